@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Tallyfold.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The game's one log. Every line goes to every sink; nothing is filtered and nothing reads it back.</summary>
+public static class Debug
+{
+    private static readonly List<ILogSink> _sinks = new();
+    private static readonly object _lock = new();
+
+    public static void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
+
+    public static void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
+
+    /// <summary>Hosts call this when they start so that no sink survives from one host (or test) to the next.</summary>
+    public static void ResetSinks()
+    {
+        lock (_lock)
+        {
+            foreach (var s in _sinks) (s as IDisposable)?.Dispose();
+            _sinks.Clear();
+        }
+    }
+
+    public static void Log(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
+    public static void LogFormat(string format, params object[] args) => Write(LogLevel.Info, Format(format, args));
+    public static void LogWarning(object message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
+    public static void LogWarningFormat(string format, params object[] args) => Write(LogLevel.Warning, Format(format, args));
+    public static void LogError(object message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
+    public static void LogErrorFormat(string format, params object[] args) => Write(LogLevel.Error, Format(format, args));
+
+    private static string Format(string format, object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format ?? "", args ?? Array.Empty<object>());
+        }
+        catch (FormatException)
+        {
+            // A bad format string must not take the game down; keep what we have.
+            return (format ?? "") + " [" + string.Join(", ", args ?? Array.Empty<object>()) + "]";
+        }
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        lock (_lock)
+        {
+            for (int i = 0; i < _sinks.Count; i++)
+            {
+                try { _sinks[i].Write(level, message); }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+    }
+}
+
+/// <summary>Appends to a log file; the file is opened once and flushed per line so a crash keeps the tail.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public string Path { get; }
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+    }
+
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps lines in memory; tests read them.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+}

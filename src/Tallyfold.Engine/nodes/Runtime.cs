@@ -1,0 +1,310 @@
+using System.Numerics;
+
+namespace Tallyfold.Engine;
+
+/// <summary>
+/// The live game: its roots (scene and persistent), clock, scheduler, scenes, pointer and random source.
+/// A host makes one, feeds it input and time with <see cref="Step"/>, and draws what its layers hold.
+/// The order of a frame is fixed: clock, input, starts, tweens and delayed calls, updates (tree order,
+/// persistent roots first), destruction, then a pending scene load.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Node> _persistentRoots = new();
+    private readonly List<Node> _sceneRoots = new();
+    private readonly List<Node> _startQueue = new();
+    private readonly List<Node> _destroyNow = new();
+    private readonly List<(Node Node, double At)> _destroyLater = new();
+    private readonly List<Layer> _layers = new();
+    private List<Node> _building;
+    private readonly Queue<Action> _inputQueue = new();
+    private bool _layersDirty = true;
+
+    /// <summary>The runtime of the running host. Hosts set it; tests get a fresh one each.</summary>
+    public static Runtime Current { get; private set; }
+
+    public IPlatform Platform { get; }
+    public IAudioOutput Audio { get; set; }
+    public Clock Clock { get; } = new();
+    public TweenScheduler Tweens { get; } = new();
+    public SceneDirector Scenes { get; }
+    public PointerRouter Input { get; }
+    public GameRandom Random { get; }
+    public PreferenceStore Prefs { get; }
+    public Camera MainCamera { get; private set; }
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>The font face for text that does not name one ("kr", "jp", "sc", "tc"); localization sets it.</summary>
+    public string FontFace { get; set; } = "kr";
+
+    /// <summary>Raised at the end of every frame; hosts hook screenshots and scripts here.</summary>
+    public event Action FrameEnded;
+
+    public Runtime(IPlatform platform, PreferenceStore prefs, int? seed = null, IAudioOutput audio = null)
+    {
+        Platform = platform;
+        Prefs = prefs;
+        Audio = audio ?? new SilentAudio();
+        Random = new GameRandom(seed);
+        Scenes = new SceneDirector(this);
+        Input = new PointerRouter(this);
+        MainCamera = new Camera();
+        Current = this;
+    }
+
+    /// <summary>Forgets the current runtime (hosts call this when they end).</summary>
+    public static void ClearCurrent(Runtime r)
+    {
+        if (Current == r) Current = null;
+    }
+
+    public IReadOnlyList<Node> PersistentRoots => _persistentRoots;
+    public IReadOnlyList<Node> SceneRoots => _sceneRoots;
+
+    // ---- roots ----
+
+    /// <summary>Adds a root object to the current scene (or, if already marked persistent, to the kept ones).</summary>
+    public T AddRoot<T>(T node) where T : Node
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.Parent != null) throw new InvalidOperationException($"node \"{node.Name}\" has a parent; only parentless nodes can be roots");
+        if (node.Runtime != null) throw new InvalidOperationException($"node \"{node.Name}\" is already a root");
+        (node.IsPersistent ? _persistentRoots : _sceneRoots).Add(node);
+        _layersDirty = true;
+        Attach(node);
+        return node;
+    }
+
+    internal void MarkPersistent(Node root)
+    {
+        if (_sceneRoots.Remove(root)) _persistentRoots.Add(root);
+    }
+
+    internal void RemoveRoot(Node root)
+    {
+        _sceneRoots.Remove(root);
+        _persistentRoots.Remove(root);
+        _layersDirty = true;
+    }
+
+    internal void Attach(Node node)
+    {
+        SetRuntime(node);
+        if (node is Layer) _layersDirty = true;
+        if (_building != null) { Collect(node, _building); return; }
+        Wake(node);
+    }
+
+    private void SetRuntime(Node node)
+    {
+        node.Runtime = this;
+        foreach (var c in node.Children) SetRuntime(c);
+    }
+
+    private static void Collect(Node node, List<Node> into)
+    {
+        into.Add(node);
+        foreach (var c in node.Children) Collect(c, into);
+    }
+
+    private void Wake(Node node)
+    {
+        if (!node.Awoken && !node.IsDestroyed)
+        {
+            node.Awoken = true;
+            node.Awake();
+            _startQueue.Add(node);
+        }
+        // Awake may add or remove children: walk a stable copy only when it changed.
+        for (int i = 0; i < node.ChildCount; i++) Wake(node.Children[i]);
+    }
+
+    internal void DetachSubtree(Node node) { _layersDirty = true; }
+
+    internal void OnActiveChanged(Node node, bool active) { }
+
+    internal void BuildScene(SceneBuilder build)
+    {
+        _building = new List<Node>();
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            var built = _building;
+            _building = null;
+            // Every object of the scene exists before any of them wakes.
+            foreach (var n in built)
+            {
+                if (n.Awoken || n.IsDestroyed) continue;
+                n.Awoken = true;
+                n.Awake();
+                _startQueue.Add(n);
+            }
+        }
+    }
+
+    internal void DestroySceneRoots()
+    {
+        for (int i = _sceneRoots.Count - 1; i >= 0; i--)
+        {
+            if (i < _sceneRoots.Count) _sceneRoots[i].DestroyNow();
+        }
+        _sceneRoots.Clear();
+        _layersDirty = true;
+    }
+
+    internal void QueueDestroy(Node node, float delay)
+    {
+        if (delay <= 0f) { node.DestroyQueued = true; _destroyNow.Add(node); }
+        else _destroyLater.Add((node, Clock.Time + delay));
+    }
+
+    // ---- queries ----
+
+    /// <summary>Finds a live object by name in every root (scene roots first).</summary>
+    public Node FindByName(string name)
+    {
+        foreach (var r in _sceneRoots) { var f = r.Find(name); if (f != null) return f; }
+        foreach (var r in _persistentRoots) { var f = r.Find(name); if (f != null) return f; }
+        return null;
+    }
+
+    public T FindObject<T>() where T : Node
+    {
+        foreach (var list in new[] { _sceneRoots, _persistentRoots })
+            foreach (var r in list)
+            {
+                if (r is T t && !t.IsDestroyed) return t;
+                var d = r.FindDescendant<T>();
+                if (d != null) return d;
+            }
+        return null;
+    }
+
+    /// <summary>Every layer, lowest sorting order first (ties: creation order).</summary>
+    public IReadOnlyList<Layer> Layers
+    {
+        get
+        {
+            if (_layersDirty)
+            {
+                _layers.Clear();
+                foreach (var r in _persistentRoots) AddLayers(r);
+                foreach (var r in _sceneRoots) AddLayers(r);
+                _layersDirty = false;
+            }
+            // Sorting orders change at run time (the loading overlay raises its own), so sort every call; it is stable.
+            SortStable(_layers);
+            return _layers;
+        }
+    }
+
+    private void AddLayers(Node n)
+    {
+        if (n is Layer l) _layers.Add(l);
+        foreach (var c in n.Children) if (c is Layer || c.ChildCount > 0) AddLayers(c);
+    }
+
+    private static void SortStable(List<Layer> layers)
+    {
+        // Insertion sort: stable and allocation-free; the list is short and almost always sorted.
+        for (int i = 1; i < layers.Count; i++)
+        {
+            var x = layers[i];
+            int j = i - 1;
+            while (j >= 0 && layers[j].SortingOrder > x.SortingOrder) { layers[j + 1] = layers[j]; j--; }
+            layers[j + 1] = x;
+        }
+    }
+
+    internal IEnumerable<Layer> LayersTopFirst()
+    {
+        var l = Layers;
+        for (int i = l.Count - 1; i >= 0; i--) yield return l[i];
+    }
+
+    public Vector2 CanvasToWorld(Vector2 canvas) => MainCamera.CanvasToWorld(canvas);
+    public Vector2 WorldToCanvas(Vector2 world) => MainCamera.WorldToCanvas(world);
+
+    // ---- input from the host ----
+
+    public void PointerDown(Vector2 canvas) => _inputQueue.Enqueue(() => Input.Down(canvas));
+    public void PointerMove(Vector2 canvas) => _inputQueue.Enqueue(() => Input.Move(canvas));
+    public void PointerUp(Vector2 canvas) => _inputQueue.Enqueue(() => Input.Up(canvas));
+    public void KeyDown(string name) => _inputQueue.Enqueue(() => Input.PressKey(name));
+
+    /// <summary>Converts a point in pixels of the game's viewport (origin top-left, y down) to the canvas.</summary>
+    public Vector2 ViewportToCanvas(Vector2 pixel, Vector2 viewportSize) =>
+        new((pixel.X / viewportSize.X - 0.5f) * Layer.ReferenceWidth, (0.5f - pixel.Y / viewportSize.Y) * Layer.ReferenceHeight);
+
+    // ---- the frame ----
+
+    public void Step(float realDelta)
+    {
+        Clock.Advance(realDelta);
+        while (_inputQueue.Count > 0) _inputQueue.Dequeue()();
+        RunStarts();
+        Tweens.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        float dt = Clock.DeltaTime;
+        for (int i = 0; i < _persistentRoots.Count; i++) UpdateTree(_persistentRoots[i], dt);
+        for (int i = 0; i < _sceneRoots.Count; i++) UpdateTree(_sceneRoots[i], dt);
+        RunDestroys();
+        Input.EndFrame();
+        Scenes.ApplyPending();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunStarts()
+    {
+        // Nodes inactive in the hierarchy start when they are first active.
+        int kept = 0;
+        int count = _startQueue.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var n = _startQueue[i];
+            if (n.IsDestroyed || n.Started) continue;
+            if (!n.ActiveInHierarchy) { _startQueue[kept++] = n; continue; }
+            n.Started = true;
+            n.Start();
+        }
+        // Anything queued by a Start waits at the end of the list for the next frame.
+        int added = _startQueue.Count - count;
+        for (int i = 0; i < added; i++) _startQueue[kept + i] = _startQueue[count + i];
+        _startQueue.RemoveRange(kept + added, _startQueue.Count - kept - added);
+    }
+
+    private static void UpdateTree(Node node, float dt)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (node.Started) node.Update(dt);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) UpdateTree(children[i], dt);
+    }
+
+    private void RunDestroys()
+    {
+        if (_destroyLater.Count > 0)
+        {
+            for (int i = 0; i < _destroyLater.Count; i++)
+            {
+                var (node, at) = _destroyLater[i];
+                if (node.IsDestroyed) { _destroyLater.RemoveAt(i--); continue; }
+                if (Clock.Time >= at) { _destroyNow.Add(node); _destroyLater.RemoveAt(i--); }
+            }
+        }
+        for (int i = 0; i < _destroyNow.Count; i++) _destroyNow[i].DestroyNow();
+        _destroyNow.Clear();
+    }
+
+    /// <summary>Destroys everything (persistent roots too); the host calls it when it ends.</summary>
+    public void Shutdown()
+    {
+        Tweens.KillAll();
+        DestroySceneRoots();
+        for (int i = _persistentRoots.Count - 1; i >= 0; i--) if (i < _persistentRoots.Count) _persistentRoots[i].DestroyNow();
+        _persistentRoots.Clear();
+        ClearCurrent(this);
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tallyfold.Engine;
+
+/// <summary>
+/// Integers, floats and texts by case-sensitive key, kept in memory and written to one JSON file on
+/// <see cref="Flush"/>. A flush never leaves a half-written file behind: it writes a temporary file,
+/// forces it to disk, keeps the previous good file as a backup and then renames over the main file.
+/// A damaged file is set aside (never overwritten) and the store falls back to the backup or to empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private enum Kind { Int, Float, Text }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly long Int;
+        public readonly double Float;
+        public readonly string Text;
+
+        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; Text = null; }
+        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; }
+        public Entry(string v) { Kind = Kind.Text; Int = 0; Float = 0; Text = v; }
+    }
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private bool _mainIsGood;
+
+    /// <summary>The main file; null for a store that lives in memory only (tests).</summary>
+    public string FilePath { get; }
+    public string BackupPath => FilePath + ".bak";
+    public string TempPath => FilePath + ".tmp";
+
+    /// <summary>Where a damaged main file was moved when it was read, if it was.</summary>
+    public string SetAsidePath { get; private set; }
+
+    private PreferenceStore(string filePath) { FilePath = filePath; }
+
+    public static PreferenceStore InMemory() => new(null);
+
+    /// <summary>Opens the store at <paramref name="filePath"/>; never throws for a missing or damaged file.</summary>
+    public static PreferenceStore Open(string filePath)
+    {
+        var store = new PreferenceStore(filePath);
+        store.Load();
+        return store;
+    }
+
+    public int Count { get { lock (_lock) return _entries.Count; } }
+
+    public IReadOnlyList<string> Keys { get { lock (_lock) return _entries.Keys.ToArray(); } }
+
+    public bool HasKey(string key) { lock (_lock) return key != null && _entries.ContainsKey(key); }
+
+    public void DeleteKey(string key) { lock (_lock) if (key != null) _entries.Remove(key); }
+
+    public void DeleteAll() { lock (_lock) _entries.Clear(); }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_lock)
+        {
+            if (key != null && _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int) return (int)e.Int;
+            return defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_lock)
+        {
+            if (key != null && _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float) return (float)e.Float;
+            return defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_lock)
+        {
+            if (key != null && _entries.TryGetValue(key, out var e) && e.Kind == Kind.Text) return e.Text;
+            return defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Entry(value));
+    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) _entries[key] = entry;
+    }
+
+    /// <summary>Writes every entry to disk, crash-safe. Returns false (and logs) when the disk refuses.</summary>
+    public bool Flush()
+    {
+        if (FilePath == null) return true;
+        string json;
+        lock (_lock) json = Serialize();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+            {
+                w.Write(json);
+                w.Flush();
+                fs.Flush(true);
+            }
+            if (_mainIsGood && File.Exists(FilePath))
+            {
+                // The backup is replaced by a rename too, so that a cut here still leaves one good copy.
+                var bakTmp = BackupPath + ".tmp";
+                File.Copy(FilePath, bakTmp, overwrite: true);
+                File.Move(bakTmp, BackupPath, overwrite: true);
+            }
+            MoveWithRetry(TempPath, FilePath);
+            _mainIsGood = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogErrorFormat("[[PreferenceStore]] flush failed: {0}", e.Message);
+            return false;
+        }
+    }
+
+    private static void MoveWithRetry(string from, string to)
+    {
+        // Windows can hold the target open for a moment (indexers, scanners); Unix renames at once.
+        for (int attempt = 0; ; attempt++)
+        {
+            try { File.Move(from, to, overwrite: true); return; }
+            catch (IOException) when (attempt < 5 && OperatingSystem.IsWindows()) { Thread.Sleep(20); }
+        }
+    }
+
+    private void Load()
+    {
+        if (TryRead(FilePath, out var entries, out var error))
+        {
+            Replace(entries);
+            _mainIsGood = true;
+            return;
+        }
+        if (error != null)
+        {
+            Debug.LogErrorFormat("[[PreferenceStore]] {0} is damaged ({1}); using the last good copy", FilePath, error);
+            SetAside();
+        }
+        if (TryRead(BackupPath, out entries, out var backupError))
+        {
+            Replace(entries);
+            Debug.LogWarningFormat("[[PreferenceStore]] restored {0} entries from {1}", entries.Count, BackupPath);
+        }
+        else if (backupError != null)
+        {
+            Debug.LogErrorFormat("[[PreferenceStore]] backup {0} is damaged too ({1}); starting empty", BackupPath, backupError);
+        }
+        // The backup (if any) stays as it is: the main file is written fresh at the next flush.
+        _mainIsGood = false;
+    }
+
+    private void SetAside()
+    {
+        try
+        {
+            var target = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            File.Move(FilePath, target, overwrite: true);
+            SetAsidePath = target;
+            Debug.LogErrorFormat("[[PreferenceStore]] damaged file kept as {0}", target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogErrorFormat("[[PreferenceStore]] could not set the damaged file aside: {0}", e.Message);
+        }
+    }
+
+    private void Replace(Dictionary<string, Entry> entries)
+    {
+        lock (_lock)
+        {
+            _entries.Clear();
+            foreach (var kv in entries) _entries[kv.Key] = kv.Value;
+        }
+    }
+
+    /// <summary>False with a null error when the file is simply missing.</summary>
+    private static bool TryRead(string path, out Dictionary<string, Entry> entries, out string error)
+    {
+        entries = null;
+        error = null;
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                       ?? throw new JsonException("the top level is not an object");
+            entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            ReadSection(root, "ints", entries, n => new Entry(checked((int)n.GetValue<long>())));
+            ReadSection(root, "floats", entries, n => new Entry((float)n.GetValue<double>()));
+            ReadSection(root, "texts", entries, n => new Entry(n.GetValue<string>()));
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
+                                      or InvalidOperationException or FormatException or OverflowException)
+        {
+            error = e.Message;
+            entries = null;
+            return false;
+        }
+    }
+
+    private static void ReadSection(JsonObject root, string name, Dictionary<string, Entry> into, Func<JsonNode, Entry> read)
+    {
+        if (root[name] is not JsonObject section) return;
+        foreach (var kv in section)
+        {
+            if (kv.Value == null) throw new JsonException($"null value for \"{kv.Key}\"");
+            into[kv.Key] = read(kv.Value);
+        }
+    }
+
+    private string Serialize()
+    {
+        var ints = new JsonObject();
+        var floats = new JsonObject();
+        var texts = new JsonObject();
+        foreach (var kv in _entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            switch (kv.Value.Kind)
+            {
+                case Kind.Int: ints[kv.Key] = kv.Value.Int; break;
+                case Kind.Float: floats[kv.Key] = kv.Value.Float; break;
+                default: texts[kv.Key] = kv.Value.Text; break;
+            }
+        }
+        var root = new JsonObject { ["version"] = 1, ["ints"] = ints, ["floats"] = floats, ["texts"] = texts };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Tallyfold.Engine;
+
+/// <summary>
+/// Runs every tween and delayed call once a frame, in the order they were scheduled. A run handles only
+/// what was scheduled when it began; anything scheduled meanwhile waits for the next frame.
+/// <see cref="Frozen"/> is the one global freeze switch: while it is set no game-time tween or delayed
+/// call advances (real-time ones, the feedback of buttons and pop-ups, still do).
+/// </summary>
+public sealed class TweenScheduler
+{
+    private readonly List<Tween> _tweens = new();
+    private long _sequence;
+
+    public bool Frozen { get; set; }
+
+    /// <summary>Pause all: like <see cref="Frozen"/>, but for real-time tweens too.</summary>
+    public bool Paused { get; private set; }
+
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens) if (t.IsAlive) n++;
+            return n;
+        }
+    }
+
+    public Tween Add(Tween tween)
+    {
+        tween.Sequence = ++_sequence;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    internal void Step(float scaledDt, float realDt)
+    {
+        if (!Paused)
+        {
+            int count = _tweens.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var t = _tweens[i];
+                if (!t.IsAlive) continue;
+                if (!t.IsRealTime && Frozen) continue;
+                t.Advance(t.IsRealTime ? realDt : scaledDt);
+            }
+        }
+        _tweens.RemoveAll(t => !t.IsAlive);
+    }
+
+    public void PauseAll() => Paused = true;
+    public void PlayAll() => Paused = false;
+
+    /// <summary>Kills every tween and call of <paramref name="target"/> (with <paramref name="complete"/>, jumps them to their end).</summary>
+    public int Kill(Node target, bool complete = false)
+    {
+        int n = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsAlive && t.Target == target) { t.Kill(complete); n++; }
+        }
+        return n;
+    }
+
+    /// <summary>Kills every tween and call with this id.</summary>
+    public int KillById(object id)
+    {
+        int n = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsAlive && Equals(t.Id, id)) { t.Kill(); n++; }
+        }
+        return n;
+    }
+
+    public void KillAll()
+    {
+        foreach (var t in _tweens) t.Kill();
+        _tweens.Clear();
+    }
+
+    public bool IsTweening(Node target)
+    {
+        foreach (var t in _tweens) if (t.IsAlive && t.Target == target) return true;
+        return false;
+    }
+
+    // ---- makers ----
+
+    public Tween Move(Node node, Vector2 to, float duration)
+    {
+        Vector2 from = default;
+        return Add(new Tween(node, duration, () => from = node.Position, e => node.Position = Vector2.Lerp(from, to, e)));
+    }
+
+    /// <summary>Moves in root (world or canvas) coordinates toward a target that may itself move.</summary>
+    public Tween MoveTowards(Node node, Func<Vector2> target, float duration)
+    {
+        Vector2 from = default;
+        return Add(new Tween(node, duration, () => from = node.WorldPosition, e => node.WorldPosition = Vector2.Lerp(from, target(), e)));
+    }
+
+    /// <summary>A move in root coordinates to a fixed point.</summary>
+    public Tween MoveWorld(Node node, Vector2 to, float duration) => MoveTowards(node, () => to, duration);
+
+    /// <summary>The anchored (UI) move: the same as <see cref="Move"/>, since UI positions are relative to the parent's centre.</summary>
+    public Tween AnchorMove(Node node, Vector2 to, float duration) => Move(node, to, duration);
+
+    public Tween Scale(Node node, Vector2 to, float duration)
+    {
+        Vector2 from = default;
+        return Add(new Tween(node, duration, () => from = node.Scale, e => node.Scale = Vector2.Lerp(from, to, e)));
+    }
+
+    public Tween Scale(Node node, float to, float duration) => Scale(node, new Vector2(to, to), duration);
+
+    public Tween Rotate(Node node, float toDegrees, float duration)
+    {
+        float from = 0;
+        return Add(new Tween(node, duration, () => from = node.Rotation, e => node.Rotation = from + (toDegrees - from) * e));
+    }
+
+    /// <summary>Fades the node's group opacity.</summary>
+    public Tween Fade(Node node, float to, float duration)
+    {
+        float from = 0;
+        return Add(new Tween(node, duration, () => from = node.Alpha, e => node.Alpha = from + (to - from) * e));
+    }
+
+    /// <summary>Fades the node's own tint alpha.</summary>
+    public Tween FadeColor(Node node, float to, float duration)
+    {
+        float from = 0;
+        return Add(new Tween(node, duration, () => from = node.Color.A, e => node.Color = node.Color.WithAlpha(from + (to - from) * e)));
+    }
+
+    public Tween Value(float from, float to, float duration, Action<float> onValue, Node target = null) =>
+        Add(new Tween(target, duration, null, e => onValue(from + (to - from) * e)));
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public Tween DelayedCall(float delay, Action action, Node target = null) =>
+        Add(new Tween(target, 0f, null, null).SetDelay(delay).SetEase(Ease.Linear).OnComplete(action));
+
+    /// <summary>Runs <paramref name="action"/> every <paramref name="interval"/> seconds, <paramref name="count"/> times (-1: until killed).</summary>
+    public Tween Repeat(float interval, int count, Action action, Node target = null) =>
+        Add(new Tween(target, interval, null, null).SetEase(Ease.Linear).SetLoops(count).OnStepComplete(action));
+}
