@@ -229,10 +229,14 @@ public class Node
 
     // ---- lifecycle ----
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update(float deltaTime) { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected virtual void Update(float deltaTime) { }
+    protected virtual void OnDestroy() { }
+
+    internal void RunAwake() => Awake();
+    internal void RunStart() => Start();
+    internal void RunUpdate(float deltaTime) => Update(deltaTime);
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
 

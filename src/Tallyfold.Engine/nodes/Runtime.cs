@@ -112,7 +112,7 @@ public sealed class Runtime
         if (!node.Awoken && !node.IsDestroyed)
         {
             node.Awoken = true;
-            node.Awake();
+            node.RunAwake();
             _startQueue.Add(node);
         }
         // Awake may add or remove children: walk a stable copy only when it changed.
@@ -139,7 +139,7 @@ public sealed class Runtime
             {
                 if (n.Awoken || n.IsDestroyed) continue;
                 n.Awoken = true;
-                n.Awake();
+                n.RunAwake();
                 _startQueue.Add(n);
             }
         }
@@ -267,7 +267,7 @@ public sealed class Runtime
             if (n.IsDestroyed || n.Started) continue;
             if (!n.ActiveInHierarchy) { _startQueue[kept++] = n; continue; }
             n.Started = true;
-            n.Start();
+            n.RunStart();
         }
         // Anything queued by a Start waits at the end of the list for the next frame.
         int added = _startQueue.Count - count;
@@ -278,7 +278,7 @@ public sealed class Runtime
     private static void UpdateTree(Node node, float dt)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        if (node.Started) node.Update(dt);
+        if (node.Started) node.RunUpdate(dt);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) UpdateTree(children[i], dt);
     }

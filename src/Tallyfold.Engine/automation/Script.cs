@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Tallyfold.Engine;
+
+public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Shot, Dump, Quit }
+
+/// <summary>One step of an automation script, with the line it came from.</summary>
+public sealed record ScriptStep(ScriptOp Op, int Line, float[] Numbers, string Argument);
+
+public sealed class ScriptException : Exception
+{
+    public int Line { get; }
+
+    public ScriptException(int line, string message) : base(line > 0 ? $"script line {line}: {message}" : message) { Line = line; }
+}
+
+/// <summary>
+/// A text of steps, one a line; blank lines and lines starting with '#' are skipped.
+/// wait SECONDS | down X Y | move X Y | up X Y (canvas units, origin top-left, y down) |
+/// drag LANE ROW TOLANE SECONDS | click NAME | key NAME | shot FILE | dump FILE | quit
+/// </summary>
+public sealed class Script
+{
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    private Script(List<ScriptStep> steps) { Steps = steps; }
+
+    public static Script Parse(string text)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = (text ?? "").Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int no = i + 1;
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            var word = parts[0].ToLowerInvariant();
+            steps.Add(word switch
+            {
+                "wait" => Numbers(ScriptOp.Wait, parts, 1, no, line),
+                "down" => Numbers(ScriptOp.Down, parts, 2, no, line),
+                "move" => Numbers(ScriptOp.Move, parts, 2, no, line),
+                "up" => Numbers(ScriptOp.Up, parts, 2, no, line),
+                "drag" => Numbers(ScriptOp.Drag, parts, 4, no, line),
+                "click" => Word(ScriptOp.Click, parts, no, line),
+                "key" => Word(ScriptOp.Key, parts, no, line),
+                "shot" => Word(ScriptOp.Shot, parts, no, line),
+                "dump" => Word(ScriptOp.Dump, parts, no, line),
+                "quit" => parts.Length == 1 ? new ScriptStep(ScriptOp.Quit, no, Array.Empty<float>(), null)
+                                            : throw new ScriptException(no, $"\"quit\" takes nothing: \"{line}\""),
+                _ => throw new ScriptException(no, $"unknown step \"{parts[0]}\" in \"{line}\""),
+            });
+        }
+        return new Script(steps);
+    }
+
+    private static ScriptStep Numbers(ScriptOp op, string[] parts, int count, int no, string line)
+    {
+        if (parts.Length != count + 1)
+            throw new ScriptException(no, $"\"{parts[0]}\" takes {count} number(s): \"{line}\"");
+        var values = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!float.TryParse(parts[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]))
+                throw new ScriptException(no, $"\"{parts[i + 1]}\" is not a number: \"{line}\"");
+        }
+        if ((op == ScriptOp.Wait || op == ScriptOp.Drag) && values[^1] < 0)
+            throw new ScriptException(no, $"a time cannot be negative: \"{line}\"");
+        return new ScriptStep(op, no, values, null);
+    }
+
+    private static ScriptStep Word(ScriptOp op, string[] parts, int no, string line)
+    {
+        if (parts.Length != 2) throw new ScriptException(no, $"\"{parts[0]}\" takes one word: \"{line}\"");
+        return new ScriptStep(op, no, Array.Empty<float>(), parts[1]);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Tallyfold.Engine;
+
+/// <summary>What a script needs from the game: board cells, screens' fields and the state dump.</summary>
+public interface IScriptTarget
+{
+    /// <summary>The canvas point (centre origin, y up) of a board cell; false when no board is shown.</summary>
+    bool TryCellToCanvas(int lane, int row, out Vector2 canvas);
+
+    /// <summary>The shown UI element that a shown screen holds in its field <paramref name="fieldName"/>, or null.</summary>
+    Node FindShownElement(string fieldName);
+
+    /// <summary>One JSON object of the game's state.</summary>
+    string Dump();
+}
+
+/// <summary>
+/// Plays a script against a runtime, one frame at a time: the host calls <see cref="BeforeFrame"/> before
+/// every <see cref="Runtime.Step"/>. Pointer steps take effect in the next frame; a drag presses, slides
+/// over the given seconds and releases. Paths in shot and dump steps are taken relative to <see cref="OutputFolder"/>
+/// when they are not rooted.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly Script _script;
+    private readonly Runtime _runtime;
+    private readonly IScriptTarget _target;
+    private int _index;
+    private float _waitLeft;
+    private bool _pendingCapture;
+
+    // a drag in progress
+    private bool _dragging;
+    private Vector2 _dragFrom, _dragTo;
+    private float _dragTime, _dragElapsed;
+
+    public ScriptRunner(Script script, Runtime runtime, IScriptTarget target, string outputFolder = null)
+    {
+        _script = script;
+        _runtime = runtime;
+        _target = target;
+        OutputFolder = outputFolder ?? Directory.GetCurrentDirectory();
+    }
+
+    public string OutputFolder { get; }
+    public bool Finished { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Set when a step failed; the host stops with a non-zero exit code.</summary>
+    public string Error { get; private set; }
+
+    public int ScreenshotsTaken { get; private set; }
+
+    /// <summary>Screenshot files that could not be written.</summary>
+    public List<string> FailedShots { get; } = new();
+
+    public void BeforeFrame(float dt)
+    {
+        if (Finished || _pendingCapture) return;
+        if (_dragging) { AdvanceDrag(dt); return; }
+        if (_waitLeft > 0) { _waitLeft -= dt; if (_waitLeft > 1e-6f) return; _waitLeft = 0; }
+        while (_index < _script.Steps.Count)
+        {
+            var step = _script.Steps[_index++];
+            try
+            {
+                if (!Run(step, dt)) return; // the step takes frames
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Fail(step, e.Message);
+                return;
+            }
+            if (Finished) return;
+        }
+        Finished = true;
+    }
+
+    private bool Run(ScriptStep s, float dt)
+    {
+        switch (s.Op)
+        {
+            case ScriptOp.Wait:
+                _waitLeft = s.Numbers[0];
+                return _waitLeft <= 0;
+            case ScriptOp.Down: _runtime.PointerDown(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
+            case ScriptOp.Move: _runtime.PointerMove(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
+            case ScriptOp.Up: _runtime.PointerUp(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
+            case ScriptOp.Drag: return StartDrag(s);
+            case ScriptOp.Click:
+            {
+                var node = _target.FindShownElement(s.Argument);
+                if (node == null) { Fail(s, $"nothing shown is held in a field named \"{s.Argument}\""); return false; }
+                var c = node.WorldRect.Center;
+                _runtime.PointerDown(c);
+                _runtime.PointerUp(c);
+                return false;
+            }
+            case ScriptOp.Key: _runtime.KeyDown(s.Argument); return false;
+            case ScriptOp.Shot:
+            {
+                var path = Resolve(s.Argument);
+                _pendingCapture = true;
+                _runtime.Platform.CaptureScreenshot(path, ok =>
+                {
+                    _pendingCapture = false;
+                    if (ok) ScreenshotsTaken++;
+                    else FailedShots.Add(path);
+                });
+                return false;
+            }
+            case ScriptOp.Dump:
+            {
+                var path = Resolve(s.Argument);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, _target.Dump());
+                return true;
+            }
+            case ScriptOp.Quit:
+                QuitRequested = true;
+                Finished = true;
+                return false;
+        }
+        return true;
+    }
+
+    private bool StartDrag(ScriptStep s)
+    {
+        int lane = (int)s.Numbers[0], row = (int)s.Numbers[1], toLane = (int)s.Numbers[2];
+        if (!_target.TryCellToCanvas(lane, row, out _dragFrom) || !_target.TryCellToCanvas(toLane, row, out _dragTo))
+        {
+            Fail(s, $"no board cell {lane},{row} or lane {toLane} to drag on");
+            return false;
+        }
+        _dragTime = s.Numbers[3];
+        _dragElapsed = 0;
+        _dragging = true;
+        _runtime.PointerDown(_dragFrom);
+        return false;
+    }
+
+    private void AdvanceDrag(float dt)
+    {
+        _dragElapsed += dt;
+        float t = _dragTime <= 0 ? 1f : Math.Clamp(_dragElapsed / _dragTime, 0f, 1f);
+        var p = Vector2.Lerp(_dragFrom, _dragTo, t);
+        _runtime.PointerMove(p);
+        if (t >= 1f)
+        {
+            _runtime.PointerUp(_dragTo);
+            _dragging = false;
+        }
+    }
+
+    private void Fail(ScriptStep s, string message)
+    {
+        Error = $"script line {s.Line}: {message}";
+        Debug.LogError("[[Script]] " + Error);
+        Finished = true;
+    }
+
+    private string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(OutputFolder, path));
+
+    /// <summary>Script points are canvas units from the top-left corner, y down, as a player reads a screenshot.</summary>
+    public static Vector2 TopLeftToCanvas(float x, float y) =>
+        new(x - Layer.ReferenceWidth / 2f, Layer.ReferenceHeight / 2f - y);
+}

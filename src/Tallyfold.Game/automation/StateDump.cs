@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The state scripts and tests read: one JSON object. Each subsystem adds its fields through
+/// <see cref="Contributors"/> so that this file does not need to know them all.
+/// </summary>
+public static class StateDump
+{
+    /// <summary>Adds fields to the dump; registered by the subsystems when their classes load.</summary>
+    public static readonly List<Action<Runtime, JsonObject>> Contributors = new();
+
+    public static JsonObject Build(Runtime runtime, GameScriptTarget target)
+    {
+        var o = new JsonObject
+        {
+            ["scene"] = runtime.Scenes.CurrentName,
+            ["board"] = EmptyBoard(),
+            ["score"] = 0,
+            ["turn"] = 0,
+            ["isMoveable"] = false,
+            ["shown"] = new JsonArray(target.ShownScreens().Select(s => (JsonNode)s.GetType().Name).ToArray()),
+            ["frame"] = runtime.Clock.FrameCount,
+        };
+        foreach (var c in Contributors) c(runtime, o);
+        return o;
+    }
+
+    public static string Write(Runtime runtime, GameScriptTarget target) =>
+        Build(runtime, target).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    private static JsonArray EmptyBoard()
+    {
+        var lanes = new JsonArray();
+        for (int x = 0; x < 5; x++)
+        {
+            var lane = new JsonArray();
+            for (int y = 0; y < 7; y++) lane.Add(0);
+            lanes.Add(lane);
+        }
+        return lanes;
+    }
+}

@@ -1,0 +1,34 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The composition root of the game: every host (the desktop window, the headless host of the tests)
+/// makes a runtime, hands it here, and steps it. Resets every class-wide accessor so that nothing leaks
+/// from one host to the next.
+/// </summary>
+public static class GameBoot
+{
+    public const string SplashSceneName = "Splash Scene";
+    public const string TitleSceneName = "Title Scene";
+    public const string PlaySceneName = "Play Scene";
+
+    /// <summary>Forgets every single instance; call before a new runtime starts.</summary>
+    public static void ResetInstances()
+    {
+        BackButtonManager.ResetInstance();
+    }
+
+    public static void Start(Runtime runtime)
+    {
+        ResetInstances();
+        var scenes = runtime.Scenes;
+        scenes.Register((int)QZR_SCENE.SPLASH, SplashSceneName, SceneBuilders.Splash);
+        scenes.Register((int)QZR_SCENE.TITLE, TitleSceneName, SceneBuilders.Title);
+        scenes.Register((int)QZR_SCENE.PLAY, PlaySceneName, SceneBuilders.Play);
+        scenes.LoadSceneNow((int)QZR_SCENE.SPLASH);
+    }
+
+    /// <summary>What automation scripts may ask of the game.</summary>
+    public static IScriptTarget CreateScriptTarget(Runtime runtime) => new GameScriptTarget(runtime);
+}

@@ -1,0 +1,9 @@
+namespace Tallyfold.Game;
+
+/// <summary>The scenes, also their build order.</summary>
+public enum QZR_SCENE
+{
+    SPLASH = 0,
+    TITLE = 1,
+    PLAY = 2,
+}

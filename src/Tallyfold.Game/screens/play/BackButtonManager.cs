@@ -1,0 +1,58 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>The one stack of back actions: the back key runs the action on top.</summary>
+public class BackButtonManager : Node
+{
+    private static BackButtonManager instance;
+
+    private readonly Stack<Action> _backButtonActionStack = new();
+    private bool _isLogging;
+
+    public static BackButtonManager Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                instance = new BackButtonManager();
+                instance.DontDestroyOnLoad();
+                Runtime.Current.AddRoot(instance);
+            }
+            return instance;
+        }
+    }
+
+    /// <summary>Forgets the manager; each host calls this when it starts.</summary>
+    public static void ResetInstance() => instance = null;
+
+    public BackButtonManager() : base("BackButtonManager") { }
+
+    public int Count => _backButtonActionStack.Count;
+
+    protected override void Update(float deltaTime)
+    {
+        if (Runtime.Input.BackPressed) PopEvent(false);
+    }
+
+    public void PushEvent(Action action)
+    {
+        _backButtonActionStack.Push(action);
+        if (_isLogging) Debug.LogFormat("push {0}", _backButtonActionStack.Count);
+    }
+
+    public void PopEvent(bool notInvoke)
+    {
+        if (_backButtonActionStack.Count == 0) return;
+        var action = _backButtonActionStack.Pop();
+        if (_isLogging) Debug.LogFormat("pop {0}", _backButtonActionStack.Count);
+        if (action != null && !notInvoke) action();
+    }
+
+    public void ClearEvent()
+    {
+        if (_isLogging) Debug.LogFormat("clear {0}", _backButtonActionStack.Count);
+        _backButtonActionStack.Clear();
+    }
+}
