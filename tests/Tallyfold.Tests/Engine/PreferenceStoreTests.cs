@@ -1,0 +1,96 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Tests.Engine;
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tf-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _log = new();
+
+    public PreferenceStoreTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Debug.ResetSinks();
+        Debug.AddSink(_log);
+    }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(_log);
+        Directory.Delete(_dir, true);
+    }
+
+    private string File_ => Path.Combine(_dir, "prefs.json");
+
+    [Fact]
+    public void Values_come_back_after_a_flush_with_case_sensitive_keys_and_types()
+    {
+        var s = PreferenceStore.Open(File_);
+        s.SetInt("TUTORIAL", 4);
+        s.SetFloat("volume", 0.25f);
+        s.SetString("save", "ü<\"x\">");
+        s.SetInt("tutorial", 1);
+        Assert.True(s.Flush());
+        var again = PreferenceStore.Open(File_);
+        Assert.Equal(4, again.GetInt("TUTORIAL"));
+        Assert.Equal(1, again.GetInt("tutorial"));
+        Assert.Equal(0.25f, again.GetFloat("volume"));
+        Assert.Equal("ü<\"x\">", again.GetString("save"));
+        Assert.Equal(-1, again.GetInt("save", -1)); // a text is not an integer
+        again.DeleteKey("TUTORIAL");
+        Assert.False(again.HasKey("TUTORIAL"));
+        Assert.True(again.HasKey("tutorial"));
+    }
+
+    [Fact]
+    public void A_flush_cut_off_after_the_temporary_file_was_written_leaves_the_old_values()
+    {
+        var s = PreferenceStore.Open(File_);
+        s.SetInt("coins", 100);
+        s.Flush();
+        // The next flush got as far as its temporary file and then the machine went down.
+        File.WriteAllText(s.TempPath, "{\"version\":1,\"ints\":{\"coins\":99");
+        var after = PreferenceStore.Open(File_);
+        Assert.Equal(100, after.GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"ints\":{\"coins\":")]   // cut in the middle
+    [InlineData("")]                                       // empty
+    [InlineData("[1,2,3]")]                                // not an object
+    [InlineData("{\"ints\":{\"coins\":\"many\"}}")]      // wrong type
+    public void A_damaged_file_falls_back_to_the_last_good_copy_and_is_kept_aside(string damage)
+    {
+        var s = PreferenceStore.Open(File_);
+        s.SetInt("coins", 100);
+        s.Flush();
+        s.SetInt("coins", 250);
+        s.Flush();
+        File.WriteAllText(File_, damage);
+
+        var after = PreferenceStore.Open(File_);
+        Assert.Equal(100, after.GetInt("coins"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("damaged"));
+        Assert.NotNull(after.SetAsidePath);
+        Assert.Equal(damage, File.ReadAllText(after.SetAsidePath));
+
+        // Writing again must not turn the backup into a copy of the damage.
+        after.SetInt("coins", 300);
+        after.Flush();
+        Assert.Equal(300, PreferenceStore.Open(File_).GetInt("coins"));
+        File.WriteAllText(File_, "garbage");
+        Assert.Equal(100, PreferenceStore.Open(File_).GetInt("coins"));
+    }
+
+    [Fact]
+    public void With_both_copies_damaged_the_store_starts_empty_and_still_works()
+    {
+        File.WriteAllText(File_, "{{");
+        File.WriteAllText(File_ + ".bak", "}}");
+        var s = PreferenceStore.Open(File_);
+        Assert.Equal(0, s.Count);
+        s.SetInt("a", 1);
+        Assert.True(s.Flush());
+        Assert.Equal(1, PreferenceStore.Open(File_).GetInt("a"));
+    }
+}
