@@ -1,1 +1,66 @@
-﻿Console.WriteLine("Hello, World!");
+using Tallyfold.Engine;
+using Debug = Tallyfold.Engine.Debug;
+
+namespace Tallyfold.Desktop;
+
+public static class Program
+{
+    public const int ExitBadScript = 2;
+
+    public static int Main(string[] args) => CommandLine.Run(args, Launch);
+
+    private static int Launch(LaunchOptions options)
+    {
+        // A script is checked before any window opens, so a typo costs nothing.
+        Script script = null;
+        if (options.ScriptPath != null)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(options.ScriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"cannot read script \"{options.ScriptPath}\": {e.Message}");
+                return ExitBadScript;
+            }
+            try
+            {
+                script = Script.Parse(text);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"{options.ScriptPath}: {e.Message}");
+                return ExitBadScript;
+            }
+        }
+
+        var folders = DataFolders.Resolve(options.DataDir);
+        folders.Create();
+        StartLogging(folders);
+        foreach (var note in folders.Notes) Debug.LogWarning("[[DataFolders]] " + note);
+        Debug.LogFormat("[[Program]] Tallyfold {0}; preferences in {1}, data in {2}, logs in {3}",
+            typeof(Program).Assembly.GetName().Version?.ToString(3), folders.Config, folders.Data, folders.Logs);
+
+        var settings = DesktopSettings.Load(AppContext.BaseDirectory, folders.UserSettingsPath, options.SettingArgs);
+        using var game = new DesktopGame(options, folders, settings, script);
+        game.Run();
+        return game.ExitCode;
+    }
+
+    private static void StartLogging(DataFolders folders)
+    {
+        Debug.ResetSinks();
+        Debug.AddSink(new ConsoleLogSink());
+        try
+        {
+            Debug.AddSink(new FileLogSink(folders.LogPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarningFormat("[[Program]] no log file at {0}: {1}", folders.LogPath, e.Message);
+        }
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Debug.LogError("[[Program]] crashed: " + e.ExceptionObject);
+    }
+}

@@ -16,8 +16,21 @@ public static class GameBoot
     /// <summary>Forgets every single instance; call before a new runtime starts.</summary>
     public static void ResetInstances()
     {
+        GameManager.ResetInstance();
+        SceneManager.ResetInstance();
+        AdsController.ResetInstance();
+        FirestoreManager.ResetInstance();
         BackButtonManager.ResetInstance();
+        UserDataManager.ResetInstance();
+        LocalizationManager.ResetInstance();
+        LoadingCavnasController.ResetInstance();
+        AudioManager.ResetInstance();
+        AudioPlayManager.ResetInstance();
+        Analytics.Reset();
     }
+
+    /// <summary>Creates the store screen once the record is loaded (the store issue fills it in).</summary>
+    public static Action<Runtime> CreateStoreScreen;
 
     public static void Start(Runtime runtime)
     {

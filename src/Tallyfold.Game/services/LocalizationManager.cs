@@ -49,8 +49,10 @@ public class LocalizationManager : Node
         localXmlDic.Clear();
     }
 
-    /// <summary>The manager with the shipped tables read from the assets folder (a missing file counts as an empty text).</summary>
-    public static LocalizationManager FromAssets()
+    /// <summary>A manager that reads the shipped tables from the assets folder when it takes charge.</summary>
+    public static LocalizationManager FromAssets() => new(null);
+
+    private static List<string> ReadShippedTables()
     {
         var texts = new List<string>();
         foreach (var name in TableFileNames)
@@ -63,7 +65,7 @@ public class LocalizationManager : Node
                 texts.Add("");
             }
         }
-        return new LocalizationManager(texts);
+        return texts;
     }
 
     protected override void Awake()
@@ -75,6 +77,7 @@ public class LocalizationManager : Node
         }
         instance = this;
         DontDestroyOnLoad();
+        if (_localizationFiles.Count == 0) _localizationFiles.AddRange(ReadShippedTables());
         InitLanguage();
     }
 

@@ -1,0 +1,431 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+using Debug = Tallyfold.Engine.Debug;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>
+/// The window: feeds time, the mouse and keys into the runtime, draws its layers into a 750 x 1334
+/// target and shows that letterboxed. A frame is: script step, runtime step, draw, then the
+/// screenshots asked for during the frame.
+/// </summary>
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
+{
+    public const int ExitOk = 0;
+    public const int ExitScriptFailed = 3;
+    public const int ExitScreenshotFailed = 4;
+
+    private static readonly Color BarColor = new(0x16, 0x1C, 0x2B);
+
+    private readonly LaunchOptions _options;
+    private readonly DataFolders _folders;
+    private readonly DesktopSettings _settings;
+    private readonly Script _script;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Stopwatch _clock = new();
+    private readonly HashSet<Keys> _keysHeld = new();
+
+    private RenderTarget2D _target;
+    private SpriteBatch _present;
+    private ShapeTextures _shapes;
+    private FontLibrary _fonts;
+    private NodeRenderer _renderer;
+    private DesktopAudio _audio;
+    private DesktopPlatform _platform;
+    private Runtime _runtime;
+    private ScriptRunner _runner;
+
+    private Letterbox _box;
+    private (int W, int H) _windowedSize;
+    private bool _resizing;
+    private bool _mouseDown;
+    private NVector2 _mouseCanvas;
+    private bool _wasActive;
+    private int _frames;
+    private int _targetFps;
+    private bool _quitRequested;
+    private int _updatesSinceQuit;
+    private bool _finalShotDone;
+    private bool _shutDown;
+
+    public int ExitCode { get; private set; } = ExitOk;
+
+    public DesktopPlatform Platform => _platform;
+    public Runtime Runtime => _runtime;
+
+    public DesktopGame(LaunchOptions options, DataFolders folders, DesktopSettings settings, Script script)
+    {
+        _options = options;
+        _folders = folders;
+        _settings = settings;
+        _script = script;
+
+        var saved = WindowState.Load(folders.WindowStatePath);
+        int w = saved?.Width ?? settings.WindowWidth, h = saved?.Height ?? settings.WindowHeight;
+        if (w < WindowState.MinSide || h < WindowState.MinSide || w > WindowState.MaxSide || h > WindowState.MaxSide)
+        {
+            Debug.LogWarningFormat("[[DesktopGame]] window size {0} x {1} is unusable; using {2} x {3}", w, h, DesktopSettings.DefaultWindowWidth, DesktopSettings.DefaultWindowHeight);
+            (w, h) = (DesktopSettings.DefaultWindowWidth, DesktopSettings.DefaultWindowHeight);
+        }
+        _windowedSize = (w, h);
+
+        bool fixedStep = options.FixedDeltaTime.HasValue;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = w,
+            PreferredBackBufferHeight = h,
+            HardwareModeSwitch = false,
+            // With a fixed step the run is a test or a recording: as fast as the machine goes.
+            SynchronizeWithVerticalRetrace = !fixedStep,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = !fixedStep;
+        _targetFps = 60;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _targetFps);
+        IsMouseVisible = true;
+        Content.RootDirectory = AppContext.BaseDirectory;
+    }
+
+    protected override void Initialize()
+    {
+        Window.Title = "Tallyfold";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
+        Activated += (_, _) => OnFocus(true);
+        Deactivated += (_, _) => OnFocus(false);
+        Exiting += (_, _) => ShutDownGame();
+        FitDisplay();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _target = new RenderTarget2D(GraphicsDevice, NodeRenderer.TargetWidth, NodeRenderer.TargetHeight, false,
+            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _present = new SpriteBatch(GraphicsDevice);
+        _shapes = new ShapeTextures(GraphicsDevice);
+        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts);
+        _audio = new DesktopAudio();
+        _platform = new DesktopPlatform(_folders, _options.Language);
+        UpdateLetterbox();
+
+        GameBoot.ResetInstances();
+        var prefs = PreferenceStore.Open(_folders.PrefsPath);
+        _runtime = new Runtime(_platform, prefs, _options.Seed, _audio) { TextMeasurer = _fonts };
+        Debug.LogFormat("[[DesktopGame]] {0} {1} x {2}, language {3}, seed {4}, {5}",
+            _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
+            _platform.SystemLanguage, _options.Seed?.ToString() ?? "random",
+            _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
+        GameBoot.Start(_runtime);
+        if (_script != null)
+            _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), _platform.DataFolder);
+        _clock.Start();
+    }
+
+    // ---- the frame ----
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_quitRequested)
+        {
+            // Normally the window closes right after drawing; a hidden window may never draw.
+            if (++_updatesSinceQuit > 3) { RenderScene(); FinishCaptures(); CloseAfterLastFrame(); }
+            return;
+        }
+
+        float dt = _options.FixedDeltaTime ?? (float)_clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        FollowTargetFrameRate();
+        if (_runner == null || _runner.Finished) PollMouse();
+
+        if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
+        _runtime.Step(dt);
+        _frames++;
+
+        if (_runner != null)
+        {
+            if (_runner.Error != null && ExitCode == ExitOk)
+            {
+                // The runner has logged the failing line already.
+                ExitCode = ExitScriptFailed;
+                RequestQuit();
+            }
+            if (_runner.QuitRequested) RequestQuit();
+        }
+        if (_platform.QuitRequested) RequestQuit();
+        if (_options.Frames.HasValue && _frames >= _options.Frames.Value) RequestQuit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        UpdateLetterbox();
+        RenderScene();
+        Present();
+        FinishCaptures();
+        base.Draw(gameTime);
+        if (_quitRequested) CloseAfterLastFrame();
+    }
+
+    private void RenderScene()
+    {
+        GraphicsDevice.SetRenderTarget(_target);
+        var bg = _runtime.MainCamera.Background;
+        GraphicsDevice.Clear(new Color(bg.R, bg.G, bg.B, 1f));
+        _renderer.Draw(_runtime);
+        GraphicsDevice.SetRenderTarget(null);
+    }
+
+    private void Present()
+    {
+        GraphicsDevice.Clear(BarColor);
+        if (_box.IsEmpty) return;
+        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(_target, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Color.White);
+        _present.End();
+    }
+
+    private void FinishCaptures()
+    {
+        var captures = _platform.TakeCaptures();
+        if (captures == null) return;
+        foreach (var (path, done) in captures) done?.Invoke(SaveTarget(path));
+    }
+
+    private void RequestQuit()
+    {
+        _quitRequested = true;
+    }
+
+    private void CloseAfterLastFrame()
+    {
+        ShutDownGame();
+        Exit();
+    }
+
+    /// <summary>The last frame's picture, the preferences and the window size; then the game's objects go. Runs once, however the program ends.</summary>
+    private void ShutDownGame()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        if (_options.ScreenshotPath != null && !_finalShotDone && _target != null && _runtime != null)
+        {
+            _finalShotDone = true;
+            if (!SaveTarget(_options.ScreenshotPath) && ExitCode == ExitOk) ExitCode = ExitScreenshotFailed;
+        }
+        if (_runner != null && _runner.FailedShots.Count > 0 && ExitCode == ExitOk)
+        {
+            Console.Error.WriteLine("script: screenshot(s) not written: " + string.Join(", ", _runner.FailedShots));
+            ExitCode = ExitScriptFailed;
+        }
+        new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath);
+        if (_runtime != null)
+        {
+            _runtime.Prefs.Flush();
+            _runtime.Shutdown();
+            // Whatever the objects wrote while they were destroyed.
+            _runtime.Prefs.Flush();
+            GameBoot.ResetInstances();
+        }
+        Debug.LogFormat("[[DesktopGame]] closed after {0} frames, exit code {1}", _frames, ExitCode);
+    }
+
+    private bool SaveTarget(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = full + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+                _target.SaveAsPng(fs, _target.Width, _target.Height);
+            File.Move(tmp, full, overwrite: true);
+            Debug.LogFormat("[[DesktopGame]] screenshot {0}", full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Debug.LogErrorFormat("[[DesktopGame]] screenshot {0} not written: {1}", path, e.Message);
+            return false;
+        }
+    }
+
+    private void FollowTargetFrameRate()
+    {
+        int fps = _runtime.Clock.TargetFrameRate;
+        if (fps == _targetFps || fps <= 0 || fps > 1000) return;
+        _targetFps = fps;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+    }
+
+    // ---- window ----
+
+    private void UpdateLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _platform?.SetScreenSize(_box);
+    }
+
+    /// <summary>A remembered size larger than this display shrinks to fit it, keeping its proportions.</summary>
+    private void FitDisplay()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
+        if (mode == null || mode.Width <= 0 || mode.Height <= 0) return;
+        int maxW = Math.Max(WindowState.MinSide, mode.Width - 32), maxH = Math.Max(WindowState.MinSide, mode.Height - 64);
+        var (w, h) = _windowedSize;
+        if (w <= maxW && h <= maxH) return;
+        float s = Math.Min(maxW / (float)w, maxH / (float)h);
+        _windowedSize = (Math.Max(WindowState.MinSide, (int)(w * s)), Math.Max(WindowState.MinSide, (int)(h * s)));
+        _graphics.PreferredBackBufferWidth = _windowedSize.W;
+        _graphics.PreferredBackBufferHeight = _windowedSize.H;
+        _graphics.ApplyChanges();
+    }
+
+    private void OnClientSizeChanged(object sender, EventArgs e)
+    {
+        if (_resizing) return;
+        _resizing = true;
+        try
+        {
+            var b = Window.ClientBounds;
+            if (b.Width <= 0 || b.Height <= 0) return; // minimised
+            if (b.Width != _graphics.PreferredBackBufferWidth || b.Height != _graphics.PreferredBackBufferHeight)
+            {
+                _graphics.PreferredBackBufferWidth = b.Width;
+                _graphics.PreferredBackBufferHeight = b.Height;
+                _graphics.ApplyChanges();
+            }
+            if (!_graphics.IsFullScreen) _windowedSize = (b.Width, b.Height);
+            UpdateLetterbox();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        _resizing = true;
+        try
+        {
+            if (!_graphics.IsFullScreen)
+            {
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.W;
+                _graphics.PreferredBackBufferHeight = _windowedSize.H;
+            }
+            _graphics.ApplyChanges();
+            UpdateLetterbox();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    // ---- input ----
+
+    private void OnKeyDown(object sender, InputKeyEventArgs e)
+    {
+        // Held keys repeat; the game sees one press.
+        if (!_keysHeld.Add(e.Key)) return;
+        var kb = Keyboard.GetState();
+        bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
+        if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) { ToggleFullscreen(); return; }
+        if (_runtime == null) return;
+        _runtime.KeyDown(e.Key == Keys.Escape ? "Escape" : e.Key.ToString());
+    }
+
+    private void PollMouse()
+    {
+        if (!IsActive || _box.IsEmpty)
+        {
+            return;
+        }
+        var ms = Mouse.GetState();
+        var pixel = new NVector2(ms.X, ms.Y);
+        var canvas = _box.WindowToCanvas(pixel);
+        bool pressed = ms.LeftButton == ButtonState.Pressed;
+        if (pressed && !_mouseDown)
+        {
+            // A press in the bars is not a touch of the game.
+            if (!_box.Contains(pixel)) return;
+            _mouseDown = true;
+            _mouseCanvas = canvas;
+            _runtime.PointerDown(canvas);
+        }
+        else if (pressed && _mouseDown)
+        {
+            if (canvas != _mouseCanvas) { _mouseCanvas = canvas; _runtime.PointerMove(canvas); }
+        }
+        else if (!pressed && _mouseDown)
+        {
+            _mouseDown = false;
+            _runtime.PointerUp(canvas);
+        }
+    }
+
+    private void OnFocus(bool active)
+    {
+        if (active)
+        {
+            bool first = !_wasActive;
+            _wasActive = true;
+            if (!first) _platform?.RaisePauseChanged(false);
+            return;
+        }
+        // A window that never had the focus did not lose it (a window manager-less display starts unfocused).
+        if (!_wasActive) return;
+        if (_mouseDown && _runtime != null)
+        {
+            // An up that happens outside the window would never arrive.
+            _mouseDown = false;
+            _runtime.PointerUp(_mouseCanvas);
+        }
+        _keysHeld.Clear();
+        _platform?.RaisePauseChanged(true);
+    }
+
+    protected override void UnloadContent()
+    {
+        DisposeContent();
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutDownGame();
+            DisposeContent();
+        }
+        base.Dispose(disposing);
+    }
+
+    private void DisposeContent()
+    {
+        _renderer?.Dispose(); _renderer = null;
+        _fonts?.Dispose(); _fonts = null;
+        _shapes?.Dispose(); _shapes = null;
+        _present?.Dispose(); _present = null;
+        _target?.Dispose(); _target = null;
+        _audio?.Dispose(); _audio = null;
+    }
+}

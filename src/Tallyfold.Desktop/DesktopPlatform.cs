@@ -1,0 +1,147 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tallyfold.Engine;
+using Debug = Tallyfold.Engine.Debug;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>
+/// The desktop as the game's platform. The window (<see cref="DesktopGame"/>) keeps the screen size up to
+/// date, takes the screenshots that were asked for after it draws, and ends the program when asked.
+/// </summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    private readonly List<(string Path, Action<bool> Done)> _captures = new();
+    private readonly string _deviceIdPath;
+    private string _deviceId;
+
+    public DesktopPlatform(DataFolders folders, string language)
+    {
+        DataFolder = folders.Data;
+        _deviceIdPath = folders.DeviceIdPath;
+        SystemLanguage = string.IsNullOrWhiteSpace(language) ? CultureInfo.CurrentUICulture.Name : language;
+        // An invariant culture has no name; the game's language rules then pick their default.
+        if (string.IsNullOrEmpty(SystemLanguage)) SystemLanguage = "en";
+    }
+
+    public string PlatformKind => "Desktop";
+    public string SystemLanguage { get; }
+    public string DataFolder { get; }
+
+    /// <summary>The letterboxed game area in window pixels.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(Layer.ReferenceWidth, Layer.ReferenceHeight);
+
+    public Rect SafeArea => new(0, 0, ScreenSize.X, ScreenSize.Y);
+
+    public string DeviceModel => "Desktop";
+    public string DeviceName => Environment.MachineName;
+    public string OperatingSystem => RuntimeInformation.OSDescription;
+    public string DeviceUniqueIdentifier => _deviceId ??= LoadOrCreateDeviceId();
+
+    /// <summary>True once the game asked to end; the window closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The application's pause event: true when the window loses focus, false when it gets it back.</summary>
+    public event Action<bool> PauseChanged;
+
+    public void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
+
+    /// <summary>Keeps the last real size while the window is minimised, so the camera fit never sees zero.</summary>
+    public void SetScreenSize(Letterbox box)
+    {
+        if (!box.IsEmpty) ScreenSize = box.Size;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void CaptureScreenshot(string path, Action<bool> done)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Debug.LogError("[[DesktopPlatform]] screenshot asked without a path");
+            done?.Invoke(false);
+            return;
+        }
+        _captures.Add((path, done));
+    }
+
+    /// <summary>The screenshots asked for since the last draw; the window writes them and reports back.</summary>
+    public List<(string Path, Action<bool> Done)> TakeCaptures()
+    {
+        if (_captures.Count == 0) return null;
+        var list = new List<(string, Action<bool>)>(_captures);
+        _captures.Clear();
+        return list;
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!IsOpenable(url, out var uri))
+        {
+            Debug.LogWarningFormat("[[DesktopPlatform]] refused to open \"{0}\": only http, https and mailto addresses are opened", url);
+            return false;
+        }
+        var address = uri.AbsoluteUri;
+        try
+        {
+            ProcessStartInfo psi;
+            if (System.OperatingSystem.IsWindows())
+            {
+                // The shell's own association, without a command interpreter parsing the address.
+                psi = new ProcessStartInfo(address) { UseShellExecute = true };
+            }
+            else
+            {
+                psi = new ProcessStartInfo(System.OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(address);
+            }
+            using var p = Process.Start(psi);
+            return p != null || System.OperatingSystem.IsWindows();
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Debug.LogErrorFormat("[[DesktopPlatform]] could not open \"{0}\": {1}", address, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Only absolute http, https and mailto addresses; everything else (files, scripts, other schemes) is refused.</summary>
+    public static bool IsOpenable(string url, out Uri uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        bool ok = u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps
+            ? !string.IsNullOrEmpty(u.Host)
+            : u.Scheme == Uri.UriSchemeMailto;
+        if (ok) uri = u;
+        return ok;
+    }
+
+    private string LoadOrCreateDeviceId()
+    {
+        try
+        {
+            if (File.Exists(_deviceIdPath))
+            {
+                var text = File.ReadAllText(_deviceIdPath).Trim();
+                if (Guid.TryParse(text, out var g)) return g.ToString("N");
+                Debug.LogWarningFormat("[[DesktopPlatform]] {0} does not hold an id; making a new one", _deviceIdPath);
+            }
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(Path.GetDirectoryName(_deviceIdPath)!);
+            var tmp = _deviceIdPath + ".tmp";
+            File.WriteAllText(tmp, id);
+            File.Move(tmp, _deviceIdPath, overwrite: true);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogErrorFormat("[[DesktopPlatform]] device id not kept: {0}", e.Message);
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}

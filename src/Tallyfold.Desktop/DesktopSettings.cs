@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>
+/// Settings of the build: appsettings.json beside the program, then an optional settings.json in the
+/// config folder, then TALLYFOLD_ environment variables (Section__Key), then the command line; last wins.
+/// Nothing is written back: the player's own choices live in the preference store.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string ProgramFileName = "appsettings.json";
+    public const string UserFileName = "settings.json";
+    public const string EnvironmentPrefix = "TALLYFOLD_";
+
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    /// <summary>Every setting as loaded; the game reads its sections through this.</summary>
+    public static IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
+
+    public static DesktopSettings Current { get; private set; } = new(Configuration);
+
+    public IConfiguration Root { get; }
+
+    public bool IsDebug { get; }
+    public bool IsEncrypt { get; }
+    public int WindowWidth { get; }
+    public int WindowHeight { get; }
+
+    private DesktopSettings(IConfiguration root)
+    {
+        Root = root;
+        IsDebug = Read(root, "Game:IsDebug", false);
+        IsEncrypt = Read(root, "Game:IsEncrypt", true);
+        WindowWidth = Read(root, "Window:Width", DefaultWindowWidth);
+        WindowHeight = Read(root, "Window:Height", DefaultWindowHeight);
+    }
+
+    /// <summary>Builds the settings and makes them current. A damaged file is logged and left out; the rest still applies.</summary>
+    public static DesktopSettings Load(string programFolder, string userSettingsPath, IReadOnlyList<string> commandLineArgs)
+    {
+        var builder = new ConfigurationBuilder();
+        AddJsonIfReadable(builder, Path.Combine(programFolder, ProgramFileName), required: true);
+        if (userSettingsPath != null) AddJsonIfReadable(builder, userSettingsPath, required: false);
+        builder.AddEnvironmentVariables(EnvironmentPrefix);
+        if (commandLineArgs is { Count: > 0 }) builder.AddCommandLine(commandLineArgs.ToArray());
+        Configuration = builder.Build();
+        Current = new DesktopSettings(Configuration);
+        return Current;
+    }
+
+    private static void AddJsonIfReadable(ConfigurationBuilder builder, string path, bool required)
+    {
+        if (!File.Exists(path))
+        {
+            if (required) Debug.LogWarningFormat("[[DesktopSettings]] {0} is missing; built-in defaults apply", path);
+            return;
+        }
+        try
+        {
+            // Loaded on its own first, so that one bad file does not take the other sources down with it.
+            var bytes = File.ReadAllBytes(path);
+            new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
+            builder.AddJsonStream(new MemoryStream(bytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or JsonException)
+        {
+            Debug.LogErrorFormat("[[DesktopSettings]] {0} is not usable and is skipped: {1}", path, e.Message);
+        }
+    }
+
+    private static T Read<T>(IConfiguration root, string key, T fallback)
+    {
+        try
+        {
+            return root.GetValue(key, fallback);
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogErrorFormat("[[DesktopSettings]] {0} = \"{1}\" is not a valid {2}; using {3} ({4})", key, root[key], typeof(T).Name, fallback, e.Message);
+            return fallback;
+        }
+    }
+}

@@ -1,0 +1,371 @@
+using System.Runtime.CompilerServices;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Tallyfold.Engine;
+using Debug = Tallyfold.Engine.Debug;
+using NVector2 = System.Numerics.Vector2;
+using Matrix3x2 = System.Numerics.Matrix3x2;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>
+/// Draws the runtime's layers into the 750 x 1334 target. Screen layers are in canvas units (origin at
+/// the centre, y up); world layers go through their camera. A screen layer draws in tree order; a world
+/// layer by sorting order (a node without one takes its parent's), then tree order. Inactive subtrees
+/// are skipped; nested layers draw as layers of their own.
+/// </summary>
+public sealed class NodeRenderer : IDisposable
+{
+    public const int TargetWidth = (int)Layer.ReferenceWidth;
+    public const int TargetHeight = (int)Layer.ReferenceHeight;
+
+    private readonly QuadBatch _batch;
+    private readonly ShapeTextures _shapes;
+    private readonly FontLibrary _fonts;
+    private readonly List<DrawItem> _items = new();
+    private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<Text, FitCache> _fits = new();
+    private readonly Vector2[] _poly = new Vector2[16];
+    private readonly Vector2[] _polyTmp = new Vector2[16];
+    private readonly Vector2[] _polyPx = new Vector2[16];
+    private readonly Vector2[] _polyUv = new Vector2[16];
+
+    private struct DrawItem
+    {
+        public Node Node;
+        public Affine Map;
+        public float Alpha;
+        public int Order;
+        public int Sequence;
+    }
+
+    private sealed class FitCache
+    {
+        public string Content, Face;
+        public float FontSize, MinScale;
+        public bool Bold, Wrap;
+        public NVector2 Size;
+        public TextFit Fit;
+    }
+
+    public NodeRenderer(GraphicsDevice device, ShapeTextures shapes, FontLibrary fonts)
+    {
+        _batch = new QuadBatch(device);
+        _shapes = shapes;
+        _fonts = fonts;
+    }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _batch.DrawCalls;
+
+    public void Draw(Runtime runtime)
+    {
+        _batch.Begin(TargetWidth, TargetHeight);
+        var layers = runtime.Layers;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var layer = layers[i];
+            if (!layer.ActiveInHierarchy) continue;
+            DrawLayer(runtime, layer);
+        }
+        _batch.Flush();
+    }
+
+    private void DrawLayer(Runtime runtime, Layer layer)
+    {
+        Affine root;
+        if (layer.Space == LayerSpace.World)
+        {
+            var cam = layer.Camera ?? runtime.MainCamera;
+            float k = 1f / cam.UnitsPerCanvasUnit;
+            var c = cam.Position;
+            root = new Affine(new Vector2(TargetWidth / 2f - c.X * k, TargetHeight / 2f + c.Y * k), new Vector2(k, 0), new Vector2(0, -k));
+        }
+        else
+        {
+            root = new Affine(new Vector2(TargetWidth / 2f, TargetHeight / 2f), new Vector2(1, 0), new Vector2(0, -1));
+        }
+
+        _items.Clear();
+        var layerMap = root.After(layer.WorldMatrix);
+        float alpha = layer.WorldAlpha;
+        var children = layer.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], layerMap, alpha, 0);
+
+        if (layer.Space == LayerSpace.World)
+            _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+
+        foreach (var item in _items)
+        {
+            if (item.Node is Image img) DrawImage(img, item.Map, item.Alpha);
+            else if (item.Node is Text txt) DrawText(runtime, txt, item.Map, item.Alpha);
+        }
+        _items.Clear();
+    }
+
+    private void Collect(Node node, Affine parent, float parentAlpha, int parentOrder)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node is Layer) return;
+        var map = parent.After(node.LocalMatrix);
+        float alpha = parentAlpha * node.Alpha;
+        int order = node.SortingOrder != 0 ? node.SortingOrder : parentOrder;
+        if (alpha <= 0f) return;
+        if (node is Image or Text)
+            _items.Add(new DrawItem { Node = node, Map = map, Alpha = alpha, Order = order, Sequence = _items.Count });
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], map, alpha, order);
+    }
+
+    private static Color Premultiplied(Color4 c, float alpha)
+    {
+        float a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new Color(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image img, Affine map, float alpha)
+    {
+        var color = Premultiplied(img.Color, alpha);
+        if (color.A == 0) return;
+        float w = img.Size.X, h = img.Size.Y;
+        if (!(w > 0) || !(h > 0)) return;
+        float fill = Math.Clamp(float.IsFinite(img.FillAmount) ? img.FillAmount : 1f, 0f, 1f);
+        if (fill <= 0f) return;
+
+        var sprite = string.IsNullOrEmpty(img.Sprite) ? "rect" : img.Sprite;
+        if (sprite.StartsWith("icon:", StringComparison.Ordinal))
+        {
+            // A partly filled icon makes no sense; icons are whole or hidden.
+            DrawIcon(sprite.Substring(5), w, h, map, color);
+            return;
+        }
+
+        ShapeRegion region;
+        float border = 0f;
+        if (sprite == "round")
+        {
+            border = Math.Min(img.CornerRadius, Math.Min(w, h) / 2f);
+            float pixelScale = Math.Min(map.AxisX.Length(), map.AxisY.Length());
+            region = border > 0 ? _shapes.Round(border * pixelScale) : Rect();
+            if (border <= 0) border = 0;
+        }
+        else if (!_shapes.TryGet(sprite, out region))
+        {
+            if (_unknownSprites.Add(sprite)) Debug.LogWarningFormat("[[NodeRenderer]] no picture named \"{0}\"; drawing a plain rectangle", sprite);
+            region = Rect();
+        }
+
+        DrawRegion(region, border, w, h, fill, img.FillMethod, map, color);
+    }
+
+    private ShapeRegion Rect()
+    {
+        _shapes.TryGet("rect", out var r);
+        return r;
+    }
+
+    /// <summary>Draws a region stretched over the node's rectangle (as a nine-slice when it has a border), clipped by the fill.</summary>
+    private void DrawRegion(ShapeRegion region, float border, float w, float h, float fill, FillMethod method, Affine map, Color color)
+    {
+        float hx = w / 2f, hy = h / 2f;
+        // Column and row edges: local units (x right, y up) and texels (x right, y down).
+        Span<float> lx = stackalloc float[4];
+        Span<float> ly = stackalloc float[4];
+        Span<float> tx = stackalloc float[4];
+        Span<float> ty = stackalloc float[4];
+        int cells;
+        if (region.Border > 0 && border > 0)
+        {
+            cells = 3;
+            lx[0] = -hx; lx[1] = -hx + border; lx[2] = hx - border; lx[3] = hx;
+            ly[0] = hy; ly[1] = hy - border; ly[2] = -hy + border; ly[3] = -hy;
+            tx[0] = 0; tx[1] = region.Border; tx[2] = region.Width - region.Border; tx[3] = region.Width;
+            ty[0] = 0; ty[1] = region.Border; ty[2] = region.Height - region.Border; ty[3] = region.Height;
+        }
+        else if (region.Width <= 4 && region.Height <= 4)
+        {
+            // A solid: sample its middle only, so the gutter never bleeds in.
+            cells = 1;
+            lx[0] = -hx; lx[1] = hx; ly[0] = hy; ly[1] = -hy;
+            tx[0] = 1.5f; tx[1] = 2.5f; ty[0] = 1.5f; ty[1] = 2.5f;
+        }
+        else
+        {
+            cells = 1;
+            lx[0] = -hx; lx[1] = hx; ly[0] = hy; ly[1] = -hy;
+            tx[0] = 0; tx[1] = region.Width; ty[0] = 0; ty[1] = region.Height;
+        }
+
+        // Rectangular fills clip the rectangle; the radial fill clips with up to four wedges.
+        float clipRight = hx, clipTop = hy;
+        bool radial = false;
+        if (fill < 1f)
+        {
+            if (method == FillMethod.Horizontal) clipRight = -hx + w * fill;
+            else if (method == FillMethod.Vertical) clipTop = -hy + h * fill;
+            else radial = true;
+        }
+
+        var texture = _shapes.Texture;
+        float inv = 1f / ShapeTextures.AtlasSize;
+        for (int row = 0; row < cells; row++)
+        {
+            for (int col = 0; col < cells; col++)
+            {
+                float x0 = lx[col], x1 = lx[col + 1], yTop = ly[row], yBottom = ly[row + 1];
+                if (x1 - x0 <= 1e-6f || yTop - yBottom <= 1e-6f) continue;
+                var piece = new Piece(x0, x1, yBottom, yTop, region.X + tx[col], region.X + tx[col + 1], region.Y + ty[row], region.Y + ty[row + 1], inv);
+                if (radial)
+                {
+                    DrawRadialPiece(piece, hx, hy, fill, map, color, texture);
+                    continue;
+                }
+                float cx1 = Math.Min(x1, clipRight), cyTop = Math.Min(yTop, clipTop);
+                if (cx1 - x0 <= 1e-6f || cyTop - yBottom <= 1e-6f) continue;
+                _batch.Quad(texture, map.Map(x0, cyTop), map.Map(cx1, cyTop), map.Map(x0, yBottom), map.Map(cx1, yBottom),
+                    piece.Uv(x0, cyTop), piece.Uv(cx1, yBottom), color);
+            }
+        }
+    }
+
+    /// <summary>One cell of a (nine-slice) picture: a local rectangle and the texels it shows.</summary>
+    private readonly struct Piece
+    {
+        public readonly float X0, X1, Y0, Y1; // local, y up: Y0 bottom, Y1 top
+        private readonly float _u0, _u1, _v0, _v1; // atlas UV: v0 at the top
+
+        public Piece(float x0, float x1, float y0, float y1, float tx0, float tx1, float tyTop, float tyBottom, float inv)
+        {
+            X0 = x0; X1 = x1; Y0 = y0; Y1 = y1;
+            _u0 = tx0 * inv; _u1 = tx1 * inv; _v0 = tyTop * inv; _v1 = tyBottom * inv;
+        }
+
+        public Vector2 Uv(float x, float y) =>
+            new(_u0 + (x - X0) / (X1 - X0) * (_u1 - _u0), _v0 + (Y1 - y) / (Y1 - Y0) * (_v1 - _v0));
+    }
+
+    /// <summary>
+    /// The radial fill runs clockwise from the top. The swept angle is measured in the rectangle's own
+    /// proportions, so a wide gauge still fills evenly to its corners.
+    /// </summary>
+    private void DrawRadialPiece(Piece piece, float hx, float hy, float fill, Affine map, Color color, Texture2D texture)
+    {
+        float sweep = fill * MathF.Tau;
+        float start = MathF.PI / 2f;
+        const float far = 3f; // beyond the corners of the normalised square for any wedge of 90 degrees or less
+        for (float done = 0; done < sweep - 1e-5f; done += MathF.PI / 2f)
+        {
+            float a0 = start - done, a1 = start - MathF.Min(sweep, done + MathF.PI / 2f);
+            // The piece's rectangle, clipped by the wedge triangle (centre, ray a0, ray a1).
+            int n = 4;
+            _poly[0] = new Vector2(piece.X0, piece.Y1);
+            _poly[1] = new Vector2(piece.X1, piece.Y1);
+            _poly[2] = new Vector2(piece.X1, piece.Y0);
+            _poly[3] = new Vector2(piece.X0, piece.Y0);
+            var o = Vector2.Zero;
+            var p0 = new Vector2(MathF.Cos(a0) * far * hx, MathF.Sin(a0) * far * hy);
+            var p1 = new Vector2(MathF.Cos(a1) * far * hx, MathF.Sin(a1) * far * hy);
+            // The wedge runs clockwise: keep points to the right of o->p0, p0->p1 and p1->o.
+            n = ClipRight(_poly, n, o, p0);
+            n = ClipRight(_poly, n, p0, p1);
+            n = ClipRight(_poly, n, p1, o);
+            if (n < 3) continue;
+            for (int i = 0; i < n; i++)
+            {
+                _polyPx[i] = map.Map(_poly[i].X, _poly[i].Y);
+                _polyUv[i] = piece.Uv(_poly[i].X, _poly[i].Y);
+            }
+            _batch.Polygon(texture, _polyPx.AsSpan(0, n), _polyUv.AsSpan(0, n), color);
+        }
+    }
+
+    /// <summary>Sutherland–Hodgman against one edge: keeps what lies right of a->b (or on it).</summary>
+    private int ClipRight(Vector2[] poly, int n, Vector2 a, Vector2 b)
+    {
+        if (n == 0) return 0;
+        var e = b - a;
+        float Side(Vector2 p) => e.X * (p.Y - a.Y) - e.Y * (p.X - a.X); // > 0 left, < 0 right
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var cur = poly[i];
+            var prev = poly[(i + n - 1) % n];
+            float sc = Side(cur), sp = Side(prev);
+            bool curIn = sc <= 0, prevIn = sp <= 0;
+            if (curIn != prevIn && m < _polyTmp.Length)
+            {
+                float t = sp / (sp - sc);
+                _polyTmp[m++] = prev + (cur - prev) * t;
+            }
+            if (curIn && m < _polyTmp.Length) _polyTmp[m++] = cur;
+        }
+        Array.Copy(_polyTmp, poly, m);
+        return m;
+    }
+
+    // ---- icons and text ----
+
+    private void DrawIcon(string name, float w, float h, Affine map, Color color)
+    {
+        float size = Math.Min(w, h);
+        float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
+        var font = _fonts.Icon(name, size * pixelScale, out var glyph, out _);
+        if (font == null) return;
+        float k = size / font.FontSize; // local units per font pixel
+        var b = font.TextBounds(glyph, Vector2.Zero);
+        float cx = (b.X + b.X2) / 2f, cy = (b.Y + b.Y2) / 2f;
+        // Centre the glyph's ink on the node.
+        _batch.TextMap = new Affine(map.Map(-cx * k, cy * k), k * map.AxisX, -k * map.AxisY);
+        font.DrawText(_batch, glyph, Vector2.Zero, color);
+    }
+
+    private void DrawText(Runtime runtime, Text text, Affine map, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.Content) || !(text.FontSize > 0) || !_fonts.HasText) return;
+        var color = Premultiplied(text.Color, alpha);
+        if (color.A == 0) return;
+        var face = text.Face ?? runtime.FontFace ?? "kr";
+        var fit = Fit(text, face);
+        if (fit.Lines == null || fit.Lines.Length == 0 || !(fit.FontSize > 0)) return;
+
+        float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
+        var font = _fonts.Font(face, text.Bold, fit.FontSize * pixelScale, out _);
+        if (font == null) return;
+        float k = fit.FontSize / font.FontSize; // local units per font pixel
+        float lineHeight = font.LineHeight * k;
+        float w = text.Size.X;
+        float top = lineHeight * fit.Lines.Length / 2f;
+        for (int i = 0; i < fit.Lines.Length; i++)
+        {
+            var line = fit.Lines[i];
+            if (line.Length == 0) continue;
+            float lineWidth = font.MeasureString(line).X * k;
+            float x = text.Alignment switch
+            {
+                TextAlign.Left => w > 0 ? -w / 2f : 0f,
+                TextAlign.Right => w > 0 ? w / 2f - lineWidth : -lineWidth,
+                _ => -lineWidth / 2f,
+            };
+            float y = top - i * lineHeight;
+            _batch.TextMap = new Affine(map.Map(x, y), k * map.AxisX, -k * map.AxisY);
+            font.DrawText(_batch, line, Vector2.Zero, color);
+        }
+    }
+
+    /// <summary>The text's fit, measured again only when something it depends on changed.</summary>
+    private TextFit Fit(Text text, string face)
+    {
+        var c = _fits.GetOrCreateValue(text);
+        if (c.Fit.Lines != null && c.Content == text.Content && c.Face == face && c.FontSize == text.FontSize && c.Bold == text.Bold
+            && c.Size == text.Size && c.MinScale == text.MinScale && c.Wrap == text.Wrap)
+            return c.Fit;
+        c.Content = text.Content; c.Face = face; c.FontSize = text.FontSize; c.Bold = text.Bold;
+        c.Size = text.Size; c.MinScale = text.MinScale; c.Wrap = text.Wrap;
+        c.Fit = TextFitter.Fit(text, _fonts, face);
+        return c.Fit;
+    }
+
+    public void Dispose() => _batch.Dispose();
+}

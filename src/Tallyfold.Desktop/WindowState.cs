@@ -1,0 +1,51 @@
+using System.Text.Json;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>The window's last windowed size, kept in a small JSON file of its own (not in the game's preferences).</summary>
+public sealed class WindowState
+{
+    public const int MinSide = 200;
+    public const int MaxSide = 16384;
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    public bool IsSane => Width >= MinSide && Height >= MinSide && Width <= MaxSide && Height <= MaxSide;
+
+    /// <summary>The saved size, or null when there is none or it is unusable (logged).</summary>
+    public static WindowState Load(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path));
+            if (s != null && s.IsSane) return s;
+            Debug.LogWarningFormat("[[WindowState]] {0} holds no usable size; using the default", path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Debug.LogWarningFormat("[[WindowState]] {0} is not readable ({1}); using the default", path, e.Message);
+        }
+        return null;
+    }
+
+    public bool Save(string path)
+    {
+        if (!IsSane) return false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarningFormat("[[WindowState]] window size not kept: {0}", e.Message);
+            return false;
+        }
+    }
+}

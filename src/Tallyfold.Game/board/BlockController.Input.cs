@@ -1,0 +1,359 @@
+using System.Numerics;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>Moves: picking, dragging lane by lane, releasing, the move counter, the highlights and the idle hint.</summary>
+public partial class BlockController
+{
+    /// <summary>A touch picks only a block whose centre is closer than this (√3).</summary>
+    public const float PICK_DISTANCE = 1.7320508f;
+    public const float PICK_SCALE = 1.25f;
+    public const int SORTING_ORDER_BLOCK = 5;
+    public const int SORTING_ORDER_EXPLODE = 6;
+    public const int SORTING_ORDER_PICK = 20;
+    public const float IDLE_HINT_TIME = 3f;
+    public const float IDLE_HINT_GIVE_UP = 60f;
+    public const float HIGHLIGHT_BLINK_HALF = 0.5f;
+    public const float HIGHLIGHT_MAX_ALPHA = 0.4f;
+
+    /// <summary>By row 0 to 5: the lane highlight's centre y.</summary>
+    public static readonly float[] LANE_HIGHLIGHT_POS_Y = { -3.6f, -2.83f, -2.06f, -1.29f, -0.52f, 0.25f };
+
+    /// <summary>By row (lane highlight) or by count of free cells (row highlight): the length scale.</summary>
+    public static readonly float[] HIGHLIGHT_SCALE = { 5.5f, 11.26f, 17.02f, 22.78f, 28.54f, 34.3f };
+
+    public const float ROW_HIGHLIGHT_SHIFT = 0.77f;
+
+    // dummy preview touch areas, scene units, edges included
+    public const float DUMMY_COIN_MIN_X = -3.7f, DUMMY_COIN_MAX_X = -2.3f;
+    public const float DUMMY_ADS_MIN_X = -2.2f, DUMMY_ADS_MAX_X = -0.8f;
+    public const float DUMMY_MIN_Y = -4.9f, DUMMY_MAX_Y = -4.5f;
+
+    private Block _pickBlock;
+    private Index _pickBlockBeginIndex;
+    private Block _prevPickBlcok;
+    public readonly ObservableValue<bool> IsMoveable = new(false);
+    private int _moveCnt;
+    private bool _isMoveMore;
+    private float _userInputTimer;
+    public Action onSlideItAction;
+
+    /// <summary>Raised when a selected dummy preview is released on: the player asks for the preview.</summary>
+    public Action<DUMMY_PREVIEW_TYPE> onDummyPreviewAction;
+
+    public Block PickBlock => _pickBlock;
+    public Block PrevPickBlock => _prevPickBlcok;
+    public int MoveCount => _moveCnt;
+
+    /// <summary>One extra move without a new row after the next release.</summary>
+    public bool IsMoveMore { get => _isMoveMore; set => _isMoveMore = value; }
+
+    public void SetMoveable(bool moveable)
+    {
+        _moveCnt += moveable ? 1 : -1;
+        IsMoveable.Value = _moveCnt > 0;
+    }
+
+    // ---- input handlers ----
+
+    public void OnInputBegin(Vector2 pos)
+    {
+        _userInputTimer = 0;
+        _tutorial?.HideGuide();
+        if (!IsMoveable.Value) return;
+        if (SelectDummyPreview(pos, true)) return;
+        SetPickBlock(pos);
+    }
+
+    public void OnInputMove(Vector2 pos)
+    {
+        _userInputTimer = 0;
+        _tutorial?.HideGuide();
+        MoveBlock(pos);
+    }
+
+    public void OnInputEnd(Vector2 pos)
+    {
+        _userInputTimer = 0;
+        _tutorial?.HideGuide();
+        if (_pickBlock != null)
+        {
+            var block = _pickBlock;
+            block.Scale = Vector2.One;
+            if (block.GetIndex().x == _pickBlockBeginIndex.x)
+            {
+                if (IsTutorialRunning) _tutorial.SetPickblock(true);
+            }
+            else ReleaseBlock();
+            block.SortingOrder = SORTING_ORDER_BLOCK;
+            _prevPickBlcok = block;
+        }
+        ActiveLaneHighlight(false);
+        ActiveBlockHighlight(null);
+        _pickBlock = null;
+        SelectDummyPreview(pos, false);
+    }
+
+    public Block FindNearBlock(Vector2 pos)
+    {
+        Block near = null;
+        double best = PICK_DISTANCE;
+        foreach (var b in _allBlocks)
+        {
+            double dx = (double)b.Position.X - pos.X, dy = (double)b.Position.Y - pos.Y;
+            double d = Math.Sqrt(dx * dx + dy * dy);
+            if (d < best)
+            {
+                best = d;
+                near = b;
+            }
+        }
+        return near;
+    }
+
+    public int FindNearLane(Vector2 pos)
+    {
+        int lane = 0;
+        float best = 10f;
+        for (int i = 0; i < BOARD_WIDTH; i++)
+        {
+            float d = MathF.Abs(pos.X - _blockLanePosXes[i]);
+            if (d < best)
+            {
+                best = d;
+                lane = i;
+            }
+        }
+        return lane;
+    }
+
+    public bool IsBlockingMove(Index idx, int nearLane)
+    {
+        int from = Math.Min(idx.x, nearLane), to = Math.Max(idx.x, nearLane);
+        for (int x = from + 1; x < to; x++)
+            if (GetBlockMap(x, idx.y) != null) return true;
+        return false;
+    }
+
+    public void SetPickBlock(Vector2 pos)
+    {
+        var block = FindNearBlock(pos);
+        if (block == null) return;
+        if (IsTutorialRunning)
+        {
+            var allowed = _tutorial.GetTouchEnableBlockIndex();
+            var idx = block.GetIndex();
+            if (allowed == null || allowed.x != idx.x || allowed.y != idx.y) return;
+            _tutorial.SetPickblock(false);
+        }
+        _pickBlock = block;
+        // A merge swell may still be finishing on this block; it must not undo the enlargement.
+        if (Runtime.Tweens.IsTweening(block))
+        {
+            Runtime.Tweens.Kill(block);
+            block.Scale = Vector2.One;
+        }
+        block.Scale *= PICK_SCALE;
+        block.SortingOrder = SORTING_ORDER_PICK;
+        _pickBlockBeginIndex = block.GetIndex().Clone();
+        ActiveLaneHighlight(true);
+        ActiveBlockHighlight(block);
+        AudioPlayManager.Instance?.PlayPickBlock();
+    }
+
+    public void MoveBlock(Vector2 pos)
+    {
+        if (_pickBlock == null) return;
+        int lane = FindNearLane(pos);
+        var idx = _pickBlock.GetIndex();
+        if (lane == idx.x) return;
+        if (GetBlockMap(lane, idx.y) != null) return;
+        if (IsBlockingMove(idx, lane)) return;
+        SetBlockMap(idx, null);
+        idx.x = lane;
+        _pickBlock.Position = CellPosition(idx);
+        SetBlockMap(idx, _pickBlock);
+        AudioPlayManager.Instance?.PlaySlide();
+        ActiveLaneHighlight(true);
+        ActiveBlockHighlight(_pickBlock);
+    }
+
+    /// <summary>Starts the turn for a block released away from its start lane.</summary>
+    public void ReleaseBlock()
+    {
+        if (IsTutorialRunning)
+        {
+            int step = _tutorial.TutorialStep;
+            var idx = _pickBlock.GetIndex();
+            if ((step == 1 || step == 4) && idx.x != 2)
+            {
+                SetBlockMap(idx, null);
+                idx.x = step == 1 ? 3 : 0;
+                idx.y = 1;
+                _pickBlock.Position = CellPosition(idx);
+                SetBlockMap(idx, _pickBlock);
+                _tutorial.SetPickblock(true);
+                return;
+            }
+            _tutorial.NextStep();
+        }
+        SetMoveable(false);
+        DropMergeLoop(() =>
+        {
+            if (_isMoveMore)
+            {
+                _isMoveMore = false;
+                SetMoveable(true);
+                return;
+            }
+            Runtime.Tweens.DelayedCall(MERGE_BLOCK_DURATION, NextTurn, this);
+        });
+    }
+
+    // ---- the dummy preview ----
+
+    private static bool InArea(Vector2 p, float minX, float maxX) =>
+        p.X >= minX && p.X <= maxX && p.Y >= DUMMY_MIN_Y && p.Y <= DUMMY_MAX_Y;
+
+    /// <summary>The dummy preview's share of a touch; true when it took the touch.</summary>
+    public bool SelectDummyPreview(Vector2 pos, bool begin)
+    {
+        if (_dummyPreview == null || !_dummyPreview.ActiveSelf || _dummyPreview.ChildCount < 2) return false;
+        var coin = (Block)_dummyPreview.GetChild(0);
+        var ads = (Block)_dummyPreview.GetChild(1);
+        Block touched = InArea(pos, DUMMY_COIN_MIN_X, DUMMY_COIN_MAX_X) ? coin
+                      : InArea(pos, DUMMY_ADS_MIN_X, DUMMY_ADS_MAX_X) ? ads : null;
+        if (touched == null)
+        {
+            coin.SelectDummyPeview(false);
+            ads.SelectDummyPeview(false);
+            return false;
+        }
+        if (begin)
+        {
+            touched.SelectDummyPeview(true);
+            return true;
+        }
+        if (!touched.SelectedDummyPreview)
+        {
+            (touched == coin ? ads : coin).SelectDummyPeview(false);
+            return false;
+        }
+        AudioPlayManager.Instance?.PlayClick();
+        onDummyPreviewAction?.Invoke(touched.DummyPreviewType);
+        return true;
+    }
+
+    // ---- highlights ----
+
+    public void ActiveLaneHighlight(bool active)
+    {
+        if (!active || _pickBlock == null)
+        {
+            _laneHighlight?.SetActive(false);
+            _rowHighlight?.SetActive(false);
+            return;
+        }
+        var idx = _pickBlock.GetIndex();
+        int r = Math.Clamp(idx.y, 0, LANE_HIGHLIGHT_POS_Y.Length - 1);
+        var pos = CellPosition(idx);
+        _laneHighlight.Position = new Vector2(pos.X, LANE_HIGHLIGHT_POS_Y[r]);
+        _laneHighlight.Size = new Vector2(_laneHighlight.Size.X, HIGHLIGHT_UNIT * HIGHLIGHT_SCALE[r]);
+        _laneHighlight.SetActive(true);
+
+        int left = 0, right = 0;
+        for (int x = idx.x - 1; x >= 0 && GetBlockMap(x, idx.y) == null; x--) left++;
+        for (int x = idx.x + 1; x < BOARD_WIDTH && GetBlockMap(x, idx.y) == null; x++) right++;
+        int free = Math.Clamp(left + right, 0, HIGHLIGHT_SCALE.Length - 1);
+        _rowHighlight.Position = new Vector2(pos.X + (right - left) * ROW_HIGHLIGHT_SHIFT, pos.Y);
+        _rowHighlight.Size = new Vector2(HIGHLIGHT_UNIT * HIGHLIGHT_SCALE[free], _rowHighlight.Size.Y);
+        _rowHighlight.SetActive(true);
+    }
+
+    /// <summary>Marks the blocks the picked block would merge with where it lands; null hides the markers.</summary>
+    public void ActiveBlockHighlight(Block b)
+    {
+        int used = 0;
+        if (b != null)
+        {
+            var idx = b.GetIndex();
+            var landing = idx.Clone();
+            for (int y = 0; y < idx.y; y++)
+            {
+                if (GetBlockMap(idx.x, y) == null) { landing.y = y; break; }
+            }
+            var matches = new List<Block>();
+            foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1) })
+            {
+                var n = GetBlockMap(landing.x + dx, landing.y + dy);
+                if (n != null && n != b && n.GetValue() == b.GetValue()) matches.Add(n);
+            }
+            if (matches.Count > _blockHighlight.Count) Debug.Log("highlight block count " + matches.Count);
+            foreach (var m in matches)
+            {
+                if (used >= _blockHighlight.Count) break;
+                _blockHighlight[used].Position = m.Position;
+                _blockHighlight[used].SetActive(true);
+                used++;
+            }
+        }
+        for (int i = used; i < _blockHighlight.Count; i++) _blockHighlight[i].SetActive(false);
+    }
+
+    public IReadOnlyList<Image> BlockHighlights => _blockHighlight;
+    public Image LaneHighlight => _laneHighlight;
+    public Image RowHighlight => _rowHighlight;
+
+    /// <summary>Every highlight blinks between opacity 0 and 0.4, half a second each way, for the life of the board.</summary>
+    private void InitHighlightTween()
+    {
+        var all = new List<Node> { _laneHighlight, _rowHighlight };
+        all.AddRange(_blockHighlight);
+        foreach (var h in all) h.Alpha = 0f;
+        Runtime.Tweens.Value(0f, 1f, HIGHLIGHT_BLINK_HALF * 2f, t =>
+        {
+            float a = HIGHLIGHT_MAX_ALPHA * (t < 0.5f ? t * 2f : (1f - t) * 2f);
+            foreach (var h in all) h.Alpha = a;
+        }, this).SetEase(Ease.Linear).SetLoops(-1);
+    }
+
+    // ---- idle hint ----
+
+    protected override void Update(float deltaTime)
+    {
+        if (!IsMoveable.Value) return;
+        if (_userInputTimer >= IDLE_HINT_GIVE_UP || IsTutorialRunning) return;
+        if (_userInputTimer < IDLE_HINT_TIME && _userInputTimer + deltaTime > IDLE_HINT_TIME)
+        {
+            var blocks = new List<Index>();
+            var targets = new List<Index>();
+            FindMoveableBlocks(blocks, targets);
+            if (blocks.Count > 0)
+            {
+                int k = Runtime.Random.Range(0, blocks.Count);
+                _tutorial?.ShowGuide(CellPosition(blocks[k]), CellPosition(targets[k]));
+                onSlideItAction?.Invoke();
+            }
+        }
+        _userInputTimer += deltaTime;
+    }
+
+    public void FindMoveableBlocks(List<Index> blocks, List<Index> targets)
+    {
+        foreach (var b in _allBlocks)
+        {
+            var idx = b.GetIndex();
+            foreach (int dx in new[] { -1, 1 })
+            {
+                int x = idx.x + dx;
+                if (IsInside(x, idx.y) && GetBlockMap(x, idx.y) == null)
+                {
+                    blocks.Add(idx.Clone());
+                    targets.Add(new Index(x, idx.y));
+                    break;
+                }
+            }
+        }
+    }
+}

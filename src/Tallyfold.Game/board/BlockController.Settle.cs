@@ -1,0 +1,242 @@
+using System.Numerics;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>Settling: falls, merges of equal groups, the turn cycle and the end of the run.</summary>
+public partial class BlockController
+{
+    public const float MERGE_WAIT = 0.1f;
+    public const float NEXT_ROW_SETTLE_DELAY = 0.4f;
+    public const float FX_LIFETIME = 1.5f;
+
+    /// <summary>Burst style by exponent 1 to 16 (entry k-1).</summary>
+    public static readonly int[] FX_BY_EXPONENT = { 2, 1, 0, 3, 3, 4, 4, 5, 5, 6, 1, 3, 4, 0, 5, 5 };
+
+    /// <summary>The burst used for values beyond the table.</summary>
+    public const int FX_BEYOND = 6;
+
+    private int _turn;
+    public Action<int> onTurnAction;
+    public Action onGameoverAction;
+    public Action<int, int> onMergedAction;
+
+    private float _fxAngle;
+
+    public void DropMergeLoop(Action onEnd)
+    {
+        DropBlocks(() =>
+        {
+            var equals = FindEqualBlocks();
+            if (equals.Count == 0)
+            {
+                onEnd?.Invoke();
+                return;
+            }
+            Runtime.Tweens.DelayedCall(MERGE_WAIT, () => MergeEqualBlock(equals, () => DropMergeLoop(onEnd)), this);
+        });
+    }
+
+    public void DropBlocks(Action onEnd)
+    {
+        bool moved = false;
+        foreach (var b in ByRow(_allBlocks, highestFirst: false).ToList())
+        {
+            var idx = b.GetIndex();
+            int empty = 0;
+            for (int y = 0; y < idx.y; y++) if (GetBlockMap(idx.x, y) == null) empty++;
+            if (empty == 0) continue;
+            SetBlockMap(idx, null);
+            idx.y -= empty;
+            Runtime.Tweens.Move(b, CellPosition(idx), MERGE_BLOCK_DURATION).SetEase(Ease.InQuad);
+            SetBlockMap(idx, b);
+            moved = true;
+        }
+        if (moved) Runtime.Tweens.DelayedCall(MERGE_BLOCK_DURATION, onEnd, this);
+        else onEnd?.Invoke();
+    }
+
+    public List<List<Block>> FindEqualBlocks()
+    {
+        var groups = new List<List<Block>>();
+        var grouped = new HashSet<Block>();
+        foreach (var b in _allBlocks)
+        {
+            if (grouped.Contains(b)) continue;
+            var equals = new List<Block>();
+            FindEqualBlocksRecursive(b.GetIndex(), equals);
+            if (equals.Count < 2) continue;
+            groups.Add(equals);
+            foreach (var e in equals) grouped.Add(e);
+        }
+        return groups;
+    }
+
+    public void FindEqualBlocksRecursive(Index idx, List<Block> equals)
+    {
+        var block = GetBlockMap(idx);
+        if (block == null) return;
+        equals.Add(block);
+        foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+        {
+            var n = GetBlockMap(idx.x + dx, idx.y + dy);
+            if (n != null && n.GetValue() == block.GetValue() && !equals.Contains(n))
+                FindEqualBlocksRecursive(n.GetIndex(), equals);
+        }
+    }
+
+    /// <summary>The block of the group that keeps its cell and takes the new value.</summary>
+    private Block ChooseSurvivor(List<Block> group)
+    {
+        Block survivor = group[0];
+        int latest = -1;
+        foreach (var b in group)
+        {
+            int at = _allBlocks.IndexOf(b);
+            if (at > latest) { latest = at; survivor = b; }
+        }
+        var prev = _prevPickBlcok;
+        bool prevAlive = prev != null && !prev.IsDestroyed && _allBlocks.Contains(prev);
+        if (prevAlive && group.Contains(prev)) survivor = prev;
+
+        if (prevAlive && Runtime.Prefs.HasKey(MERGE_ROOT_KEY) && _pickBlockBeginIndex != null)
+        {
+            var at = prev.GetIndex();
+            if (_pickBlockBeginIndex.x < at.x)
+            {
+                foreach (var b in group)
+                    if (b != prev && b.GetIndex().y == at.y && b.GetIndex().x > at.x) survivor = b;
+            }
+            else
+            {
+                for (int i = group.Count - 1; i >= 0; i--)
+                {
+                    var b = group[i];
+                    if (b != prev && b.GetIndex().y == at.y && b.GetIndex().x < at.x) survivor = b;
+                }
+            }
+        }
+        return survivor;
+    }
+
+    public void MergeEqualBlock(List<List<Block>> equals, Action onEnd)
+    {
+        int largest = 0;
+        int topExponent = 1;
+        foreach (var group in equals)
+        {
+            largest = Math.Max(largest, group.Count);
+            var survivor = ChooseSurvivor(group);
+            int n = group.Count;
+            int v = survivor.GetValue();
+            int coins = 0;
+            foreach (var b in group)
+            {
+                if (!b.HasCoin()) continue;
+                PlaySceneManager.Instance?.ShowPiggycoinPopup();
+                b.SetHasCoin(false);
+                coins++;
+            }
+            ShowFXBlockBroken(survivor);
+            foreach (var b in group)
+            {
+                if (b == survivor) continue;
+                Runtime.Tweens.Move(b, survivor.Position, MERGE_BLOCK_DURATION).SetEase(Ease.OutQuad);
+                DeleteBlock(b, MERGE_BLOCK_DURATION);
+            }
+            int value = v << (n - 1);
+            survivor.SetValue(value);
+            topExponent = Math.Max(topExponent, survivor.Factor);
+            Pop(survivor);
+            UserDataManager.Instance.RecordBlock(value);
+            var session = PlaySceneManager.Instance;
+            if (session != null) session.score.Value += value;
+            onMergedAction?.Invoke(value, coins);
+            if (coins > 0) AudioPlayManager.Instance?.PlayMatchCoin();
+        }
+        // The merge sound rises with the largest value the pass made.
+        if (largest >= 3) AudioPlayManager.Instance?.PlayMergeOver3Block(topExponent);
+        else AudioPlayManager.Instance?.PlayMergeBlock(topExponent);
+        Runtime.Tweens.DelayedCall(MERGE_BLOCK_DURATION, onEnd, this);
+    }
+
+    /// <summary>A short swell of the merged block, over the merge slide.</summary>
+    private void Pop(Block b)
+    {
+        float half = MERGE_BLOCK_DURATION / 2f;
+        Runtime.Tweens.Scale(b, 1.12f, half).SetEase(Ease.OutQuad)
+            .OnComplete(() => Runtime.Tweens.Scale(b, 1f, half).SetEase(Ease.InQuad));
+    }
+
+    public void DeleteBlock(Block block, float delay)
+    {
+        Runtime.Tweens.DelayedCall(delay, () =>
+        {
+            var idx = block.GetIndex();
+            if (GetBlockMap(idx) == block) SetBlockMap(idx, null);
+            _allBlocks.Remove(block);
+            block.Destroy();
+        }, this);
+    }
+
+    public void ShowFXBlockBroken(Block b)
+    {
+        int k = b.Factor;
+        int style = k >= 1 && k <= FX_BY_EXPONENT.Length ? FX_BY_EXPONENT[k - 1] : FX_BEYOND;
+        if (style < 0 || style >= _fxBlockBroken.Count) return;
+        _fxAngle += 0.7f;
+        _fxBlockBroken[style].Spawn(this, b.Position, Theme.BlockFill(k), _fxAngle);
+    }
+
+    public void NextTurn()
+    {
+        if (IsGameover())
+        {
+            EndRun();
+            return;
+        }
+        if (IsTutorialRunning && _tutorial.TutorialStep == 2) _tutorial.NextStep();
+        AddNewRow();
+        GenerateRowData();
+        Runtime.Tweens.DelayedCall(NEXT_ROW_SETTLE_DELAY, () => DropMergeLoop(() =>
+        {
+            if (IsGameover())
+            {
+                EndRun();
+                return;
+            }
+            SetMoveable(true);
+            if (IsDontMove())
+            {
+                SetMoveable(false);
+                Runtime.Tweens.DelayedCall(NEXT_ROW_SETTLE_DELAY, NextTurn, this);
+                return;
+            }
+            _turn++;
+            onTurnAction?.Invoke(_turn);
+        }), this);
+    }
+
+    private void EndRun()
+    {
+        onGameoverAction?.Invoke();
+        AudioPlayManager.Instance?.PlayGameover();
+    }
+
+    public bool IsGameover()
+    {
+        foreach (var b in _allBlocks) if (b.GetIndex().y >= BOARD_HEIGHT - 1) return true;
+        return false;
+    }
+
+    public bool IsDontMove()
+    {
+        for (int y = 0; y < BOARD_HEIGHT; y++)
+        {
+            int count = 0;
+            for (int x = 0; x < BOARD_WIDTH; x++) if (_map[x, y] != null) count++;
+            if (count >= 1 && count <= BOARD_WIDTH - 1) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,76 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The application root: the frame rate, the long-lived managers, the start sequence and the
+/// application-wide free-coins timer.
+/// </summary>
+public class GameManager : Node
+{
+    private static GameManager _instance;
+
+    public const float enableAdsCoinCooltime = 600f;
+
+    /// <summary>The application-wide offer of 100 coins for an advertisement (title, store and result screens).</summary>
+    public ReactiveTimer EnableAdsCoin100 { get; private set; }
+
+    /// <summary>Build switches, from the settings of the build.</summary>
+    public static bool IsDebug => BuildSettings.Current.IsDebug;
+    public static bool IsEncrypt => BuildSettings.Current.IsEncrypt;
+
+    public static GameManager Instance
+    {
+        get
+        {
+            if (_instance == null || _instance.IsDestroyed)
+            {
+                _instance = new GameManager();
+                _instance.DontDestroyOnLoad();
+                Runtime.Current.AddRoot(_instance);
+            }
+            return _instance;
+        }
+        set { }
+    }
+
+    public static void ResetInstance() => _instance = null;
+
+    public GameManager() : base("GameManager") { }
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad();
+        Runtime.Clock.TargetFrameRate = 60;
+        EnableAdsCoin100 = new ReactiveTimer(true, enableAdsCoinCooltime);
+        _ = AdsController.Instance;
+        _ = FirestoreManager.Instance;
+        _ = BackButtonManager.Instance;
+        _ = UserDataManager.Instance;
+        _ = SceneManager.Instance;
+    }
+
+    protected override void Start() => FirestoreManager.Instance.onInitAction = () => { };
+
+    protected override void Update(float deltaTime) => EnableAdsCoin100.UpdateTimer(deltaTime);
+
+    /// <summary>Waits (every 0.5 s) for advertising to finish its start-up, loads the record and goes on to the first scene.</summary>
+    public void BeginGame()
+    {
+        LoadingCavnasController.Instance?.Show(true);
+        Debug.Log("BeginGame");
+        if (AdsController.Instance.IsAllInitLoadEnd())
+        {
+            UserDataManager.Instance.Load(() =>
+            {
+                GameBoot.CreateStoreScreen?.Invoke(Runtime);
+                SceneManager.Instance.LoadScene(Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.TITLE : QZR_SCENE.PLAY);
+                LoadingCavnasController.Instance?.Show(false);
+            });
+        }
+        else
+        {
+            Runtime.Tweens.DelayedCall(0.5f, BeginGame);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The single-instance screens and services that are part of every scene's data. The first copy stays
+/// in charge across scenes; the copies a later scene brings remove themselves when they wake.
+/// </summary>
+public static class PersistentServices
+{
+    public static void Add(Runtime runtime)
+    {
+        runtime.AddRoot(LocalizationManager.FromAssets());
+        runtime.AddRoot(new AudioPlayManager());
+        LoadingCavnasController.Create(runtime);
+    }
+}

@@ -1,0 +1,54 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>Switches scenes; every switch empties the back stack and cancels every tween and delayed call.</summary>
+public class SceneManager : Node
+{
+    private static SceneManager _instance;
+
+    public QZR_SCENE CurrentScene { get; private set; } = QZR_SCENE.SPLASH;
+
+    public static SceneManager Instance
+    {
+        get
+        {
+            if (_instance == null || _instance.IsDestroyed)
+            {
+                _instance = new SceneManager();
+                _instance.DontDestroyOnLoad();
+                Runtime.Current.AddRoot(_instance);
+            }
+            return _instance;
+        }
+        set { }
+    }
+
+    public static void ResetInstance() => _instance = null;
+
+    public SceneManager() : base("SceneManager") { }
+
+    protected override void Start() => Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+
+    protected override void OnDestroy()
+    {
+        if (Runtime != null) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(string name)
+    {
+        CurrentScene = name switch
+        {
+            GameBoot.TitleSceneName => QZR_SCENE.TITLE,
+            GameBoot.PlaySceneName => QZR_SCENE.PLAY,
+            _ => QZR_SCENE.TITLE,
+        };
+    }
+
+    public void LoadScene(QZR_SCENE scene)
+    {
+        BackButtonManager.Instance.ClearEvent();
+        Runtime.Tweens.KillAll();
+        Runtime.Scenes.LoadSceneAsync((int)scene);
+    }
+}

@@ -1,0 +1,45 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>The first scene: the terms for Korean players who never agreed, then the start of the game and of advertising.</summary>
+public class SplashSceneManager : Node
+{
+    public static SplashSceneManager Instance { get; private set; }
+
+    public TermsCanvasController _termsCanvasController;
+
+    public SplashSceneManager() : base("SplashSceneManager") { }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _ = GameManager.Instance;
+    }
+
+    protected override void Start()
+    {
+        bool korean = LocalizationManager.FromSystemLanguage(Runtime.Platform.SystemLanguage) == LocalizationManager.LanguageType.Korean;
+        if (!korean || Runtime.Prefs.HasKey(PrefKeys.TERMS))
+        {
+            BeginAndInitAds();
+        }
+        else
+        {
+            _termsCanvasController.onAgreeEnd = BeginAndInitAds;
+            _termsCanvasController.Show(true);
+        }
+        if (Runtime.Prefs.HasKey(PrefKeys.RESTART)) Runtime.Prefs.DeleteKey(PrefKeys.RESTART);
+    }
+
+    private void BeginAndInitAds()
+    {
+        GameManager.Instance.BeginGame();
+        TrackingConsent.RequestAppTrackingAuthorization(_ => AdsController.Instance.Init());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,87 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>The title scene: the quit prompt on the back key, the hand-over to a run, the middle-banner routine.</summary>
+public class TitleSceneManager : Node
+{
+    public static TitleSceneManager Instance { get; private set; }
+
+    public TitleCanvasController _titleCanvasController;
+    public CanvasController _boostCanvasController;
+    public CanvasController _recordCanvasController;
+
+    private int _hideMiddleBannerCounter;
+
+    /// <summary>Raised when the quit prompt should show; the alert issue answers it. Null: quit at once.</summary>
+    public static Action<Action<bool>> ShowQuitPrompt;
+
+    public TitleSceneManager() : base("TitleSceneManager") { }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        SceneBuilders.FitCamera(Runtime);
+        _ = GameManager.Instance;
+        Runtime.Clock.TimeScale = 1f;
+        Runtime.Tweens.Frozen = false;
+    }
+
+    protected override void Start()
+    {
+        BackButtonManager.Instance.PushEvent(QuitAction);
+        _titleCanvasController?.Show(true);
+        if (Runtime.Prefs.HasKey(PrefKeys.RESTART))
+        {
+            Runtime.Prefs.DeleteKey(PrefKeys.RESTART);
+            ShowBoost();
+        }
+        if (_titleCanvasController != null) _titleCanvasController.onNextAction = ShowBoost;
+        HideMiddleBannerRoutine();
+    }
+
+    /// <summary>Until the start-boost screen exists, the start goes straight to the run.</summary>
+    private void ShowBoost()
+    {
+        if (_boostCanvasController != null) _boostCanvasController.Show(true);
+        else OnBoostNext();
+    }
+
+    public void OnBoostNext()
+    {
+        SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
+        LoadingCavnasController.Instance?.Show(true);
+        if (!UserDataManager.Instance.IsNoAds() && UserDataManager.Instance.data.playBeginCount > 2)
+            AdsController.Instance.ShowInterstitial(null);
+    }
+
+    private void HideMiddleBannerRoutine()
+    {
+        Runtime.Tweens.DelayedCall(1f, () =>
+        {
+            AdsController.Instance.ShowMiddleBanner(false);
+            _hideMiddleBannerCounter++;
+            if (_hideMiddleBannerCounter >= 10) { _hideMiddleBannerCounter = 0; return; }
+            HideMiddleBannerRoutine();
+        }, this);
+    }
+
+    private void QuitAction()
+    {
+        if (ShowQuitPrompt == null)
+        {
+            Runtime.Platform.Quit();
+            return;
+        }
+        ShowQuitPrompt(yes =>
+        {
+            if (yes) Runtime.Platform.Quit();
+            else BackButtonManager.Instance.PushEvent(QuitAction);
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

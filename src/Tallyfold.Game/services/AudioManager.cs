@@ -1,0 +1,34 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>The one sound source of the application; several clips may sound at once.</summary>
+public class AudioManager : Node
+{
+    private static AudioManager _instance;
+
+    public static AudioManager Instance
+    {
+        get
+        {
+            if (_instance == null || _instance.IsDestroyed)
+            {
+                _instance = new AudioManager();
+                _instance.DontDestroyOnLoad();
+                Runtime.Current.AddRoot(_instance);
+            }
+            return _instance;
+        }
+    }
+
+    public static void ResetInstance() => _instance = null;
+
+    public AudioManager() : base("AudioManager") { }
+
+    /// <summary>Plays <paramref name="audioClip"/> once at volume <paramref name="vol"/>, fully 2D.</summary>
+    public void PlaySimpleSound(string audioClip, float vol, bool ignoreListenerVolume)
+    {
+        if (string.IsNullOrEmpty(audioClip)) return;
+        Runtime.Audio.Play(audioClip, Math.Clamp(vol, 0f, 1f));
+    }
+}

@@ -1,0 +1,101 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The game's named sound clips, played through <see cref="AudioManager"/> while the sound switch is on
+/// (read at the moment of each request). The clips are synthesized once, when the first manager wakes.
+/// </summary>
+public class AudioPlayManager : Node
+{
+    public static AudioPlayManager Instance { get; private set; }
+
+    private AudioManager _audioManager;
+
+    // Clip names; the clips themselves are registered with the platform's audio under these names.
+    private readonly string _pickBlock = "_pickBlock";
+    private readonly string _mergeBlock = "_mergeBlock";
+    private readonly string _mergePowerBlock = "_mergePowerBlock";
+    private readonly string _slideBlock = "_slideBlock";
+    private readonly string _newLineBlock = "_newLineBlock";
+    private readonly string _achieveBlock = "_achieveBlock";
+    private readonly string _click = "_click";
+    private readonly string _notEnoughCoin = "_notEnoughCoin";
+    private readonly string _gotCoin = "_gotCoin";
+    private readonly string _coinTick = "_coinTick";
+    private readonly string _coinMatch = "_coinMatch";
+    private readonly string _purchaed = "_purchaed";
+    private readonly string _itemHammer = "_itemHammer";
+    private readonly string _rebirth = "_rebirth";
+    private readonly string _gameover = "_gameover";
+    private readonly string _newScore = "_newScore";
+
+    /// <summary>Merges rise with the merged exponent: one clip per exponent, "_mergeBlock@k" and "_mergePowerBlock@k".</summary>
+    public const int MergeVoices = 20;
+
+    public AudioPlayManager() : base("AudioPlayManager") { }
+
+    public static void ResetInstance() => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            Destroy();
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad();
+        _audioManager = AudioManager.Instance;
+        RegisterClips(Runtime.Audio);
+    }
+
+    public static void RegisterClips(IAudioOutput audio)
+    {
+        const int rate = 44100;
+        foreach (var (name, samples) in SoundSynth.CreateAll(rate)) audio.Register(name, samples, rate);
+        for (int k = 1; k <= MergeVoices; k++)
+        {
+            audio.Register(MergeClip(k, false), SoundSynth.Merge(k, false, rate), rate);
+            audio.Register(MergeClip(k, true), SoundSynth.Merge(k, true, rate), rate);
+        }
+    }
+
+    public static string MergeClip(int exponent, bool power) =>
+        (power ? "_mergePowerBlock@" : "_mergeBlock@") + Math.Clamp(exponent, 1, MergeVoices);
+
+    private static bool SoundOn => UserDataManager.Instance.isSFX.Value;
+
+    public void PlayEffect(string clip)
+    {
+        if (!SoundOn) return;
+        (_audioManager ?? AudioManager.Instance).PlaySimpleSound(clip, 1f, false);
+    }
+
+    public void PlayClick() => PlayEffect(_click);
+    public void PlayAchieve() => PlayEffect(_achieveBlock);
+    public void PlayNotEnough() => PlayEffect(_notEnoughCoin);
+    public void PlayPickBlock() => PlayEffect(_pickBlock);
+    public void PlayMergeBlock() => PlayEffect(_mergeBlock);
+    public void PlayMergeOver3Block() => PlayEffect(_mergePowerBlock);
+    public void PlaySlide() => PlayEffect(_slideBlock);
+    public void PlayNewLineBlock() => PlayEffect(_newLineBlock);
+    public void PlayGotCoin() => PlayEffect(_gotCoin);
+    public void PlayTickCoin() => PlayEffect(_coinTick);
+    public void PlayMatchCoin() => PlayEffect(_coinMatch);
+    public void PlayPurchased() => PlayEffect(_purchaed);
+    public void PlayItemHammer() => PlayEffect(_itemHammer);
+    public void PlayPreview() => PlayEffect(_newLineBlock);
+    public void PlayRebirth() => PlayEffect(_rebirth);
+    public void PlayGameover() => PlayEffect(_gameover);
+    public void PlayNewScore() => PlayEffect(_newScore);
+
+    /// <summary>The merge sound voiced for the exponent the merge produced.</summary>
+    public void PlayMergeBlock(int exponent) => PlayEffect(MergeClip(exponent, false));
+    public void PlayMergeOver3Block(int exponent) => PlayEffect(MergeClip(exponent, true));
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,66 @@
+namespace Tallyfold.Game;
+
+/// <summary>
+/// Publisher values of the build. The host fills them from its settings files; the defaults here are
+/// what a test or a host without settings gets, and they equal the shipped appsettings.json.
+/// </summary>
+public sealed class BuildSettings
+{
+    public static BuildSettings Current { get; set; } = new();
+
+    public bool IsDebug { get; set; }
+    public bool IsEncrypt { get; set; } = true;
+
+    /// <summary>The record encoder's key and initialisation vector (hex of its 16 bytes). Every device must use the same pair, or saves stop reading.</summary>
+    public string EncoderKey { get; set; } = "PvQrWxYtHkLmZnBcDfGjKaTeUiOyRuEw";
+    public string EncoderIV { get; set; } = "3c712e5846197b25634d126a37542968";
+
+    public string TermsUrl { get; set; } = "https://tallyfold.example/terms";
+    public string PrivacyUrl { get; set; } = "https://tallyfold.example/privacy";
+    public string SupportMail { get; set; } = "support@tallyfold.example";
+    public string ShareLink { get; set; } = "https://tallyfold.example/get";
+    public string StorePageAndroid { get; set; } = "market://details?id=com.tallyfold.game";
+    public string StorePageIOS { get; set; } = "https://apps.apple.com/app/id0000000000";
+    public string DeveloperPageAndroid { get; set; } = "https://tallyfold.example/games";
+    public string DeveloperPageIOS { get; set; } = "https://tallyfold.example/games";
+    public string LeaderboardId { get; set; } = "tallyfold_best_score";
+    public string FileProviderAuthority { get; set; } = "com.tallyfold.game.fileprovider";
+    public string CrossPromotionUrl { get; set; } = "";
+    public string AppStoreHost { get; set; } = "apps.apple.com";
+
+    /// <summary>Ad units by platform and slot: middle banner, bottom banner, interstitial, rewarded.</summary>
+    public AdUnits AdUnitsAndroid { get; set; } = new();
+    public AdUnits AdUnitsIOS { get; set; } = new();
+    public AdUnits AdUnitsDesktop { get; set; } = new()
+    {
+        MiddleBanner = "desktop-middle-banner",
+        BottomBanner = "desktop-bottom-banner",
+        Interstitial = "desktop-interstitial",
+        Rewarded = "desktop-rewarded",
+    };
+
+    /// <summary>Knobs of the desktop's simulated ad network.</summary>
+    public SimulatedAds SimulatedAds { get; set; } = new();
+
+    /// <summary>Where the desktop keeps its cloud document store, relative to the data folder unless rooted.</summary>
+    public string CloudStorePath { get; set; } = "cloud.sqlite";
+}
+
+public sealed class AdUnits
+{
+    public string MiddleBanner { get; set; } = "";
+    public string BottomBanner { get; set; } = "";
+    public string Interstitial { get; set; } = "";
+    public string Rewarded { get; set; } = "";
+}
+
+public sealed class SimulatedAds
+{
+    public float LoadSeconds { get; set; } = 0.3f;
+    /// <summary>Share of loads that fill, 0..1.</summary>
+    public float FillRate { get; set; } = 1f;
+    /// <summary>Share of shows that fail, 0..1.</summary>
+    public float ShowFailRate { get; set; }
+    public float InterstitialCloseAfterSeconds { get; set; } = 3f;
+    public float RewardedSeconds { get; set; } = 5f;
+}
