@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Tallyfold.Engine;
+using Tallyfold.Game;
 
 namespace Tallyfold.Desktop;
 
@@ -37,6 +38,25 @@ public sealed class DesktopSettings
         IsEncrypt = Read(root, "Game:IsEncrypt", true);
         WindowWidth = Read(root, "Window:Width", DefaultWindowWidth);
         WindowHeight = Read(root, "Window:Height", DefaultWindowHeight);
+        Build = BindBuildSettings(root);
+    }
+
+    /// <summary>The publisher values the game reads (ad units, pages, the record encoder's key, ...).</summary>
+    public BuildSettings Build { get; }
+
+    private static BuildSettings BindBuildSettings(IConfiguration root)
+    {
+        var build = new BuildSettings();
+        try
+        {
+            root.GetSection("Game").Bind(build);
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogErrorFormat("[[DesktopSettings]] the Game section has a bad value; built-in defaults apply ({0})", e.Message);
+            build = new BuildSettings();
+        }
+        return build;
     }
 
     /// <summary>Builds the settings and makes them current. A damaged file is logged and left out; the rest still applies.</summary>
@@ -49,6 +69,7 @@ public sealed class DesktopSettings
         if (commandLineArgs is { Count: > 0 }) builder.AddCommandLine(commandLineArgs.ToArray());
         Configuration = builder.Build();
         Current = new DesktopSettings(Configuration);
+        BuildSettings.Current = Current.Build;
         return Current;
     }
 

@@ -12,6 +12,7 @@ public sealed class TweenScheduler
 {
     private readonly List<Tween> _tweens = new();
     private long _sequence;
+    private bool _stepping;
 
     public bool Frozen { get; set; }
 
@@ -39,13 +40,21 @@ public sealed class TweenScheduler
     {
         if (!Paused)
         {
-            int count = _tweens.Count;
-            for (int i = 0; i < count; i++)
+            _stepping = true;
+            try
             {
-                var t = _tweens[i];
-                if (!t.IsAlive) continue;
-                if (!t.IsRealTime && Frozen) continue;
-                t.Advance(t.IsRealTime ? realDt : scaledDt);
+                int count = _tweens.Count;
+                for (int i = 0; i < count && i < _tweens.Count; i++)
+                {
+                    var t = _tweens[i];
+                    if (!t.IsAlive) continue;
+                    if (!t.IsRealTime && Frozen) continue;
+                    t.Advance(t.IsRealTime ? realDt : scaledDt);
+                }
+            }
+            finally
+            {
+                _stepping = false;
             }
         }
         _tweens.RemoveAll(t => !t.IsAlive);
@@ -80,8 +89,9 @@ public sealed class TweenScheduler
 
     public void KillAll()
     {
-        foreach (var t in _tweens) t.Kill();
-        _tweens.Clear();
+        // A call may kill everything from inside a run (a scene change): dead entries go when the run ends.
+        for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill();
+        if (!_stepping) _tweens.Clear();
     }
 
     public bool IsTweening(Node target)

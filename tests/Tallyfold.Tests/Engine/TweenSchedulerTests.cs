@@ -110,6 +110,19 @@ public class TweenSchedulerTests
     }
 
     [Fact]
+    public void Cancel_all_from_inside_a_call_stops_the_rest_of_that_frame()
+    {
+        // A scene change cancels everything from within a delayed call.
+        using var f = new EngineFixture();
+        var ran = new List<string>();
+        f.Tweens.DelayedCall(0f, () => { ran.Add("first"); f.Tweens.KillAll(); });
+        f.Tweens.DelayedCall(0f, () => ran.Add("second"));
+        f.Step(2);
+        Assert.Equal(new[] { "first" }, ran);
+        Assert.Equal(0, f.Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Pause_all_holds_real_time_tweens_too()
     {
         using var f = new EngineFixture();
