@@ -124,7 +124,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
             _platform.SystemLanguage, _options.Seed?.ToString() ?? "random",
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
-        GameBoot.Start(_runtime);
+        GameBoot.Start(_runtime, new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")));
         if (_script != null)
             _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), _platform.DataFolder);
         _clock.Start();

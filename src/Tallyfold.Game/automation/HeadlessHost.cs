@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessPlatform Platform { get; }
     public MemoryLogSink Log { get; } = new();
     public RecordingAudio Audio { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
     public float FixedDelta { get; }
     public string DataFolder { get; }
     public GameScriptTarget ScriptTarget { get; }
@@ -34,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
         GameBoot.ResetInstances();
         Runtime = new Runtime(Platform, PreferenceStore.Open(Path.Combine(DataFolder, "prefs.json")), seed, Audio);
         ScriptTarget = new GameScriptTarget(Runtime);
-        if (boot) GameBoot.Start(Runtime);
+        if (boot) GameBoot.Start(Runtime, Analytics);
     }
 
     public void Step(int frames = 1)

@@ -32,9 +32,11 @@ public static class GameBoot
     /// <summary>Creates the store screen once the record is loaded (the store issue fills it in).</summary>
     public static Action<Runtime> CreateStoreScreen;
 
-    public static void Start(Runtime runtime)
+    /// <param name="analytics">where events go; null: nowhere.</param>
+    public static void Start(Runtime runtime, IAnalyticsSink analytics = null)
     {
         ResetInstances();
+        if (analytics != null) Analytics.Sink = analytics;
         var scenes = runtime.Scenes;
         scenes.Register((int)QZR_SCENE.SPLASH, SplashSceneName, SceneBuilders.Splash);
         scenes.Register((int)QZR_SCENE.TITLE, TitleSceneName, SceneBuilders.Title);

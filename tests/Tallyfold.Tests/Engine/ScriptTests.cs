@@ -1,0 +1,41 @@
+using System.Text.Json.Nodes;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Tests.Engine;
+
+public class ScriptTests
+{
+    [Theory]
+    [InlineData("wait 1\nwiat 2", 2, "unknown step")]
+    [InlineData("down 10", 1, "takes 2 number(s)")]
+    [InlineData("# note\n\ndrag 0 0 1 -1", 3, "cannot be negative")]
+    [InlineData("wait x", 1, "is not a number")]
+    [InlineData("shot", 1, "takes one word")]
+    [InlineData("quit now", 1, "takes nothing")]
+    public void A_malformed_line_is_refused_with_its_number(string text, int line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
+        Assert.Equal(line, e.Line);
+        Assert.Contains($"line {line}", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_click_on_nothing_shown_stops_the_run_naming_the_line_and_dump_writes_the_state()
+    {
+        using var host = new HeadlessHost(seed: 3);
+        var runner = host.RunScript("wait 0.5\ndump state.json\nclick _noSuchButton\nshot never.png");
+        Assert.True(runner.Finished);
+        Assert.Contains("script line 3", runner.Error);
+        Assert.Contains("_noSuchButton", runner.Error);
+        Assert.False(File.Exists(Path.Combine(host.DataFolder, "never.png")));
+
+        var state = JsonNode.Parse(File.ReadAllText(Path.Combine(host.DataFolder, "state.json")))!.AsObject();
+        foreach (var key in new[] { "scene", "board", "score", "turn", "isMoveable", "shown" })
+            Assert.True(state.ContainsKey(key), key);
+        var board = state["board"]!.AsArray();
+        Assert.Equal(5, board.Count);
+        Assert.All(board, lane => Assert.Equal(7, lane!.AsArray().Count));
+    }
+}
