@@ -79,7 +79,7 @@ public class TermsCanvasController : CanvasController
         b.Color = Theme.SecondaryButton;
         if (b.Find("Label") is Text t)
         {
-            t.Content = "동의함 ✓";
+            t.Content = "동의함";
             t.Color = Theme.TextSecondary;
         }
     }

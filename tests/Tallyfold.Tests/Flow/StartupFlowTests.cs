@@ -1,0 +1,135 @@
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Tests.Flow;
+
+public class StartupFlowTests
+{
+    private static bool InScene(HeadlessHost host, string name) => host.Runtime.Scenes.CurrentName == name;
+
+    [Theory]
+    [InlineData(false, GameBoot.PlaySceneName, QZR_SCENE.PLAY)]
+    [InlineData(true, GameBoot.TitleSceneName, QZR_SCENE.TITLE)]
+    public void Start_up_goes_to_the_play_scene_first_and_to_the_title_once_the_tutorial_is_done(bool tutorialDone, string scene, QZR_SCENE current)
+    {
+        using var host = new HeadlessHost(language: "en");
+        if (tutorialDone) host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 2);
+        Assert.True(host.RunUntil(() => InScene(host, scene), 10), "never reached " + scene);
+        host.Step(2);
+        Assert.Equal(current, SceneManager.Instance.CurrentScene);
+        Assert.True(host.Log.Contains("BeginGame"));
+        Assert.False(LoadingCavnasController.Instance.IsShow);
+    }
+
+    [Fact]
+    public void On_a_korean_system_nothing_loads_before_both_consents_given_in_either_order()
+    {
+        using var host = new HeadlessHost(language: "ko-KR");
+        host.RunFor(3);
+        Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
+        var terms = host.Runtime.FindObject<TermsCanvasController>();
+        Assert.True(terms.IsShow);
+        Assert.False(host.Log.Contains("BeginGame"));
+
+        host.Tap(terms._termsButton);
+        host.RunFor(1);
+        Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
+        Assert.False(host.Runtime.Prefs.HasKey(PrefKeys.TERMS));
+
+        host.Tap(terms._policyButton);
+        Assert.Equal(1, host.Runtime.Prefs.GetInt(PrefKeys.TERMS));
+        Assert.True(host.RunUntil(() => InScene(host, GameBoot.PlaySceneName), 10));
+    }
+
+    [Fact]
+    public void Accepted_terms_skip_the_terms_screen_and_a_left_over_restart_is_deleted_without_opening_the_boost()
+    {
+        using var host = new HeadlessHost(language: "ko");
+        host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
+        host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 2);
+        host.Runtime.Prefs.SetString(PrefKeys.RESTART, "RESTART");
+        Assert.True(host.RunUntil(() => InScene(host, GameBoot.TitleSceneName), 10));
+        host.Step(2);
+        Assert.False(host.Runtime.Prefs.HasKey(PrefKeys.RESTART));
+        Assert.False(host.Runtime.FindObject<TermsCanvasController>()?.IsShow ?? false);
+        Assert.True(host.Runtime.FindObject<TitleCanvasController>().IsShow);
+        // Nothing but the quit action on the title's back stack: no boost screen was opened.
+        Assert.Equal(1, BackButtonManager.Instance.Count);
+    }
+
+    [Fact]
+    public void A_scene_change_empties_the_back_stack_and_cancels_every_tween()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 2);
+        Assert.True(host.RunUntil(() => InScene(host, GameBoot.TitleSceneName), 10));
+        BackButtonManager.Instance.PushEvent(() => { });
+        BackButtonManager.Instance.PushEvent(() => { });
+        bool fired = false;
+        host.Runtime.Tweens.DelayedCall(5f, () => fired = true);
+
+        SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
+        Assert.Equal(0, BackButtonManager.Instance.Count);
+        Assert.True(host.RunUntil(() => InScene(host, GameBoot.PlaySceneName), 5));
+        host.RunFor(6);
+        Assert.False(fired);
+    }
+
+    [Fact]
+    public void The_back_key_runs_only_the_top_action_and_does_nothing_on_an_empty_stack()
+    {
+        using var host = new HeadlessHost(boot: false);
+        var ran = new List<string>();
+        var back = BackButtonManager.Instance;
+        host.Step();
+        int logLines = host.Log.Lines.Count;
+        host.PressBack();
+        Assert.Equal(logLines, host.Log.Lines.Count);
+
+        back.PushEvent(() => ran.Add("base"));
+        back.PushEvent(null);
+        back.PushEvent(() => ran.Add("popup"));
+        host.PressBack();
+        Assert.Equal(new[] { "popup" }, ran);
+        host.PressBack(); // the null entry goes without running
+        host.PressBack();
+        Assert.Equal(new[] { "popup", "base" }, ran);
+        Assert.Equal(0, back.Count);
+    }
+
+    [Theory]
+    [InlineData("LOADING.", "LOOADING...")]
+    [InlineData("LOOADING...", "LOOOADING.")]
+    [InlineData("LOOOADING.", "LOOOOADING..")]
+    [InlineData("LOOOOOOOOOOADING.", "LOADING..")]
+    public void The_loading_text_grows_its_o_and_cycles_its_dots(string from, string to)
+    {
+        using var host = new HeadlessHost(boot: false);
+        var loading = LoadingCavnasController.Create(host.Runtime);
+        host.Step();
+        loading.Show(true);
+        loading.LoadingText.Content = from;
+        loading.UpdateLoadingText();
+        Assert.Equal(to, loading.LoadingText.Content);
+    }
+
+    [Fact]
+    public void The_loading_animation_steps_every_cooltime_while_shown_and_stops_once_hidden()
+    {
+        using var host = new HeadlessHost(boot: false);
+        var loading = LoadingCavnasController.Create(host.Runtime);
+        host.Step();
+        int order = loading.SortingOrder;
+        loading.Show(true);
+        Assert.Equal(order + 1, loading.SortingOrder);
+        var first = loading.LoadingText.Content;
+        host.RunFor(loading.cooltime + 0.02f);
+        Assert.NotEqual(first, loading.LoadingText.Content);
+
+        loading.Show(false);
+        Assert.Equal(order, loading.SortingOrder);
+        var frozen = loading.LoadingText.Content;
+        host.RunFor(loading.cooltime * 4);
+        Assert.Equal(frozen, loading.LoadingText.Content);
+    }
+}

@@ -1,0 +1,110 @@
+using Tallyfold.Game;
+using static Tallyfold.Game.LocalizationManager;
+
+namespace Tallyfold.Tests.Services;
+
+public class LocalizationTests
+{
+    private const string Head = "<?xml version=\"1.0\" encoding=\"utf-8\"?><Localization><Texts>";
+    private const string Tail = "</Texts></Localization>";
+
+    [Theory]
+    [InlineData("ko-KR", LanguageType.Korean)]
+    [InlineData("ko", LanguageType.Korean)]
+    [InlineData("ja-JP", LanguageType.Japanese)]
+    [InlineData("zh-Hans", LanguageType.Chinese_Simplified)]
+    [InlineData("zh-CN", LanguageType.Chinese_Simplified)]
+    [InlineData("zh-Hant-TW", LanguageType.Chinese_Traditional)]
+    [InlineData("zh-HK", LanguageType.Chinese_Traditional)]
+    [InlineData("fr-FR", LanguageType.English)]
+    [InlineData("", LanguageType.English)]
+    public void The_system_language_maps_to_one_of_the_five_tables(string culture, LanguageType expected) =>
+        Assert.Equal(expected, FromSystemLanguage(culture));
+
+    [Theory]
+    [InlineData("ko-KR", "ko.xml")]
+    [InlineData("fr-FR", "en.xml")]
+    public void First_start_follows_the_device_and_writes_no_index(string culture, string table)
+    {
+        using var host = new HeadlessHost(language: culture, boot: false);
+        var manager = host.Runtime.AddRoot(FromAssets());
+        host.Step();
+        Assert.False(host.Runtime.Prefs.HasKey(LocalizationIndexKey));
+        var expected = new Dictionary<string, string>();
+        ParseTable(File.ReadAllText(GameAssets.PathOf("localization", table)), expected, table);
+        Assert.Equal(expected["Game_start"], LocalizationText("Game_start"));
+    }
+
+    [Fact]
+    public void A_chosen_language_outlives_a_restart_on_another_device_language()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-lang-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new HeadlessHost(dataFolder: folder, language: "en", boot: false))
+            {
+                var m = first.Runtime.AddRoot(FromAssets());
+                first.Step();
+                m.ChangeLanguage(LanguageType.Japanese);
+            }
+            using var second = new HeadlessHost(dataFolder: folder, language: "en", boot: false);
+            second.Runtime.AddRoot(FromAssets());
+            second.Step();
+            Assert.Equal(LanguageType.Japanese, instance.currentLanguage);
+            Assert.Equal((int)LanguageType.Japanese, second.Runtime.Prefs.GetInt(LocalizationIndexKey));
+            Assert.Equal("jp", second.Runtime.FontFace);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_backslash_n_becomes_a_line_break_and_an_unknown_key_has_no_text()
+    {
+        var dic = new Dictionary<string, string>();
+        ParseTable(Head + @"<Two>first\nsecond</Two>" + Tail, dic, "t");
+        Assert.Equal("first\nsecond", dic["Two"]);
+        Assert.Equal(2, dic["Two"].Split('\n').Length);
+        Assert.Null(LocalizationText("No_such_key"));
+    }
+
+    [Fact]
+    public void A_duplicate_key_stops_the_load_keeping_what_came_before()
+    {
+        var dic = new Dictionary<string, string>();
+        using var host = new HeadlessHost(boot: false);
+        ParseTable(Head + "<A>1</A><B>2</B><A>3</A><C>4</C>" + Tail, dic, "t");
+        Assert.Equal(new[] { "A", "B" }, dic.Keys.OrderBy(k => k));
+        Assert.Equal("1", dic["A"]);
+        Assert.True(host.Log.Contains("occurs twice"));
+    }
+
+    [Theory]
+    [InlineData("<Localization><Texts><A>1</A></Texts></Localization>")]
+    [InlineData("<?xml version=\"1.0\"?><Localization><Texts><A>1</A></Texts>")]
+    [InlineData("<?xml version=\"1.0\"?><Localization/>")]
+    [InlineData("")]
+    public void A_damaged_table_leaves_the_table_empty_and_says_so(string xml)
+    {
+        using var host = new HeadlessHost(boot: false);
+        var dic = new Dictionary<string, string>();
+        ParseTable(xml, dic, "broken");
+        Assert.Empty(dic);
+        Assert.True(host.Log.Contains("table broken"));
+    }
+
+    [Fact]
+    public void Changing_to_the_language_in_use_reloads_and_still_saves_the_choice()
+    {
+        using var host = new HeadlessHost(language: "en", boot: false);
+        var m = host.Runtime.AddRoot(FromAssets());
+        host.Step();
+        var before = LocalizationText("Game_start");
+        m.ChangeLanguage(LanguageType.English);
+        Assert.Equal(before, LocalizationText("Game_start"));
+        Assert.Equal((int)LanguageType.English, host.Runtime.Prefs.GetInt(LocalizationIndexKey, -1));
+        Assert.Contains("\"LocalizationIndex\"", File.ReadAllText(Path.Combine(host.DataFolder, "prefs.json")));
+    }
+}
