@@ -74,6 +74,25 @@ def read_fixed(path):
     return chars
 
 
+# A C# string literal on one line (regular or verbatim); good enough to find the texts screens write in code.
+LITERAL = re.compile(r'@?"(?:[^"\\\n]|\\.)*"')
+
+
+def read_source_texts(folder):
+    """Characters outside ASCII that the game's own code writes in its string literals (fixed labels)."""
+    chars = set()
+    for path in sorted(glob.glob(os.path.join(folder, "**", "*.cs"), recursive=True)):
+        if os.sep + "bin" + os.sep in path or os.sep + "obj" + os.sep in path:
+            continue
+        with open(path, encoding="utf-8") as f:
+            for line in f:
+                if line.lstrip().startswith("//"):
+                    continue
+                for m in LITERAL.finditer(line):
+                    chars |= {c for c in drawable(m.group(0)) if ord(c) > 0x7E}
+    return chars
+
+
 def read_tables(folder):
     """Characters of every table, by language code (the file name without .xml)."""
     tables = {}
@@ -260,7 +279,7 @@ def write_readme(out_dir, args, rows, icon_count, icon_size, mdi_version, char_c
         "files `NotoSansCJK-Bold.ttc` and `NotoSansCJK-Regular.ttc`. Licence: SIL Open Font License 1.1 (`OFL.txt`).",
         "One single-face OTF per script, so that Han characters take their Korean, Japanese, Simplified or",
         "Traditional forms. Each face is cut to the characters in use: printable ASCII, Latin-1, a set of",
-        "common symbols (in `tools/cut_fonts.py`), `tools/fixed-chars.txt` and every text of",
+        "common symbols (in `tools/cut_fonts.py`), `tools/fixed-chars.txt`, the texts written in `src/**/*.cs` and every text of",
         f"`assets/localization/*.xml` ({char_counts}), keeping those the face has.",
         "",
         "| File | Font number in the .ttc | Size (bytes) | Glyphs |",
@@ -322,6 +341,7 @@ def main():
     os.makedirs(out_dir, exist_ok=True)
 
     fixed = read_fixed(os.path.join(root, "tools", "fixed-chars.txt"))
+    fixed |= read_source_texts(os.path.join(root, "src"))
     tables = read_tables(os.path.join(root, "assets", "localization"))
     base = {chr(c) for c in range(0x20, 0x7F)} | {chr(c) for c in range(0xA0, 0x100)}
     all_tables = set().union(*tables.values()) if tables else set()

@@ -24,6 +24,9 @@ public static class StateDump
             ["isMoveable"] = false,
             ["shown"] = new JsonArray(target.ShownScreens().Select(s => (JsonNode)s.GetType().Name).ToArray()),
             ["frame"] = runtime.Clock.FrameCount,
+            ["language"] = LocalizationManager.instance?.currentLanguage.ToString(),
+            ["shownScreens"] = new JsonArray(target.ShownScreens().OrderBy(s => s.ShownStamp).Select(s => (JsonNode)s.GetType().Name).ToArray()),
+            ["backStackDepth"] = BackButtonManager.HasInstance ? BackButtonManager.Instance.Count : 0,
         };
         foreach (var c in Contributors) c(runtime, o);
         return o;

@@ -79,6 +79,41 @@ public class FontCoverageTests
     }
 
     [Fact]
+    public void Every_face_has_the_characters_the_game_writes_in_its_own_code()
+    {
+        // Fixed labels written in code (the terms screen's Korean, for one) bypass the tables.
+        var src = Path.Combine(SourceRoot(), "src");
+        var wanted = new SortedSet<int>();
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
+            foreach (var line in File.ReadLines(file))
+            {
+                if (line.TrimStart().StartsWith("//")) continue;
+                foreach (System.Text.RegularExpressions.Match m in Literal.Matches(line))
+                    wanted.UnionWith(Drawable(m.Value).Where(c => c > 0x7E));
+            }
+        }
+        var problems = new List<string>();
+        foreach (var file in new[] { "kr", "jp", "sc", "tc" }.SelectMany(face => Weights.Select(w => FaceFile(face, w))))
+        {
+            var cmap = OpenTypeCmap.Load(Path.Combine(FontsFolder, file));
+            var missing = wanted.Where(c => !cmap.Contains(c)).ToList();
+            if (missing.Count > 0) problems.Add($"{file} lacks {Describe(missing)}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\nrerun tools/cut-fonts.sh");
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex Literal = new(@"@?""(?:[^""\\\n]|\\.)*""");
+
+    private static string SourceRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tallyfold.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Tallyfold.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
     public void Every_icon_of_the_icon_map_is_in_the_icon_font()
     {
         var map = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(FontsFolder, "icons.json")));

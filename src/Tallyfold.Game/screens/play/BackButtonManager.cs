@@ -27,6 +27,9 @@ public class BackButtonManager : Node
     /// <summary>Forgets the manager; each host calls this when it starts.</summary>
     public static void ResetInstance() => instance = null;
 
+    /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>
+    public static bool HasInstance => instance != null && !instance.IsDestroyed;
+
     public BackButtonManager() : base("BackButtonManager") { }
 
     public int Count => _backButtonActionStack.Count;

@@ -13,6 +13,11 @@ public class CanvasController : Layer
 
     public bool IsShow { get; private set; }
 
+    private static long _showCounter;
+
+    /// <summary>When the panel last opened, in a count shared by every screen: later openings sit higher on the back stack.</summary>
+    public long ShownStamp { get; private set; }
+
     public CanvasController(string name = null, int sortingOrder = 0) : base(name, LayerSpace.Screen, sortingOrder) { }
 
     /// <summary>The creation step: finds the panel. Screens that add their own creation work call this first.</summary>
@@ -33,6 +38,7 @@ public class CanvasController : Layer
         if (_panel == null) return;
         if (_panel.ActiveSelf == show) return;
         _panel.SetActive(show);
+        if (show) ShownStamp = ++_showCounter;
         OnShow(show);
     }
 
