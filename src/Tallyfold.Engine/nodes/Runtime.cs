@@ -183,6 +183,16 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>Every live root of type <typeparamref name="T"/> (scene roots first).</summary>
+    public List<T> FindObjects<T>() where T : Node
+    {
+        var found = new List<T>();
+        foreach (var list in new[] { _sceneRoots, _persistentRoots })
+            foreach (var r in list)
+                if (r is T t && !t.IsDestroyed) found.Add(t);
+        return found;
+    }
+
     /// <summary>Every layer, lowest sorting order first (ties: creation order).</summary>
     public IReadOnlyList<Layer> Layers
     {
