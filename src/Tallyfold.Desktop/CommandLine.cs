@@ -14,6 +14,7 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string ScreenshotPath { get; init; }
     public string ScriptPath { get; init; }
+    public bool Bench { get; init; }
 
     /// <summary>Setting overrides ("--Section:Key=value"), handed to the settings as the last source.</summary>
     public IReadOnlyList<string> SettingArgs { get; init; } = Array.Empty<string>();
@@ -80,7 +81,12 @@ public static class CommandLine
             CustomParser = r => NonEmpty(r, "--script"),
         };
 
-        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script };
+        var bench = new Option<bool>("--bench")
+        {
+            Description = "Measure every frame (update, draw, allocations) and print a summary at quitting; also written to bench.json in the data folder.",
+        };
+
+        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench };
         // Unknown tokens are checked below: they may be setting overrides.
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(result =>
@@ -100,6 +106,7 @@ public static class CommandLine
                 Frames = result.GetValue(frames),
                 ScreenshotPath = result.GetValue(screenshot),
                 ScriptPath = result.GetValue(script),
+                Bench = result.GetValue(bench),
                 SettingArgs = settingArgs,
             });
         });

@@ -39,6 +39,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private DesktopPlatform _platform;
     private Runtime _runtime;
     private ScriptRunner _runner;
+    private FrameBench _bench;
 
     private Letterbox _box;
     private (int W, int H) _windowedSize;
@@ -125,6 +126,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _platform.SystemLanguage, _options.Seed?.ToString() ?? "random",
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
         GameBoot.Start(_runtime, new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")));
+        if (_options.Bench)
+        {
+            _bench = new FrameBench();
+            _runtime.Scenes.SceneLoaded += _bench.SceneLoaded;
+        }
         if (_script != null)
             _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), _platform.DataFolder);
         _clock.Start();
@@ -147,7 +153,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_runner == null || _runner.Finished) PollMouse();
 
         if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
+        _bench?.BeginUpdate();
         _runtime.Step(dt);
+        _bench?.EndUpdate();
         _frames++;
 
         if (_runner != null)
@@ -168,8 +176,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         UpdateLetterbox();
+        _bench?.BeginDraw();
         RenderScene();
         Present();
+        _bench?.EndDraw();
         FinishCaptures();
         base.Draw(gameTime);
         if (_quitRequested) CloseAfterLastFrame();
@@ -235,6 +245,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _runtime.Prefs.Flush();
             GameBoot.ResetInstances();
         }
+        _bench?.Report(Path.Combine(_platform?.DataFolder ?? _folders.Data, "bench.json"));
         Debug.LogFormat("[[DesktopGame]] closed after {0} frames, exit code {1}", _frames, ExitCode);
     }
 
