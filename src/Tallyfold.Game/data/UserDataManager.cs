@@ -1,17 +1,34 @@
+using System.Globalization;
+using System.Text;
 using Tallyfold.Engine;
+using Encoder = QUELBRIX.Encoder;
 
 namespace Tallyfold.Game;
 
-/// <summary>Owns the player record and the three settings.</summary>
+/// <summary>
+/// Owns the player record and the three settings and keeps both in the preference store: the record as
+/// (encrypted) JSON under the (encrypted) key "save", each setting as 1 or 0 under its own name.
+/// </summary>
 public class UserDataManager : Node
 {
     private static UserDataManager _instance;
+
+    public const string SAVE_KEY = "save";
+
+    /// <summary>Where a stored record that could not be read is kept, so that the next save cannot lose it.</summary>
+    public const string UNREADABLE_SAVE_KEY = "UNREADABLE_SAVE";
+
+    private const string SFX_KEY = "isSFX";
+    private const string CLOUD_SAVE_KEY = "isCloudSave";
+    private const string HAPTIC_KEY = "isHaptic";
 
     public ObservableValue<bool> isSFX = new(true);
     public ObservableValue<bool> isCloudSave = new(false);
     public ObservableValue<bool> isHaptic = new(false);
     public Userdata data = new();
     public Userdata snapData;
+
+    private readonly Userdata _initialData;
 
     public static UserDataManager Instance
     {
@@ -30,13 +47,196 @@ public class UserDataManager : Node
 
     public static void ResetInstance() => _instance = null;
 
-    public UserDataManager() : base("UserDataManager") { }
+    // Settings are read here rather than in Awake: a manager first used while a scene is being built
+    // wakes only after the build, and screens of that scene already read the switches.
+    public UserDataManager() : base("UserDataManager")
+    {
+        _initialData = data;
+        LoadSetting();
+    }
 
-    public void Load(Action onEnd) => onEnd?.Invoke();
+    /// <summary>
+    /// Whether this platform mirrors the record to a cloud document. The desktop's cloud store arrives
+    /// with the cloud issue; until then no platform here offers it.
+    /// </summary>
+    public static bool PlatformOffersCloudSave => false;
 
-    public void Save() => Runtime.Current.Prefs.Flush();
+    private static PreferenceStore Prefs => Runtime.Current.Prefs;
 
-    public void RecordBlock(int blockValue) { }
+    private static string SaveKey => GameManager.IsEncrypt ? Encoder.EncryptAES(SAVE_KEY) : SAVE_KEY;
 
+    // ---- record ----
+
+    /// <summary>Reads the stored record (keeping the current one when there is none), then runs <paramref name="onEnd"/>.</summary>
+    public void Load(Action onEnd)
+    {
+        var key = SaveKey;
+        if (Prefs.HasKey(key))
+        {
+            var stored = Prefs.GetString(key);
+            Debug.Log(stored);
+            var json = GameManager.IsEncrypt ? Encoder.DecryptAES(stored) : stored;
+            var loaded = Userdata.GetFromJson(json);
+            if (loaded != null) data = loaded;
+            Debug.Log(json);
+            Debug.Log("load length : " + json.Length);
+            if (loaded == null) KeepUnreadable(stored);
+        }
+
+        if (isCloudSave.Value && PlatformOffersCloudSave) LoadFromFirestore(onEnd);
+        else onEnd?.Invoke();
+    }
+
+    /// <summary>Stores the settings and the record and flushes the store.</summary>
+    public void Save()
+    {
+        SaveSetting();
+        var key = SaveKey;
+        var text = data.ToJsonString();
+        if (GameManager.IsEncrypt) text = Encoder.EncryptAES(text);
+        Prefs.SetString(key, text);
+        Prefs.Flush();
+        Debug.Log("save length : " + text.Length);
+        if (Runtime.Current.Platform?.PlatformKind == "IOS") Debug.Log(text);
+    }
+
+    /// <summary>
+    /// The stored record could not be decrypted or read, and the next save would overwrite the only copy:
+    /// keep the stored text in a file of the data folder and under a key of its own first.
+    /// </summary>
+    private void KeepUnreadable(string stored)
+    {
+        var goingOn = ReferenceEquals(data, _initialData) ? "a new record" : "the record in memory";
+        var keptKey = KeepUnderKey(stored, out bool alreadyKept);
+        if (alreadyKept)
+        {
+            Debug.LogErrorFormat("[[UserDataManager]] the stored record cannot be read; it is already kept under the key \"{0}\"; going on with {1}", keptKey, goingOn);
+            return;
+        }
+        var file = KeepInFile(stored);
+        Prefs.Flush();
+        Debug.LogErrorFormat("[[UserDataManager]] the stored record cannot be read; kept it in {0} and under the key \"{1}\"; going on with {2}",
+            file ?? "(no file: the data folder refused it)", keptKey, goingOn);
+    }
+
+    /// <summary>The first free key of UNREADABLE_SAVE, UNREADABLE_SAVE_2, ...; or the one that already holds this text.</summary>
+    private static string KeepUnderKey(string stored, out bool alreadyKept)
+    {
+        for (int n = 1; ; n++)
+        {
+            var key = n == 1 ? UNREADABLE_SAVE_KEY : UNREADABLE_SAVE_KEY + "_" + n.ToString(CultureInfo.InvariantCulture);
+            if (!Prefs.HasKey(key))
+            {
+                Prefs.SetString(key, stored);
+                alreadyKept = false;
+                return key;
+            }
+            if (Prefs.GetString(key, null) == stored)
+            {
+                alreadyKept = true;
+                return key;
+            }
+        }
+    }
+
+    /// <summary>Writes a new file "unreadable-save-TIMESTAMP[-n].txt" in the data folder; never replaces one. Null when the folder refuses.</summary>
+    private static string KeepInFile(string stored)
+    {
+        try
+        {
+            var folder = Runtime.Current.Platform.DataFolder;
+            Directory.CreateDirectory(folder);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            for (int n = 1; ; n++)
+            {
+                var name = "unreadable-save-" + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt";
+                var path = Path.Combine(folder, name);
+                if (File.Exists(path)) continue;
+                try
+                {
+                    using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    var bytes = new UTF8Encoding(false).GetBytes(stored ?? "");
+                    fs.Write(bytes);
+                    fs.Flush(true);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path))
+                {
+                    // Taken between the check and the create: try the next name.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogErrorFormat("[[UserDataManager]] could not write the unreadable record to the data folder: {0}", e.Message);
+            return null;
+        }
+    }
+
+    // ---- settings ----
+
+    public void LoadSetting()
+    {
+        if (Runtime.Current?.Prefs == null)
+        {
+            Debug.LogWarning("[[UserDataManager]] no preference store; the settings keep their initial values");
+            return;
+        }
+        ReadSetting(SFX_KEY, isSFX);
+        ReadSetting(CLOUD_SAVE_KEY, isCloudSave);
+        ReadSetting(HAPTIC_KEY, isHaptic);
+    }
+
+    private static void ReadSetting(string key, ObservableValue<bool> setting)
+    {
+        if (Prefs.HasKey(key)) setting.Value = Prefs.GetInt(key) == 1;
+    }
+
+    /// <summary>Writes the three settings; the store is flushed by <see cref="Save"/>.</summary>
+    public void SaveSetting()
+    {
+        Prefs.SetInt(SFX_KEY, isSFX.Value ? 1 : 0);
+        Prefs.SetInt(CLOUD_SAVE_KEY, isCloudSave.Value ? 1 : 0);
+        Prefs.SetInt(HAPTIC_KEY, isHaptic.Value ? 1 : 0);
+    }
+
+    // ---- small record operations ----
+
+    /// <summary>Counts a merged block of 1024 or more in <c>gotBlocks</c>; anything else changes nothing.</summary>
+    public void RecordBlock(int blockValue)
+    {
+        if (blockValue < 1024 || (blockValue & (blockValue - 1)) != 0) return;
+        int exponent = System.Numerics.BitOperations.Log2((uint)blockValue);
+        // Ten counters reach 2^19; bigger blocks share the last one, which therefore reads "524288 or more".
+        int index = Math.Min(exponent - 10, 9);
+        if (data.gotBlocks == null || data.gotBlocks.Length <= index)
+        {
+            var grown = new int[10];
+            data.gotBlocks?.CopyTo(grown, 0);
+            data.gotBlocks = grown;
+        }
+        data.gotBlocks[index] += 1;
+    }
+
+    /// <summary>True with the permanent ad-free state, or while the temporary period runs.</summary>
     public bool IsNoAds() => data.noAds || data.noAdsDay > DateTime.UtcNow;
+
+    /// <summary>Lengthens a running ad-free period by <paramref name="day"/> days; a lapsed one starts again from now.</summary>
+    public void AddNoAdsDay(int day)
+    {
+        var now = DateTime.UtcNow;
+        if (data.noAdsDay < now) data.noAdsDay = now;
+        data.noAdsDay = data.noAdsDay.AddDays(day);
+    }
+
+    // ---- cloud document (filled in with the cloud issue) ----
+
+    /// <summary>Reads the cloud document, then runs <paramref name="onEnd"/>.</summary>
+    public void LoadFromFirestore(Action onEnd) => onEnd?.Invoke();
+
+    /// <summary>Writes the whole record to the cloud document.</summary>
+    public void SaveToFirestore() { }
+
+    /// <summary>Sends the fields changed since <see cref="snapData"/> to the cloud document.</summary>
+    public void UpdateToFirestore() { }
 }
