@@ -26,6 +26,9 @@ public static class GameBoot
         LoadingCavnasController.ResetInstance();
         AudioManager.ResetInstance();
         AudioPlayManager.ResetInstance();
+        AlertCanvasController.ResetInstance();
+        AlertDefine.ResetTexts();
+        EffectCanvasController.ResetInstance();
         Analytics.Reset();
     }
 

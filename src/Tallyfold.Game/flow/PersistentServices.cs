@@ -13,5 +13,7 @@ public static class PersistentServices
         runtime.AddRoot(LocalizationManager.FromAssets());
         runtime.AddRoot(new AudioPlayManager());
         LoadingCavnasController.Create(runtime);
+        AlertCanvasController.Create(runtime);
+        EffectCanvasController.Create(runtime);
     }
 }

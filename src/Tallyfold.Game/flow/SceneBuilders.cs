@@ -29,6 +29,7 @@ public static class SceneBuilders
         var world = runtime.AddRoot(new Layer("Board", LayerSpace.World, SortOrders.Board));
         world.AddChild(BlockController.Create());
         world.AddChild(new InputController());
+        world.FindDescendant<BlockController>().Tutorial = TutorialManager.Create(runtime);
         runtime.AddRoot(new PlayScoreOverlay());
     }
 

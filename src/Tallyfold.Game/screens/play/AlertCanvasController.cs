@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The one alert pop-up: a catalogue entry (or plain texts) with Yes and No or OK; the caller's callback
+/// hears true for Yes or OK and false for No or the back key, after the alert is hidden. The layer keeps
+/// one order above every other screen. A request that comes while an alert is open waits its turn and
+/// opens when the open one has been answered, so every caller hears exactly one answer.
+/// </summary>
+public class AlertCanvasController : CanvasController
+{
+    private static AlertCanvasController _instance;
+
+    public static AlertCanvasController Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public const float WINDOW_HEIGHT = 480f;
+    public const int JAPANESE_FONT_SHRINK = 4;
+
+    private Image _window;
+    public Text _titleText;
+    public Text _descriptionText;
+    public Button _yesButton;
+    public Button _noButton;
+    public Button _okButton;
+    public Text _yesText;
+    public Text _noText;
+    public Text _okText;
+    public Image _icon;
+    private readonly List<string> _icons = new() { "icon:piggy-bank", "icon:hammer", "icon:gesture-swipe" };
+
+    private ALERT_TYPE _alertType;
+    private int _descriptionTextOriginFontSize;
+    private LocalizationManager.LanguageType _currentLanguage = LocalizationManager.LanguageType.END;
+    private Action<bool> _closeAcion;
+
+    private bool _started;
+    private bool _backEntryPushed;
+    private readonly Action _backAction;
+    private readonly Queue<Action> _waiting = new();
+
+    /// <summary>The catalogue entry on screen (null for plain texts or when hidden).</summary>
+    public AlertDefine CurrentDefine { get; private set; }
+
+    public ALERT_TYPE AlertType => _alertType;
+    public int WaitingCount => _waiting.Count;
+    public IReadOnlyList<string> Icons => _icons;
+
+    public AlertCanvasController() : base("AlertCanvas", SortOrders.Alert)
+    {
+        _backAction = OnBackAction;
+    }
+
+    /// <summary>Forgets the screen and puts the catalogue's starting texts back; each host calls this when it starts.</summary>
+    public static void ResetInstance()
+    {
+        _instance = null;
+        AlertDefine.ResetTexts();
+    }
+
+    /// <summary>Makes the pop-up: a dim, the window with its title or icon, the description and the three answers.</summary>
+    public static AlertCanvasController Create(Runtime runtime)
+    {
+        var c = new AlertCanvasController();
+        var panel = c.AddChild(new Node("Panel"));
+        panel.AddChild(Ui.Dim());
+        c._window = Ui.Window(panel, WINDOW_HEIGHT, "", out c._titleText);
+        float top = WINDOW_HEIGHT / 2f;
+        c._icon = c._window.AddChild(new Image("Icon", c._icons[0], new Vector2(84, 84), Theme.Gold) { Position = new Vector2(0, top - 55) });
+        c._icon.SetActive(false);
+        c._descriptionText = Ui.Label(c._window, "Description", "", Theme.BodySize, new Vector2(0, 25), new Vector2(Theme.PopupWidth - 80, 190));
+        var size = new Vector2(250, 92);
+        float y = -top + 80;
+        c._noButton = Ui.TextButton(c._window, "NoButton", "No", ButtonStyle.Secondary, size, new Vector2(-140, y));
+        c._yesButton = Ui.TextButton(c._window, "YesButton", "Yes", ButtonStyle.Primary, size, new Vector2(140, y));
+        c._okButton = Ui.TextButton(c._window, "OkButton", "OK", ButtonStyle.Primary, new Vector2(320, 92), new Vector2(0, y));
+        c._noText = (Text)c._noButton.Find("Label");
+        c._yesText = (Text)c._yesButton.Find("Label");
+        c._okText = (Text)c._okButton.Find("Label");
+        panel.SetActive(false);
+        runtime.AddRoot(c);
+        return c;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy();
+            return;
+        }
+        base.Awake();
+        _instance = this;
+        DontDestroyOnLoad();
+        AlertDump.Register();
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        // The title's back key asks here whether to quit.
+        TitleSceneManager.ShowQuitPrompt = onClose =>
+        {
+            var alert = Instance;
+            if (alert != null) alert.Alert(AlertDefine.Quit, onClose);
+            else onClose?.Invoke(true);
+        };
+    }
+
+    protected override void Start() => StartOnce();
+
+    /// <summary>Binds the answers and reads the designed font size; also run by an alert that comes before the first frame.</summary>
+    private void StartOnce()
+    {
+        if (_started) return;
+        _started = true;
+        _yesButton?.AddListener(() => Close(true));
+        _noButton?.AddListener(() => Close(false));
+        _okButton?.AddListener(() => Close(true));
+        if (_descriptionText != null) _descriptionTextOriginFontSize = (int)MathF.Round(_descriptionText.FontSize);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime != null) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (_instance == this) _instance = null;
+    }
+
+    // ---- raising ----
+
+    public void Alert(AlertDefine define, Action<bool> onClose)
+    {
+        if (define == null)
+        {
+            Debug.LogError("[[AlertCanvasController]] an alert without a catalogue entry was asked for; answering no");
+            onClose?.Invoke(false);
+            return;
+        }
+        if (IsShow)
+        {
+            _waiting.Enqueue(() => Alert(define, onClose));
+            return;
+        }
+        StartOnce();
+        if (ReferenceEquals(define, AlertDefine.NotEnough)) AudioPlayManager.Instance?.PlayNotEnough();
+        FixLanguageException(define);
+        Localization();
+        IsDisplayIcon(define);
+        CurrentDefine = define;
+        ShowAlert(define.title, define.description, define.type, onClose);
+    }
+
+    /// <summary>Shows the given texts as they are (the catalogue form ends here).</summary>
+    public void Alert(string title, string description, ALERT_TYPE type, Action<bool> onClose)
+    {
+        if (IsShow)
+        {
+            _waiting.Enqueue(() => Alert(title, description, type, onClose));
+            return;
+        }
+        StartOnce();
+        FixLanguageException(null);
+        IsDisplayIcon(null);
+        CurrentDefine = null;
+        ShowAlert(title, description, type, onClose);
+    }
+
+    private void ShowAlert(string title, string description, ALERT_TYPE type, Action<bool> onClose)
+    {
+        if (_titleText != null) _titleText.Content = title;
+        if (_descriptionText != null) _descriptionText.Content = description;
+        _alertType = type;
+        _closeAcion = onClose;
+        Show(true);
+        BackButtonManager.Instance.PushEvent(_backAction);
+        _backEntryPushed = true;
+    }
+
+    protected override void OnShow(bool show)
+    {
+        if (!show) return;
+        bool yn = _alertType == ALERT_TYPE.YN;
+        _yesButton?.SetActive(yn);
+        _noButton?.SetActive(yn);
+        _okButton?.SetActive(!yn);
+        if (_window != null) Ui.PlayOpen(_window);
+    }
+
+    private void FixLanguageException(AlertDefine define)
+    {
+        if (_descriptionText == null) return;
+        bool japanese = LocalizationManager.instance?.currentLanguage == LocalizationManager.LanguageType.Japanese;
+        bool small = japanese && (ReferenceEquals(define, AlertDefine.PiggyBonus) || ReferenceEquals(define, AlertDefine.UseMagicWand));
+        _descriptionText.FontSize = small ? _descriptionTextOriginFontSize - JAPANESE_FONT_SHRINK : _descriptionTextOriginFontSize;
+    }
+
+    /// <summary>Fills the answers' labels and the catalogue in the current language, once per language.</summary>
+    private void Localization()
+    {
+        var manager = LocalizationManager.instance;
+        if (manager == null)
+        {
+            Debug.LogWarning("[[AlertCanvasController]] no localization manager; the alert keeps its texts");
+            return;
+        }
+        if (manager.currentLanguage == _currentLanguage) return;
+        _currentLanguage = manager.currentLanguage;
+        if (_yesText != null) _yesText.Content = LocalizationManager.LocalizationText("Yes");
+        if (_noText != null) _noText.Content = LocalizationManager.LocalizationText("No");
+        if (_okText != null) _okText.Content = LocalizationManager.LocalizationText("Ok");
+        foreach (var e in AlertDefine.Catalogue)
+        {
+            if (e.TitleKey != null) e.Define.title = LocalizationManager.LocalizationText(e.TitleKey) ?? "";
+            if (e.DescriptionKey != null) e.Define.description = LocalizationManager.LocalizationText(e.DescriptionKey) ?? "";
+        }
+    }
+
+    /// <summary>The three item and bonus alerts show their picture in the title's place.</summary>
+    private void IsDisplayIcon(AlertDefine define)
+    {
+        int at = IconIndexOf(define);
+        if (at >= 0) SetIcon(define);
+        _titleText?.SetActive(at < 0);
+        _icon?.SetActive(at >= 0);
+    }
+
+    private void SetIcon(AlertDefine define)
+    {
+        int at = IconIndexOf(define);
+        if (_icon != null && at >= 0 && at < _icons.Count) _icon.Sprite = _icons[at];
+    }
+
+    private static int IconIndexOf(AlertDefine define)
+    {
+        if (define == null) return -1;
+        if (ReferenceEquals(define, AlertDefine.PiggyBonus)) return 0;
+        if (ReferenceEquals(define, AlertDefine.UseMagicWand)) return 1;
+        if (ReferenceEquals(define, AlertDefine.UseMove1)) return 2;
+        return -1;
+    }
+
+    // ---- answering ----
+
+    private void Close(bool chooseYes)
+    {
+        if (!IsShow) return;
+        if (_backEntryPushed) BackButtonManager.Instance.PopEvent(true);
+        _backEntryPushed = false;
+        AudioPlayManager.Instance?.PlayClick();
+        Hide(chooseYes);
+    }
+
+    /// <summary>The back key while the alert is on top: the same as No, also on an OK alert.</summary>
+    private void OnBackAction()
+    {
+        _backEntryPushed = false;
+        if (!IsShow) return;
+        AudioPlayManager.Instance?.PlayClick();
+        Hide(false);
+    }
+
+    private void Hide(bool answer)
+    {
+        Show(false);
+        CurrentDefine = null;
+        var callback = _closeAcion;
+        _closeAcion = null;
+        // Hidden first, so the callback may raise the next alert at once.
+        callback?.Invoke(answer);
+        if (!IsShow && _waiting.Count > 0) _waiting.Dequeue()();
+    }
+
+    /// <summary>A scene change empties the back stack and cancels tweens: the alert's entry is gone and its opening motion must land.</summary>
+    private void OnSceneLoaded(string scene)
+    {
+        if (!IsShow) return;
+        _backEntryPushed = false;
+        if (_window != null)
+        {
+            _window.Scale = Vector2.One;
+            _window.Alpha = 1f;
+        }
+    }
+}
+
+/// <summary>The alert's field of the state dump: the catalogue entry on screen.</summary>
+internal static class AlertDump
+{
+    private static readonly object _lock = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (_lock)
+        {
+            if (_registered) return;
+            _registered = true;
+            StateDump.Contributors.Add(Contribute);
+        }
+    }
+
+    private static void Contribute(Runtime runtime, JsonObject o)
+    {
+        var alert = AlertCanvasController.Instance;
+        if (alert == null || alert.Runtime != runtime || !alert.IsShow)
+        {
+            o["alert"] = null;
+            return;
+        }
+        o["alert"] = AlertDefine.NameOf(alert.CurrentDefine) ?? alert._titleText?.Content ?? "";
+    }
+}

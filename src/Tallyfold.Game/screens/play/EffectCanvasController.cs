@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The layer the paid coins fly on, over every screen but the loading overlay and the alerts, and the entry
+/// point of every payment: <see cref="ShowCoin"/> flies a stream of coins and calls back when the first one
+/// lands, which is when the caller credits the amount. The layer clears itself 1.5 s after the latest flight began.
+/// </summary>
+public class EffectCanvasController : CanvasController
+{
+    private static EffectCanvasController _instance;
+
+    public static EffectCanvasController Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public const float START_DELAY = 0.2f;
+    public const float SECONDS_PER_UNIT = 0.0825f;
+    public const float SHORT_SHARE = 0.9f;
+    public const float TICK_INTERVAL = 0.05f;
+    public const float REMOVE_TIME = 1.5f;
+    public const int MAX_COINS = 100;
+
+    private float _removeTimer;
+    private readonly List<PendingFlight> _pending = new();
+    private int _coinsInFlight;
+
+    private sealed class PendingFlight
+    {
+        public Node Begin, End;
+        public int Coin;
+        public MOVE_DIRECTION Direction;
+        public Action OnEnd;
+        public float Wait;
+    }
+
+    public EffectCanvasController() : base("EffectCanvas", SortOrders.Effect) { }
+
+    public static void ResetInstance() => _instance = null;
+
+    /// <summary>Coins launched and not yet landed.</summary>
+    public int CoinsInFlight => _coinsInFlight;
+
+    public float RemoveTimer => _removeTimer;
+
+    /// <summary>Raised for every coin as it leaves (tests and the dump watch flights with it).</summary>
+    public event Action<GoldPopFxController> CoinLaunched;
+
+    public static EffectCanvasController Create(Runtime runtime)
+    {
+        var c = new EffectCanvasController();
+        // The panel stays active: it only holds the flying coins and never blocks the pointer.
+        c.AddChild(new Node("Panel"));
+        runtime.AddRoot(c);
+        return c;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Instance != null && Instance != this)
+        {
+            Destroy();
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad();
+        EffectDump.Register();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>
+    /// Flies coins from <paramref name="begin"/> to <paramref name="end"/> for a payment of <paramref name="coin"/>;
+    /// <paramref name="onEnd"/> runs when the first coin lands. Positions are read when the flight starts, 0.2 s later.
+    /// </summary>
+    public void ShowCoin(Node begin, Node end, int coin, MOVE_DIRECTION direction, Action onEnd)
+    {
+        UpdateCamera();
+        // Kept here rather than as a delayed call: a scene change in these 0.2 s must not swallow the payment.
+        _pending.Add(new PendingFlight { Begin = begin, End = end, Coin = coin, Direction = direction, OnEnd = onEnd, Wait = START_DELAY });
+    }
+
+    /// <summary>How many coins fly for a payment: one below 10, else a tenth, at most 100.</summary>
+    public static int CoinCount(int coin) => coin < 10 ? 1 : Math.Min(coin / 10, MAX_COINS);
+
+    /// <summary>The flight time in seconds for a distance in scene units.</summary>
+    public static float FlightTime(float distance) => distance * SECONDS_PER_UNIT;
+
+    /// <summary>Ticks after the first one: i x 0.05 s for i below the coin count while i x 0.05 s is within the flight.</summary>
+    public static int TickCount(int n, float d)
+    {
+        int ticks = 1;
+        for (int i = 1; i < n && i * TICK_INTERVAL <= d + 1e-5f; i++) ticks++;
+        return ticks;
+    }
+
+    private void StartFlight(PendingFlight f)
+    {
+        if (f.Begin == null || f.End == null || f.Begin.IsDestroyed || f.End.IsDestroyed)
+        {
+            Debug.LogWarning("[[EffectCanvasController]] a coin flight lost its start or its target; paying at once");
+            f.OnEnd?.Invoke();
+            return;
+        }
+        int n = CoinCount(f.Coin);
+        var from = SceneWorldPosition(f.Begin);
+        var to = SceneWorldPosition(f.End);
+        float d = FlightTime(Vector2.Distance(from, to));
+
+        var audio = AudioPlayManager.Instance;
+        audio?.PlayTickCoin();
+        for (int i = 1; i < n && i * TICK_INTERVAL <= d + 1e-5f; i++)
+            Runtime.Tweens.DelayedCall(i * TICK_INTERVAL, () => AudioPlayManager.Instance?.PlayTickCoin(), this);
+
+        GoldPopFxController.PlayGoldPopFx(_panel ?? this, f.End, n, from, SHORT_SHARE * d, d, f.Direction, f.OnEnd, Track);
+        _removeTimer = REMOVE_TIME;
+    }
+
+    private void Track(GoldPopFxController coin)
+    {
+        _coinsInFlight++;
+        coin.Arrived += _ => _coinsInFlight--;
+        CoinLaunched?.Invoke(coin);
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (_removeTimer > 0f)
+        {
+            _removeTimer -= deltaTime;
+            if (_removeTimer <= 0f) RemoveAll();
+        }
+        if (_pending.Count == 0 || Runtime.Tweens.Frozen) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var f = _pending[i];
+            f.Wait -= deltaTime;
+            if (f.Wait > 1e-6f) continue;
+            _pending.RemoveAt(i--);
+            StartFlight(f);
+        }
+    }
+
+    private void RemoveAll()
+    {
+        var holder = _panel ?? this;
+        for (int i = holder.ChildCount - 1; i >= 0; i--) holder.GetChild(i).Destroy();
+    }
+
+    // ---- positions ----
+
+    /// <summary>A node's place in scene units: a UI element's canvas point seen through its layer's camera.</summary>
+    public static Vector2 SceneWorldPosition(Node node)
+    {
+        var layer = node.Layer;
+        var p = node.WorldPosition;
+        if (layer == null || layer.Space == LayerSpace.World) return p;
+        var camera = layer.Camera ?? node.Runtime?.MainCamera ?? Runtime.Current?.MainCamera;
+        return camera == null ? p : camera.CanvasToWorld(p);
+    }
+
+    /// <summary>A scene point in the root coordinates of <paramref name="onto"/>'s layer.</summary>
+    public static Vector2 SceneToLayer(Node onto, Vector2 world)
+    {
+        var layer = onto.Layer;
+        if (layer == null || layer.Space == LayerSpace.World) return world;
+        var camera = layer.Camera ?? onto.Runtime?.MainCamera ?? Runtime.Current?.MainCamera;
+        return camera == null ? world : camera.WorldToCanvas(world);
+    }
+
+    /// <summary>Where <paramref name="node"/> is, in the root coordinates of <paramref name="onto"/>'s layer.</summary>
+    public static Vector2 NodeToLayer(Node onto, Node node) =>
+        node.Layer == onto.Layer ? node.WorldPosition : SceneToLayer(onto, SceneWorldPosition(node));
+}
+
+/// <summary>The effect layer's field of the state dump: the coins in flight.</summary>
+internal static class EffectDump
+{
+    private static readonly object _lock = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (_lock)
+        {
+            if (_registered) return;
+            _registered = true;
+            StateDump.Contributors.Add(Contribute);
+        }
+    }
+
+    private static void Contribute(Runtime runtime, JsonObject o)
+    {
+        var effect = EffectCanvasController.Instance;
+        o["coinsInFlight"] = effect != null && effect.Runtime == runtime ? effect.CoinsInFlight : 0;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>The style of a coin flight.</summary>
+public enum MOVE_DIRECTION
+{
+    /// <summary>Each coin first pops out away from the target, then flies to it.</summary>
+    BOTTOM_2_TOP = 0,
+
+    /// <summary>Each coin first pops out towards the target's side, then flies to it.</summary>
+    TOP_2_TOP = 1,
+}
+
+/// <summary>
+/// One flying coin (the "GoldPopFx" template): an invisible point that the tween carries from the pop-out to
+/// the target, the visible coin that chases it ever more tightly, a trail while flying and a burst on arrival.
+/// Positions are those of the layer the coin is placed on.
+/// </summary>
+public class GoldPopFxController : Node
+{
+    public const string TEMPLATE_NAME = "GoldPopFx";
+    public const float COIN_SIZE = 56f;
+    public const float BOTTOM_2_TOP_RADIUS = 500f;
+    public const float TOP_2_TOP_RADIUS = 600f;
+    public const float FOLLOW_START = 3f;
+    public const float FOLLOW_GROWTH = 10f;
+
+    public Node localRectTransform;
+    public Node lerpTarget;
+    public Node anchor;
+    public CoinTrail fx;
+    public CoinBurst arrivalFx;
+    public Node target;
+    public float followFactor = FOLLOW_START;
+
+    private Vector2 _lastTargetPosition;
+    private Action _complete;
+
+    /// <summary>Raised once when the coin reaches its target (the layer counts coins in flight with it).</summary>
+    internal event Action<GoldPopFxController> Arrived;
+
+    public float MoveDuration { get; private set; }
+    public bool HasArrived { get; private set; }
+    public bool IsFlying { get; private set; }
+
+    /// <summary>Where the coin popped out to (its layer's coordinates), for the direction of the flight style.</summary>
+    public Vector2 PopOutPosition { get; private set; }
+
+    /// <summary>Where the coin started (its layer's coordinates).</summary>
+    public Vector2 StartPosition { get; private set; }
+
+    public GoldPopFxController() : base(TEMPLATE_NAME) { }
+
+    /// <summary>A fresh copy of the coin template.</summary>
+    public static GoldPopFxController Instantiate()
+    {
+        var c = new GoldPopFxController();
+        c.localRectTransform = c;
+        c.Size = new Vector2(COIN_SIZE, COIN_SIZE);
+        c.lerpTarget = c.AddChild(new Node("LerpTarget"));
+        c.fx = c.AddChild(new CoinTrail());
+        c.anchor = c.AddChild(new Node("Anchor"));
+        c.anchor.AddChild(new Image("Coin", "coin", new Vector2(COIN_SIZE, COIN_SIZE)));
+        c.arrivalFx = c.AddChild(new CoinBurst());
+        c.fx.Follow = c.anchor;
+        return c;
+    }
+
+    /// <summary>
+    /// Launches <paramref name="fxCount"/> coins under <paramref name="parent"/> from the scene point
+    /// <paramref name="startWorldPos"/> to <paramref name="target"/>; <paramref name="complete"/> runs when coin 0 arrives.
+    /// </summary>
+    public static void PlayGoldPopFx(Node parent, Node target, int fxCount, Vector2 startWorldPos, float durationA, float durationB,
+                                     MOVE_DIRECTION direction, Action complete, Action<GoldPopFxController> onLaunched = null)
+    {
+        if (parent == null || parent.IsDestroyed)
+        {
+            Debug.LogError("[[GoldPopFxController]] no layer to fly coins on; paying at once");
+            complete?.Invoke();
+            return;
+        }
+        var runtime = parent.Runtime ?? Runtime.Current;
+        for (int i = 0; i < fxCount; i++)
+        {
+            int index = i;
+            void Launch()
+            {
+                if (parent.IsDestroyed) return;
+                var coin = parent.AddChild(Instantiate());
+                coin.WorldPosition = EffectCanvasController.SceneToLayer(parent, startWorldPos);
+                coin.Scale = Vector2.One;
+                float duration = index == 0 ? durationA : durationA + runtime.Random.Value * (durationB - durationA);
+                float radius = direction == MOVE_DIRECTION.BOTTOM_2_TOP ? BOTTOM_2_TOP_RADIUS : TOP_2_TOP_RADIUS;
+                onLaunched?.Invoke(coin);
+                coin.SetTarget(target, radius, duration, direction, index == 0 ? complete : null);
+            }
+            float delay = LaunchDelay(i);
+            if (delay <= 0f) Launch();
+            else runtime.Tweens.DelayedCall(delay, Launch, parent);
+        }
+    }
+
+    /// <summary>Coin i leaves i x 0.02 s after the first below 20, i x 0.01 s from 20 to 49, i x 0.005 s from 50 on.</summary>
+    public static float LaunchDelay(int i) => i < 20 ? i * 0.02f : i < 50 ? i * 0.01f : i * 0.005f;
+
+    /// <summary>Pops the coin out and sends it to <paramref name="target"/> over <paramref name="moveDuration"/> seconds.</summary>
+    public void SetTarget(Node target, float offsetRadius, float moveDuration, MOVE_DIRECTION direction, Action complete)
+    {
+        this.target = target;
+        followFactor = FOLLOW_START;
+        MoveDuration = moveDuration;
+        _complete = complete;
+        StartPosition = WorldPosition;
+        _lastTargetPosition = TargetPosition();
+
+        var v = localRectTransform.WorldPosition - _lastTargetPosition;
+        if (v.LengthSquared() < 1e-6f) v = Vector2.UnitY;
+        int k = direction == MOVE_DIRECTION.BOTTOM_2_TOP ? Runtime.Random.Range(0, 180) : Runtime.Random.Range(-179, 1);
+        float angle = (k - 90) * MathF.PI / 180f;
+        var rotated = Vector2.Transform(v, Matrix3x2.CreateRotation(angle));
+        lerpTarget.Position += Vector2.Normalize(rotated) * offsetRadius;
+        PopOutPosition = lerpTarget.WorldPosition;
+
+        fx.Play();
+        IsFlying = true;
+        Runtime.Tweens.MoveTowards(lerpTarget, TargetPosition, moveDuration).SetEase(Ease.InQuad).OnComplete(Arrive);
+    }
+
+    private Vector2 TargetPosition()
+    {
+        if (target != null && !target.IsDestroyed && Parent != null) _lastTargetPosition = EffectCanvasController.NodeToLayer(Parent, target);
+        return _lastTargetPosition;
+    }
+
+    private void Arrive()
+    {
+        if (HasArrived) return;
+        HasArrived = true;
+        IsFlying = false;
+        fx.Stop();
+        arrivalFx.Position = lerpTarget.Position;
+        arrivalFx.Play();
+        // The picture goes into the counter; the object stays while its burst plays out.
+        anchor.SetActive(false);
+        Arrived?.Invoke(this);
+        var complete = _complete;
+        _complete = null;
+        complete?.Invoke();
+        Destroy(MoveDuration);
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        followFactor += deltaTime * FOLLOW_GROWTH;
+        float f = Math.Clamp(deltaTime * followFactor, 0f, 1f);
+        anchor.Position = Vector2.Lerp(anchor.Position, lerpTarget.Position, f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!HasArrived) Arrived?.Invoke(this);
+        // Removed before it arrived (the layer's clean-up, a flight cut short by a scene change): the
+        // payment it carries must not be lost.
+        var complete = _complete;
+        _complete = null;
+        if (complete != null)
+        {
+            Debug.LogWarning("[[GoldPopFxController]] the first coin was removed before it arrived; paying now");
+            complete();
+        }
+    }
+}
+
+/// <summary>The trail of a flying coin: a few fading sparks at the coin's last positions.</summary>
+public class CoinTrail : Node
+{
+    public const int SPARKS = 5;
+    public const float SPACING = 0.03f;
+    public const float SIZE = 44f;
+
+    private readonly Image[] _sparks = new Image[SPARKS];
+    private readonly float[] _age = new float[SPARKS];
+    private int _next;
+    private float _sinceLast;
+
+    private static readonly Color4 TrailColor = Color4.FromHex("#FFE28A");
+
+    public Node Follow;
+    public bool IsPlaying { get; private set; }
+
+    public CoinTrail() : base("Trail")
+    {
+        for (int i = 0; i < SPARKS; i++)
+        {
+            _sparks[i] = AddChild(new Image("Spark", "glow", new Vector2(SIZE, SIZE), TrailColor));
+            _sparks[i].SetActive(false);
+            _age[i] = float.MaxValue;
+        }
+    }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        _sinceLast = SPACING;
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    protected override void Update(float deltaTime)
+    {
+        float life = SPACING * SPARKS;
+        _sinceLast += deltaTime;
+        if (IsPlaying && Follow != null && _sinceLast >= SPACING)
+        {
+            _sinceLast = 0f;
+            var s = _sparks[_next];
+            s.Position = Follow.Position;
+            s.SetActive(true);
+            _age[_next] = 0f;
+            _next = (_next + 1) % SPARKS;
+        }
+        for (int i = 0; i < SPARKS; i++)
+        {
+            if (!_sparks[i].ActiveSelf) continue;
+            _age[i] += deltaTime;
+            float t = _age[i] / life;
+            if (t >= 1f) { _sparks[i].SetActive(false); continue; }
+            _sparks[i].Color = TrailColor.WithAlpha(0.9f * (1f - t));
+            _sparks[i].Scale = new Vector2(1f - 0.6f * t);
+        }
+    }
+}
+
+/// <summary>The burst where a coin lands: a ring of small gold squares flying out and fading over 0.4 s.</summary>
+public class CoinBurst : Node
+{
+    public const int PIECES = 8;
+    public const float DURATION = 0.4f;
+    public const float RADIUS = 70f;
+    public const float PIECE_SIZE = 12f;
+
+    private readonly Image[] _pieces = new Image[PIECES];
+    private float _time = -1f;
+
+    public bool IsPlaying => _time >= 0f && _time < DURATION;
+
+    public CoinBurst() : base("ArrivalFx")
+    {
+        for (int i = 0; i < PIECES; i++)
+        {
+            _pieces[i] = AddChild(new Image("Piece", "round", new Vector2(PIECE_SIZE, PIECE_SIZE), Theme.Gold) { CornerRadius = 2f });
+            _pieces[i].SetActive(false);
+        }
+    }
+
+    public void Play()
+    {
+        _time = 0f;
+        foreach (var p in _pieces) p.SetActive(true);
+        Apply();
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (_time < 0f) return;
+        _time += deltaTime;
+        if (_time >= DURATION)
+        {
+            _time = -1f;
+            foreach (var p in _pieces) p.SetActive(false);
+            return;
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        float t = Math.Clamp(_time / DURATION, 0f, 1f);
+        float out_ = 1f - (1f - t) * (1f - t);
+        for (int i = 0; i < PIECES; i++)
+        {
+            float a = i * MathF.Tau / PIECES;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var p = _pieces[i];
+            p.Position = dir * (RADIUS * (0.25f + 0.75f * out_));
+            p.Rotation = a * 180f / MathF.PI;
+            p.Color = Theme.Gold.WithAlpha(1f - t * t);
+            p.Scale = new Vector2(1f - 0.5f * t);
+        }
+    }
+}
