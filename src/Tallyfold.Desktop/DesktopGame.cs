@@ -125,6 +125,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
             _platform.SystemLanguage, _options.Seed?.ToString() ?? "random",
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
+        // The desktop's own ad network, drawn in the window; its events come from a worker thread.
+        AdsController.ServiceFactory = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: _options.Seed);
         GameBoot.Start(_runtime, new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")));
         if (_options.Bench)
         {

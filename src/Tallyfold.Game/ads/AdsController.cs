@@ -1,19 +1,69 @@
+using System.Text.Json.Nodes;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
 
 /// <summary>
-/// The gateway to advertising. Until the simulated network lands this stand-in loads nothing: its start-up
-/// ends with <see cref="Init"/>, banners and interstitials are not shown, and a rewarded request closes
-/// unearned on the next frame, so every caller's path still completes.
+/// The game's one gateway to advertising: the middle and bottom banners, the interstitial and the rewarded
+/// advertisement. It loads, shows and hides them, retries failed loads within limits and hands a rewarded
+/// result back to the screen that asked. The network may raise its events on a thread of its own: the
+/// rewarded handlers only log, set flags and queue work, every other handler is posted, and the queue is
+/// drained one action per frame on the main loop. Callers ask <see cref="UserDataManager.IsNoAds"/> before
+/// banners and interstitials; rewarded advertisements are offered whatever the ad-free state.
 /// </summary>
 public class AdsController : Node
 {
+    /// <summary>Consecutive load failures after which a slot is no longer loaded for the rest of the run.</summary>
+    public const int LOAD_FAIL_LIMIT = 9;
+
+    /// <summary>Seconds added to the wait before each further delayed retry.</summary>
+    public const float RETRY_DELAY_STEP = 5f;
+
     private static AdsController _instance;
 
-    private readonly bool[] _adsLoadEnd = new bool[2];
+    /// <summary>
+    /// Makes the advertising network when the controller is created. The desktop host sets it to the
+    /// simulated network; unset, every load and show succeeds at once (<see cref="ScriptedAdService"/>).
+    /// </summary>
+    public static Func<IAdService> ServiceFactory { get; set; }
 
+    private string _middleBannerAdId = "";
+    private string _bottomBannerAdId = "";
+    private string _interstitialAdId = "";
+    private string _rewardedAdId = "";
+    private IBannerAd _middleBannerView;
+    private IBannerAd _bottomBannerView;
+    private volatile IInterstitialAd _interstitialAd;
+    private volatile IRewardedAd _rewardedAd;
+    private Action _closeInterstitialAction;
+    private Action<bool> _rewardedClosedAction;
+    private volatile Action _rewardedFailedAction;
+    private volatile bool _rewardedEarned;
+    private readonly Queue<Action> _rewardedActionQueue = new();
     public bool IsCalled;
+    private readonly bool[] _adsLoadEnd = new bool[2];
+    private readonly int[] _loadFailCount = new int[2];
+    private int _loadCount;
+
+    // Guards the queue, the delayed retries and the load counters, which the network's thread also touches.
+    private readonly object _lock = new();
+    private readonly List<DelayedAction> _delayedActions = new();
+    private IAdService _service;
+    private int _mainThreadId;
+
+    // What the state dump reports.
+    private bool _middleBannerShown;
+    private bool _bottomBannerShown;
+    private volatile bool _interstitialOnScreen;
+    private volatile bool _rewardedOnScreen;
+
+    private sealed class DelayedAction
+    {
+        public Action Action;
+        public double Remaining;
+    }
+
+    static AdsController() => StateDump.Contributors.Add(AddToDump);
 
     public static AdsController Instance
     {
@@ -34,20 +84,363 @@ public class AdsController : Node
 
     public AdsController() : base("AdsController") { }
 
+    /// <summary>The network this controller talks to.</summary>
+    public IAdService Service => _service;
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad();
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        var units = AdUnitChoice.For(Runtime.Platform.PlatformKind, GameManager.IsDebug, BuildSettings.Current);
+        _middleBannerAdId = units.MiddleBanner;
+        _bottomBannerAdId = units.BottomBanner;
+        _interstitialAdId = units.Interstitial;
+        _rewardedAdId = units.Rewarded;
+        if (ServiceFactory != null)
+        {
+            _service = ServiceFactory();
+            if (_service == null) Debug.LogError("[[AdsController]] the ad service factory made no service; ads load and close at once");
+        }
+        _service ??= new ScriptedAdService();
+    }
+
+    protected override void OnDestroy()
+    {
+        (_service as IDisposable)?.Dispose();
+    }
+
+    // ---- start-up ----
+
     public void Init()
     {
         Debug.Log("[[AdsController]] Init");
-        _adsLoadEnd[0] = true;
-        _adsLoadEnd[1] = true;
+        _service.Initialize(statuses => OnMainLoop(() =>
+        {
+            foreach (var s in statuses ?? Array.Empty<AdapterStatus>())
+                Debug.LogFormat("[[AdsController]] adapter {0}: {1}, {2}", s.Name, s.State, s.Description);
+            InitInterstitial(null);
+            LoadRewarded();
+        }));
     }
 
-    public bool IsAllInitLoadEnd() => _adsLoadEnd[0] && _adsLoadEnd[1];
+    public bool IsAllInitLoadEnd()
+    {
+        lock (_lock) return _adsLoadEnd[0] && _adsLoadEnd[1];
+    }
 
-    public void ShowMiddleBanner(bool show) { }
+    // ---- the main-loop queue ----
 
-    public void ShowBottomBanner(bool show) { }
+    protected override void Update(float deltaTime)
+    {
+        Action next = null;
+        lock (_lock)
+        {
+            if (_delayedActions.Count > 0) PromoteDueActions(Runtime.Clock.UnscaledDeltaTime);
+            if (_rewardedActionQueue.Count > 0) next = _rewardedActionQueue.Dequeue();
+        }
+        // An absent action still takes its frame.
+        next?.Invoke();
+    }
 
-    public void ShowInterstitial(Action onClose) => Runtime.Tweens.DelayedCall(0f, () => onClose?.Invoke());
+    /// <summary>Puts <paramref name="action"/> on the queue after _loadCount x 5 seconds, then raises _loadCount. Safe from any thread.</summary>
+    public void AddQueueAction(Action action)
+    {
+        lock (_lock)
+        {
+            float delay = _loadCount * RETRY_DELAY_STEP;
+            _loadCount++;
+            if (delay <= 0f) _rewardedActionQueue.Enqueue(action);
+            else _delayedActions.Add(new DelayedAction { Action = action, Remaining = delay });
+        }
+    }
 
-    public void ShowRewarded(Action<bool> onClosed, Action onFailed) => Runtime.Tweens.DelayedCall(0f, () => onClosed?.Invoke(false));
+    private void PromoteDueActions(float elapsed)
+    {
+        // Real time: the game's freeze and time scale must not hold the network's retries back.
+        for (int i = 0; i < _delayedActions.Count; i++)
+        {
+            var d = _delayedActions[i];
+            d.Remaining -= elapsed;
+            if (d.Remaining > 1e-4f) continue;
+            _rewardedActionQueue.Enqueue(d.Action);
+            _delayedActions.RemoveAt(i--);
+        }
+    }
+
+    private void Enqueue(Action action)
+    {
+        lock (_lock) _rewardedActionQueue.Enqueue(action);
+    }
+
+    /// <summary>Runs now on the main thread; from the network's thread, on the main loop through the queue.</summary>
+    private void OnMainLoop(Action action)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThreadId) action();
+        else Enqueue(action);
+    }
+
+    // ---- rewarded ----
+
+    public void LoadRewarded()
+    {
+        lock (_lock)
+        {
+            if (_loadFailCount[0] > LOAD_FAIL_LIMIT) return;
+        }
+        if (string.IsNullOrEmpty(_rewardedAdId))
+        {
+            Debug.LogWarning("ad id is empty");
+            return;
+        }
+        var ad = _service.CreateRewarded(_rewardedAdId);
+        _rewardedAd = ad;
+        // A replaced handle's load says nothing about the current one, and its retry would start a second chain.
+        ad.Loaded += (sender, e) =>
+        {
+            if (ad != _rewardedAd) return;
+            Debug.LogFormat("rewarded on loaded. {0} {1}", sender, e);
+            lock (_lock)
+            {
+                _adsLoadEnd[0] = true;
+                _loadFailCount[0] = 0;
+            }
+        };
+        ad.FailedToLoad += (sender, e) =>
+        {
+            if (ad != _rewardedAd) return;
+            Debug.LogFormat("rewarded load failed. {0} {1}", e, _rewardedAdId);
+            // Counted before the retry is scheduled, so the retry always sees this failure.
+            lock (_lock)
+            {
+                _adsLoadEnd[0] = true;
+                _loadFailCount[0]++;
+            }
+            AddQueueAction(LoadRewarded);
+        };
+        ad.Opening += (sender, e) =>
+        {
+            Debug.LogFormat("rewarded on opened. {0} {1}", sender, e);
+            _rewardedOnScreen = true;
+        };
+        ad.FailedToShow += (sender, e) =>
+        {
+            Debug.LogFormat("rewarded show failed. {0}", e);
+            _rewardedOnScreen = false;
+            Enqueue(LoadRewarded);
+            EnqueueRewardedFailed();
+        };
+        ad.UserEarnedReward += (sender, e) =>
+        {
+            Debug.LogFormat("rewarded earned reward. {0}", e?.Amount);
+            _rewardedEarned = true;
+        };
+        ad.Closed += (sender, e) =>
+        {
+            Debug.LogFormat("rewarded on closed. {0} {1}", sender, e);
+            _rewardedOnScreen = false;
+            Enqueue(LoadRewarded);
+            Enqueue(SendRewardedCallback);
+        };
+        ad.Load();
+    }
+
+    /// <summary>
+    /// Shows the rewarded advertisement. <paramref name="onClosed"/>(earned) runs on the main loop after it
+    /// closes; <paramref name="onFailed"/> runs on the main loop when it cannot be shown.
+    /// </summary>
+    public void ShowRewarded(Action<bool> onClosed, Action onFailed)
+    {
+        IsCalled = true;
+        _rewardedClosedAction = onClosed;
+        _rewardedFailedAction = onFailed;
+        var ad = _rewardedAd;
+        if (ad == null)
+        {
+            Debug.LogWarning("[[AdsController]] no rewarded ad to show");
+            EnqueueRewardedFailed();
+            return;
+        }
+        ad.Show();
+    }
+
+    /// <summary>Delivers the result of the rewarded advertisement that closed: once, with the earned flag.</summary>
+    public void SendRewardedCallback()
+    {
+        IsCalled = false;
+        var closed = _rewardedClosedAction;
+        _rewardedClosedAction = null;
+        bool earned = _rewardedEarned;
+        // Cleared before the callback: a callback that asks for the next ad must find it unearned.
+        _rewardedEarned = false;
+        closed?.Invoke(earned);
+    }
+
+    private void EnqueueRewardedFailed()
+    {
+        var failed = _rewardedFailedAction;
+        // No ad is on screen after a failed show, so the pause logic must not wait for one.
+        Enqueue(() =>
+        {
+            IsCalled = false;
+            failed?.Invoke();
+        });
+    }
+
+    // ---- interstitial ----
+
+    public void InitInterstitial(Action<bool> onEnd)
+    {
+        lock (_lock)
+        {
+            if (_loadFailCount[1] > LOAD_FAIL_LIMIT) return;
+        }
+        if (string.IsNullOrEmpty(_interstitialAdId))
+        {
+            Debug.LogWarning("ad id is empty");
+            return;
+        }
+        var ad = _service.CreateInterstitial(_interstitialAdId);
+        _interstitialAd = ad;
+        ad.Loaded += (sender, e) => OnMainLoop(() =>
+        {
+            if (ad != _interstitialAd) return;
+            Debug.LogFormat("interstitial ad on loaded. {0} {1}", sender, e);
+            lock (_lock)
+            {
+                _adsLoadEnd[1] = true;
+                _loadFailCount[1] = 0;
+            }
+            onEnd?.Invoke(true);
+        });
+        ad.FailedToLoad += (sender, e) => OnMainLoop(() =>
+        {
+            if (ad != _interstitialAd) return;
+            Debug.LogFormat("interstitial ad load failed. {0} {1} {2}", sender, e, _interstitialAdId);
+            // Counted before onEnd: a retry through a show must see this failure, or failures that end at once never stop.
+            lock (_lock)
+            {
+                _adsLoadEnd[1] = true;
+                _loadFailCount[1]++;
+            }
+            onEnd?.Invoke(false);
+        });
+        ad.Opening += (sender, e) => OnMainLoop(() =>
+        {
+            Debug.LogFormat("interstitial ad on opened. {0} {1}", sender, e);
+            _interstitialOnScreen = true;
+        });
+        ad.Closed += (sender, e) => OnMainLoop(() =>
+        {
+            Debug.LogFormat("interstitial ad on closed. {0} {1}", sender, e);
+            _interstitialOnScreen = false;
+            IsCalled = false;
+            var close = _closeInterstitialAction;
+            _closeInterstitialAction = null;
+            close?.Invoke();
+            InitInterstitial(null);
+        });
+        ad.Load();
+    }
+
+    /// <summary>Shows the interstitial, loading one first when none is ready; <paramref name="onClose"/> runs when it closes.</summary>
+    public void ShowInterstitial(Action onClose)
+    {
+        IsCalled = true;
+        var ad = _interstitialAd;
+        if (ad != null && ad.IsLoaded())
+        {
+            _closeInterstitialAction = onClose;
+            ad.Show();
+            return;
+        }
+        Debug.Log("interstitial is null. begin init");
+        bool willLoad;
+        lock (_lock) willLoad = _loadFailCount[1] <= LOAD_FAIL_LIMIT && !string.IsNullOrEmpty(_interstitialAdId);
+        InitInterstitial(_ => ShowInterstitial(null));
+        // Nothing will load, so nothing will show or close: no ad is pending.
+        if (!willLoad) IsCalled = false;
+    }
+
+    // ---- banners ----
+
+    public void ShowMiddleBanner(bool show)
+    {
+        if (_middleBannerView == null)
+        {
+            if (show) InitMiddleBanner(_ => ShowMiddleBanner(show));
+            return;
+        }
+        if (show) _middleBannerView.Show();
+        else _middleBannerView.Hide();
+        _middleBannerShown = show;
+    }
+
+    public void ShowBottomBanner(bool show)
+    {
+        if (_bottomBannerView == null)
+        {
+            if (show) InitBottomBanner(_ => ShowBottomBanner(show));
+            return;
+        }
+        if (show) _bottomBannerView.Show();
+        else _bottomBannerView.Hide();
+        _bottomBannerShown = show;
+    }
+
+    public void InitMiddleBanner(Action<bool> onEnd)
+    {
+        var view = CreateBanner(_middleBannerAdId, AdSize.MediumRectangle, AdPosition.Center, "middle banner", onEnd);
+        if (view == null) return;
+        // Kept before the load: a load that ends at once shows through this handle.
+        _middleBannerView = view;
+        view.Load();
+    }
+
+    public void InitBottomBanner(Action<bool> onEnd)
+    {
+        var view = CreateBanner(_bottomBannerAdId, AdSize.AnchoredAdaptiveFullWidth, AdPosition.Bottom, "banner view", onEnd);
+        if (view == null) return;
+        _bottomBannerView = view;
+        view.Load();
+    }
+
+    /// <summary>A banner handle with its handlers attached, not yet loaded; null when the slot has no unit.</summary>
+    private IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position, string logName, Action<bool> onEnd)
+    {
+        if (string.IsNullOrEmpty(adUnitId))
+        {
+            Debug.LogWarning("ad id is empty");
+            return null;
+        }
+        var view = _service.CreateBanner(adUnitId, size, position);
+        view.Loaded += (sender, e) => OnMainLoop(() =>
+        {
+            Debug.Log(logName + " on loaded. ");
+            onEnd?.Invoke(true);
+        });
+        view.FailedToLoad += (sender, e) => OnMainLoop(() =>
+        {
+            Debug.Log(logName + " load failed. " + e);
+            onEnd?.Invoke(false);
+        });
+        view.Opening += (sender, e) => OnMainLoop(() => Debug.Log(logName + " on opened. "));
+        view.Closed += (sender, e) => OnMainLoop(() => Debug.Log(logName + " on closed. "));
+        return view;
+    }
+
+    // ---- state dump ----
+
+    private static void AddToDump(Runtime runtime, JsonObject dump)
+    {
+        var c = _instance;
+        if (c == null || c.IsDestroyed || c.Runtime != runtime) return;
+        dump["ads"] = new JsonObject
+        {
+            ["middleBanner"] = c._middleBannerShown,
+            ["bottomBanner"] = c._bottomBannerShown,
+            ["interstitial"] = c._interstitialOnScreen,
+            ["rewarded"] = c._rewardedOnScreen,
+            ["isCalled"] = c.IsCalled,
+        };
+    }
 }

@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Tests.Ads;
+
+/// <summary>The desktop's simulated network through the controller; its events come from another thread, joined.</summary>
+public sealed class SimulatedAdNetworkTests : IDisposable
+{
+    private HeadlessHost _host;
+    private SimulatedAdNetwork _network;
+    private readonly JoinedAdEventThread _events = new();
+
+    private AdsController Ads => AdsController.Instance;
+
+    private void Start(float fill = 1f, float showFail = 0f, bool boot = false)
+    {
+        var settings = new SimulatedAds { LoadSeconds = 0.5f, FillRate = fill, ShowFailRate = showFail, InterstitialCloseAfterSeconds = 3f, RewardedSeconds = 5f };
+        AdsController.ServiceFactory = () => _network = new SimulatedAdNetwork(settings, _events, seed: 1);
+        try
+        {
+            _host = new HeadlessHost(boot: boot);
+            _ = Ads;
+        }
+        finally
+        {
+            AdsController.ServiceFactory = null;
+        }
+        if (boot) return;
+        Ads.Init();
+        _host.RunFor(1f);
+    }
+
+    public void Dispose() => _host?.Dispose();
+
+    private JsonNode Dump => _host.Dump()["ads"];
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(5.2f, true)]
+    public void A_rewarded_card_counts_down_and_earns_only_when_watched_to_the_end(float watchSeconds, bool earned)
+    {
+        Start();
+        var results = new List<bool>();
+        Ads.ShowRewarded(results.Add, () => results.Add(false));
+        _host.Step();
+
+        var card = _network.Cards.TopCard;
+        Assert.Equal(SimulatedCardKind.Rewarded, card.Kind);
+        Assert.True(card.CloseButton.ActiveInHierarchy);
+        Assert.Equal(true, (bool)Dump["rewarded"]);
+        Assert.Equal(true, (bool)Dump["isCalled"]);
+
+        _host.RunFor(watchSeconds);
+        Assert.Equal(earned, card.Earned);
+        _host.Tap(card.CloseButton);
+        _host.Step(3);
+
+        Assert.Equal(new[] { earned }, results);
+        Assert.Empty(_network.Cards.Cards);
+        Assert.False(_network.Cards.IsShow);
+        Assert.Equal(false, (bool)Dump["rewarded"]);
+        Assert.Equal(false, (bool)Dump["isCalled"]);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, _events.ThreadIds);
+    }
+
+    [Fact]
+    public void An_interstitial_card_closes_only_after_its_countdown_and_then_the_next_one_loads()
+    {
+        Start();
+        int closed = 0;
+        Ads.ShowInterstitial(() => closed++);
+        _host.Step();
+        var card = _network.Cards.TopCard;
+        Assert.Equal(SimulatedCardKind.Interstitial, card.Kind);
+        Assert.False(card.CloseButton.ActiveInHierarchy);
+        Assert.Equal(true, (bool)Dump["interstitial"]);
+
+        // The close corner takes no press yet: the card itself swallows it.
+        _host.Tap(card.CloseButton);
+        _host.PressBack();
+        Assert.False(card.IsClosed);
+
+        _host.RunFor(3f);
+        Assert.True(card.CloseButton.ActiveInHierarchy);
+        _host.Tap(card.CloseButton);
+        _host.Step(2);
+        Assert.Equal(1, closed);
+        Assert.False(Ads.IsCalled);
+        Assert.Equal(false, (bool)Dump["interstitial"]);
+
+        _host.RunFor(1f);
+        Ads.ShowInterstitial(null);
+        _host.Step();
+        Assert.NotSame(card, _network.Cards.TopCard);
+    }
+
+    [Fact]
+    public void The_back_key_closes_a_rewarded_card_unearned_and_leaves_the_game_s_back_action_for_the_next_press()
+    {
+        Start();
+        int gameBack = 0;
+        BackButtonManager.Instance.PushEvent(() => gameBack++);
+        var results = new List<bool>();
+        Ads.ShowRewarded(results.Add, null);
+        _host.Step();
+
+        _host.PressBack();
+        _host.Step(3);
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal(0, gameBack);
+
+        _host.PressBack();
+        Assert.Equal(1, gameBack);
+    }
+
+    [Fact]
+    public void Banners_draw_as_a_full_width_strip_on_the_bottom_edge_and_a_300_by_250_box_in_the_centre()
+    {
+        Start();
+        Ads.ShowBottomBanner(true);
+        Ads.ShowMiddleBanner(true);
+        Assert.False(_network.Banners.IsVisible(AdPosition.Bottom));   // still loading
+        _host.RunFor(1f);
+
+        var bottom = _network.Banners.Bottom.WorldRect;
+        Assert.Equal((-375f, 375f, -667f), (bottom.Left, bottom.Right, bottom.Bottom));
+        var middle = _network.Banners.Middle.WorldRect;
+        Assert.Equal((300f, 250f, Vector2.Zero), (middle.Width, middle.Height, middle.Center));
+        Assert.True(_network.Banners.IsVisible(AdPosition.Bottom));
+        Assert.True(_network.Banners.IsVisible(AdPosition.Center));
+        Assert.Equal(true, (bool)Dump["bottomBanner"]);
+
+        Ads.ShowMiddleBanner(false);
+        Assert.False(_network.Banners.IsVisible(AdPosition.Center));
+        Assert.Equal(false, (bool)Dump["middleBanner"]);
+        Assert.True(_network.Banners.IsVisible(AdPosition.Bottom));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)] // no fill: nothing to show
+    [InlineData(1f, 1f)] // filled, but every show fails
+    public void A_load_or_show_failure_of_the_network_reaches_the_caller_as_onFailed(float fill, float showFail)
+    {
+        Start(fill, showFail);
+        Assert.True(Ads.IsAllInitLoadEnd());
+        bool failed = false;
+        Ads.ShowRewarded(_ => Assert.Fail("no ad closed"), () => failed = true);
+        _host.Step(3);
+        Assert.True(failed);
+        Assert.Empty(_network.Cards.Cards);
+        Assert.False(Ads.IsCalled);
+    }
+
+    [Fact]
+    public void Bad_settings_are_logged_and_brought_into_range()
+    {
+        using var host = new HeadlessHost(boot: false);
+        var network = new SimulatedAdNetwork(new SimulatedAds { LoadSeconds = -1f, FillRate = float.NaN, ShowFailRate = 2f }, _events);
+        Assert.Equal((0f, 0f, 1f), (network.Settings.LoadSeconds, network.Settings.FillRate, network.Settings.ShowFailRate));
+        Assert.Equal(3, host.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("out of range")));
+        network.Dispose();
+    }
+
+    [Fact]
+    public void The_ci_ads_script_opens_a_rewarded_ad_shoots_it_and_watches_it_to_the_end()
+    {
+        Start(boot: true);
+        var runner = _host.RunScript(File.ReadAllText(FindRepoFile(".ci", "ads.txt")), maxSeconds: 60f);
+
+        Assert.Null(runner.Error);
+        Assert.True(runner.Finished);
+        Assert.Equal(1, runner.ScreenshotsTaken);
+        var during = JsonNode.Parse(File.ReadAllText(Path.Combine(_host.DataFolder, "ads-rewarded.json")))["ads"];
+        Assert.Equal((true, true), ((bool)during["rewarded"], (bool)during["isCalled"]));
+        var after = JsonNode.Parse(File.ReadAllText(Path.Combine(_host.DataFolder, "ads-after.json")))["ads"];
+        Assert.Equal((false, false), ((bool)after["rewarded"], (bool)after["isCalled"]));
+        Assert.True(_host.Log.Contains("[[SimulatedAdNetwork]] preview closed, earned: True"));
+    }
+
+    private static string FindRepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(new[] { dir.FullName }.Concat(parts).ToArray());
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException("not found above the test folder: " + Path.Combine(parts));
+    }
+}
