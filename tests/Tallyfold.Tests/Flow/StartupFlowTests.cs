@@ -133,3 +133,28 @@ public class StartupFlowTests
         Assert.Equal(frozen, loading.LoadingText.Content);
     }
 }
+
+public class TitleToPlayTests
+{
+    [Theory]
+    [InlineData(2, false, 0)]
+    [InlineData(3, false, 1)]
+    [InlineData(5, true, 0)]
+    public void A_run_started_from_the_title_shows_an_interstitial_only_after_two_runs_and_without_ad_free(int runsBegun, bool noAds, int shows)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 2);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
+        host.Step(2);
+        UserDataManager.Instance.data.playBeginCount = runsBegun;
+        UserDataManager.Instance.data.noAds = noAds;
+        var service = (ScriptedAdService)AdsController.Instance.Service;
+        int before = service.CallsOf("interstitial.show").Count();
+
+        host.Tap(host.Runtime.FindObject<TitleCanvasController>()._startButton);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.PlaySceneName, 5));
+        host.Step(3);
+        Assert.Equal(shows, service.CallsOf("interstitial.show").Count() - before);
+        Assert.Equal(runsBegun + 1, UserDataManager.Instance.data.playBeginCount);
+    }
+}
