@@ -10,7 +10,6 @@ public partial class BlockController
     public const float PICK_DISTANCE = 1.7320508f;
     public const float PICK_SCALE = 1.25f;
     public const int SORTING_ORDER_BLOCK = 5;
-    public const int SORTING_ORDER_EXPLODE = 6;
     public const int SORTING_ORDER_PICK = 20;
     public const float IDLE_HINT_TIME = 3f;
     public const float IDLE_HINT_GIVE_UP = 60f;

@@ -10,6 +10,7 @@ public partial class BlockController
     private const float PANEL_HEIGHT = 10.7f;
     private const float PANEL_CENTER_Y = 1.0f;
     private const float HIGHLIGHT_SIZE = 1.47f;
+    private const float MARKER_HALO = 0.3f;
 
     /// <summary>Base length of the lane and row highlights; the scale tables multiply it.</summary>
     public const float HIGHLIGHT_UNIT = 0.77f * 2f / 5.76f;
@@ -44,11 +45,12 @@ public partial class BlockController
         _rowHighlight.SetActive(false);
         for (int i = 0; i < 3; i++)
         {
-            var side = _blockTemplate.Side;
+            // A halo under the matching block: the value stays readable while it blinks.
+            var side = _blockTemplate.Side + MARKER_HALO;
             var marker = AddChild(new Image("BlockHighlight " + i, "round", new Vector2(side, side), Theme.HighlightMatch)
             {
                 CornerRadius = side * Theme.BlockRadiusShare,
-                SortingOrder = 7,
+                SortingOrder = 4,
             });
             marker.SetActive(false);
             _blockHighlight.Add(marker);

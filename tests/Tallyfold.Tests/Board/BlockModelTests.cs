@@ -84,4 +84,39 @@ public class BlockModelTests
         Assert.Equal("index: 2, 5", b.GetIndex().ToString());
         Assert.Equal("[block] index : 2,5 | value : 0", b.ToString());
     }
+
+    [Fact]
+    public void Every_exponent_to_19_has_its_own_fill_and_larger_values_a_gold_rim()
+    {
+        var fills = new HashSet<Color4>();
+        for (int k = 1; k <= 21; k++)
+        {
+            var b = BlockTemplate.Default.Instantiate();
+            b.SetValue(1 << k);
+            if (k <= 19) Assert.True(fills.Add(b.Background.Color), $"exponent {k} shares a fill");
+            Assert.Equal(k >= 20, b.Find("Rim").ActiveSelf);
+            Assert.Equal("tile", b.Background.Sprite);
+        }
+    }
+
+    [Fact]
+    public void Cells_outside_the_grid_read_as_empty_silently_and_refuse_writes_with_an_error()
+    {
+        using var b = new BoardHost();
+        b.Lay(new[] { 2, 4, 2, 4, 0 }, "8 . . . 2");
+        int errors = b.Host.Log.Lines.Count(l => l.Level == LogLevel.Error);
+        foreach (var (x, y) in new[] { (-1, 0), (5, 0), (0, 7), (0, -1) }) Assert.Null(b.Board.GetBlockMap(x, y));
+        Assert.Equal(errors, b.Host.Log.Lines.Count(l => l.Level == LogLevel.Error));
+
+        b.Board.SetBlockMap(5, 0, b.Board.GetBlockMap(0, 0));
+        b.Board.SetBlockMap(new Tallyfold.Game.Index(0, 7), null);
+        Assert.Contains(b.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "SetBlockMap out of range 5,0");
+        Assert.Contains(b.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "SetBlockMap out of range 0,7");
+        b.AssertConsistent();
+
+        b.Board.LogMap();
+        var map = b.Host.Log.Lines.Last().Message.Split('\n');
+        Assert.Equal("0, 6 : null   1, 6 : null   2, 6 : null   3, 6 : null   4, 6 : null   ", map[0]);
+        Assert.Equal("0, 0 : 8   1, 0 : null   2, 0 : null   3, 0 : null   4, 0 : 2   ", map[6]);
+    }
 }
