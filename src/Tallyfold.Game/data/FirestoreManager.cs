@@ -28,4 +28,16 @@ public class FirestoreManager : Node
     public static void ResetInstance() => _instance = null;
 
     public FirestoreManager() : base("FirestoreManager") { }
+
+    /// <summary>The signed-in user of the cloud sign-in service; null until a sign-in succeeds.</summary>
+    public CloudUser User { get; private set; }
+
+    /// <summary>Signs in (game service, then cloud sign-in); exactly one of the two callbacks runs, on the main loop.</summary>
+    public void Authorize(Action<CloudUser> onSuccess, Action onFailed) => onFailed?.Invoke();
+}
+
+/// <summary>A user of the cloud sign-in service.</summary>
+public sealed class CloudUser
+{
+    public string UserId { get; init; } = "";
 }

@@ -29,6 +29,9 @@ public static class GameBoot
         AlertCanvasController.ResetInstance();
         AlertDefine.ResetTexts();
         EffectCanvasController.ResetInstance();
+        StoreCanvasController.ResetInstance();
+        SettingCanvasController.ResetInstance();
+        LanguageCanvasController.ResetInstance();
         Analytics.Reset();
     }
 
