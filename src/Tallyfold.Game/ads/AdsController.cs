@@ -63,7 +63,7 @@ public class AdsController : Node
         public double Remaining;
     }
 
-    static AdsController() => StateDump.Contributors.Add(AddToDump);
+    static AdsController() => StateDump.Register(AddToDump);
 
     public static AdsController Instance
     {

@@ -10,8 +10,17 @@ namespace Tallyfold.Game;
 /// </summary>
 public static class StateDump
 {
-    /// <summary>Adds fields to the dump; registered by the subsystems when their classes load.</summary>
+    /// <summary>Adds fields to the dump; registered by the subsystems through <see cref="Register"/>.</summary>
     public static readonly List<Action<Runtime, JsonObject>> Contributors = new();
+
+    /// <summary>Adds a contributor once, however often its subsystem asks (every board, every host).</summary>
+    public static void Register(Action<Runtime, JsonObject> contributor)
+    {
+        lock (Contributors)
+        {
+            if (!Contributors.Contains(contributor)) Contributors.Add(contributor);
+        }
+    }
 
     public static JsonObject Build(Runtime runtime, GameScriptTarget target)
     {
@@ -28,7 +37,9 @@ public static class StateDump
             ["shownScreens"] = new JsonArray(target.ShownScreens().OrderBy(s => s.ShownStamp).Select(s => (JsonNode)s.GetType().Name).ToArray()),
             ["backStackDepth"] = BackButtonManager.HasInstance ? BackButtonManager.Instance.Count : 0,
         };
-        foreach (var c in Contributors) c(runtime, o);
+        Action<Runtime, JsonObject>[] contributors;
+        lock (Contributors) contributors = Contributors.ToArray();
+        foreach (var c in contributors) c(runtime, o);
         return o;
     }
 

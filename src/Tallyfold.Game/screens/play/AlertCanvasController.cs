@@ -284,18 +284,7 @@ public class AlertCanvasController : CanvasController
 /// <summary>The alert's field of the state dump: the catalogue entry on screen.</summary>
 internal static class AlertDump
 {
-    private static readonly object _lock = new();
-    private static bool _registered;
-
-    public static void Register()
-    {
-        lock (_lock)
-        {
-            if (_registered) return;
-            _registered = true;
-            StateDump.Contributors.Add(Contribute);
-        }
-    }
+    public static void Register() => StateDump.Register(Contribute);
 
     private static void Contribute(Runtime runtime, JsonObject o)
     {

@@ -181,18 +181,7 @@ public class EffectCanvasController : CanvasController
 /// <summary>The effect layer's field of the state dump: the coins in flight.</summary>
 internal static class EffectDump
 {
-    private static readonly object _lock = new();
-    private static bool _registered;
-
-    public static void Register()
-    {
-        lock (_lock)
-        {
-            if (_registered) return;
-            _registered = true;
-            StateDump.Contributors.Add(Contribute);
-        }
-    }
+    public static void Register() => StateDump.Register(Contribute);
 
     private static void Contribute(Runtime runtime, JsonObject o)
     {
