@@ -67,16 +67,7 @@ public class AdsController : Node
 
     public static AdsController Instance
     {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = new AdsController();
-                _instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(_instance);
-            }
-            return _instance;
-        }
+        get => PersistentInstance.Get(ref _instance);
         set { }
     }
 

@@ -21,16 +21,7 @@ public class GameManager : Node
 
     public static GameManager Instance
     {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = new GameManager();
-                _instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(_instance);
-            }
-            return _instance;
-        }
+        get => PersistentInstance.Get(ref _instance);
         set { }
     }
 

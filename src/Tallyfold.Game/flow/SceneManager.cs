@@ -11,16 +11,7 @@ public class SceneManager : Node
 
     public static SceneManager Instance
     {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = new SceneManager();
-                _instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(_instance);
-            }
-            return _instance;
-        }
+        get => PersistentInstance.Get(ref _instance);
         set { }
     }
 

@@ -9,16 +9,7 @@ public class AudioManager : Node
 
     public static AudioManager Instance
     {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = new AudioManager();
-                _instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(_instance);
-            }
-            return _instance;
-        }
+        get => PersistentInstance.Get(ref _instance);
     }
 
     public static void ResetInstance() => _instance = null;

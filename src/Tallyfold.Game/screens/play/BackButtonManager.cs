@@ -12,16 +12,7 @@ public class BackButtonManager : Node
 
     public static BackButtonManager Instance
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = new BackButtonManager();
-                instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(instance);
-            }
-            return instance;
-        }
+        get => PersistentInstance.Get(ref instance);
     }
 
     /// <summary>Forgets the manager; each host calls this when it starts.</summary>
