@@ -35,6 +35,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private ShapeTextures _shapes;
     private FontLibrary _fonts;
     private NodeRenderer _renderer;
+    private DesktopTextures _textures;
+    private DesktopCloud _cloud;
     private DesktopAudio _audio;
     private DesktopPlatform _platform;
     private Runtime _runtime;
@@ -113,7 +115,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _shapes = new ShapeTextures(GraphicsDevice);
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts);
+        _textures = new DesktopTextures(GraphicsDevice);
+        _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
+        QUELBRIX.QMoreGames.QMoreGamesManager.Textures = _textures;
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
         UpdateLetterbox();
@@ -125,6 +129,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
             _platform.SystemLanguage, _options.Seed?.ToString() ?? "random",
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
+        // The desktop's cloud: the SQLite store in the data folder, its sign-in, and the game service over it.
+        _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
+        GameService.Current = _cloud.GameService;
+        FirestoreManager.ServicesFactory = () => _cloud.Services;
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
         AdsController.ServiceFactory = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: _options.Seed);
         GameBoot.Start(_runtime, new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")));
@@ -247,6 +255,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _runtime.Prefs.Flush();
             GameBoot.ResetInstances();
         }
+        _cloud?.Dispose();
         _bench?.Report(Path.Combine(_platform?.DataFolder ?? _folders.Data, "bench.json"));
         Debug.LogFormat("[[DesktopGame]] closed after {0} frames, exit code {1}", _frames, ExitCode);
     }
@@ -435,6 +444,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void DisposeContent()
     {
         _renderer?.Dispose(); _renderer = null;
+        if (ReferenceEquals(QUELBRIX.QMoreGames.QMoreGamesManager.Textures, _textures)) QUELBRIX.QMoreGames.QMoreGamesManager.Textures = null;
+        _textures?.Dispose(); _textures = null;
         _fonts?.Dispose(); _fonts = null;
         _shapes?.Dispose(); _shapes = null;
         _present?.Dispose(); _present = null;

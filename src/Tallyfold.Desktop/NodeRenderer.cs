@@ -23,6 +23,7 @@ public sealed class NodeRenderer : IDisposable
     private readonly QuadBatch _batch;
     private readonly ShapeTextures _shapes;
     private readonly FontLibrary _fonts;
+    private readonly DesktopTextures _textures;
     private readonly List<DrawItem> _items = new();
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Text, FitCache> _fits = new();
@@ -49,11 +50,12 @@ public sealed class NodeRenderer : IDisposable
         public TextFit Fit;
     }
 
-    public NodeRenderer(GraphicsDevice device, ShapeTextures shapes, FontLibrary fonts)
+    public NodeRenderer(GraphicsDevice device, ShapeTextures shapes, FontLibrary fonts, DesktopTextures textures = null)
     {
         _batch = new QuadBatch(device);
         _shapes = shapes;
         _fonts = fonts;
+        _textures = textures;
     }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -141,6 +143,8 @@ public sealed class NodeRenderer : IDisposable
             DrawIcon(sprite.Substring(5), w, h, map, color);
             return;
         }
+        // Pictures decoded at run time (the cross-promotion icons).
+        if (_textures != null && _textures.TryDraw(_batch, sprite, w, h, map, color)) return;
 
         ShapeRegion region;
         float border = 0f;

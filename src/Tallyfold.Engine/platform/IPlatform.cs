@@ -33,6 +33,9 @@ public interface IPlatform
 
     /// <summary>Writes what the player sees now as a PNG; <paramref name="done"/> runs on the main loop.</summary>
     void CaptureScreenshot(string path, Action<bool> done);
+
+    /// <summary>The application's pause event, on the main loop: true when it goes to the background, false when it comes back.</summary>
+    event Action<bool> PauseChanged;
 }
 
 /// <summary>Sound output: clips are registered once as samples and played by name.</summary>

@@ -35,6 +35,11 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void Quit() => QuitRequested = true;
 
+    public event Action<bool> PauseChanged;
+
+    /// <summary>Sends the game to the background (true) or back (false), as losing and regaining the focus would.</summary>
+    public void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
+
     /// <summary>No pixels here: writes an empty marker file so that flows which share a screenshot can go on.</summary>
     public void CaptureScreenshot(string path, Action<bool> done)
     {

@@ -38,9 +38,6 @@ public partial class BlockController
     private float _userInputTimer;
     public Action onSlideItAction;
 
-    /// <summary>Raised when a selected dummy preview is released on: the player asks for the preview.</summary>
-    public Action<DUMMY_PREVIEW_TYPE> onDummyPreviewAction;
-
     public Block PickBlock => _pickBlock;
     public Block PrevPickBlock => _prevPickBlcok;
     public int MoveCount => _moveCnt;
@@ -218,7 +215,7 @@ public partial class BlockController
     /// <summary>The dummy preview's share of a touch; true when it took the touch.</summary>
     public bool SelectDummyPreview(Vector2 pos, bool begin)
     {
-        if (_dummyPreview == null || !_dummyPreview.ActiveSelf || _dummyPreview.ChildCount < 2) return false;
+        if (IsPreviewOn.Value || _dummyPreview == null || !_dummyPreview.ActiveSelf || _dummyPreview.ChildCount < 2) return false;
         var coin = (Block)_dummyPreview.GetChild(0);
         var ads = (Block)_dummyPreview.GetChild(1);
         Block touched = InArea(pos, DUMMY_COIN_MIN_X, DUMMY_COIN_MAX_X) ? coin
@@ -240,7 +237,9 @@ public partial class BlockController
             return false;
         }
         AudioPlayManager.Instance?.PlayClick();
-        onDummyPreviewAction?.Invoke(touched.DummyPreviewType);
+        // The choice is made: the dummy must not keep its pressed look behind the alert or the ad.
+        touched.SelectDummyPeview(false);
+        BuyDummyPreview(touched.DummyPreviewType);
         return true;
     }
 

@@ -54,6 +54,9 @@ public partial class BlockController : Node, IBoardCellLocator
 
     public BlockController() : base("BlockController") { }
 
+    /// <summary>True from the moment the preview of the next row is switched on (it stays on for the run).</summary>
+    public readonly ObservableValue<bool> IsPreviewOn = new(false);
+
     public IReadOnlyList<int> NextRowData => _nextRowData;
     public Node PreviewStrip => _preview;
     public Node DummyPreview => _dummyPreview;
@@ -331,6 +334,7 @@ public partial class BlockController : Node, IBoardCellLocator
 
     public void SetOnPreview()
     {
+        IsPreviewOn.Value = true;
         AudioPlayManager.Instance?.PlayPreview();
         Runtime.Tweens.DelayedCall(0.5f, () =>
         {

@@ -21,8 +21,11 @@ public sealed record BurstTemplate(int Count, float Radius, float PieceSize)
         new(12, 1.55f, 0.23f),
     };
 
-    /// <summary>Places the burst under <paramref name="parent"/> at <paramref name="position"/>; it removes itself after <see cref="LIFETIME"/>.</summary>
-    public Node Spawn(Node parent, Vector2 position, Color4 color, float startAngle)
+    /// <summary>
+    /// Places the burst under <paramref name="parent"/> at <paramref name="position"/>; it removes itself after <see cref="LIFETIME"/>.
+    /// A <paramref name="realTime"/> burst keeps flying while the game is frozen.
+    /// </summary>
+    public Node Spawn(Node parent, Vector2 position, Color4 color, float startAngle, bool realTime = false)
     {
         var fx = parent.AddChild(new Node("FXBlockBroken") { Position = position, SortingOrder = 10 });
         var tweens = parent.Runtime.Tweens;
@@ -36,9 +39,9 @@ public sealed record BurstTemplate(int Count, float Radius, float PieceSize)
                 Position = dir * 0.3f,
                 Rotation = a * 180f / MathF.PI,
             });
-            tweens.Move(piece, dir * Radius, DURATION).SetEase(Ease.OutQuad);
-            tweens.Fade(piece, 0f, DURATION).SetEase(Ease.InQuad);
-            tweens.Scale(piece, 0.5f, DURATION).SetEase(Ease.Linear);
+            tweens.Move(piece, dir * Radius, DURATION).SetEase(Ease.OutQuad).SetRealTime(realTime);
+            tweens.Fade(piece, 0f, DURATION).SetEase(Ease.InQuad).SetRealTime(realTime);
+            tweens.Scale(piece, 0.5f, DURATION).SetEase(Ease.Linear).SetRealTime(realTime);
         }
         fx.Destroy(LIFETIME);
         return fx;

@@ -56,10 +56,10 @@ public class UserDataManager : Node
     }
 
     /// <summary>
-    /// Whether this platform mirrors the record to a cloud document. The desktop's cloud store arrives
-    /// with the cloud issue; until then no platform here offers it.
+    /// Whether this platform mirrors the record to a cloud document: it does when its host gave the game
+    /// cloud services (the phones, and the desktop with its embedded store).
     /// </summary>
-    public static bool PlatformOffersCloudSave => false;
+    public static bool PlatformOffersCloudSave => Runtime.Current != null && FirestoreManager.Instance.Services != null;
 
     private static PreferenceStore Prefs => Runtime.Current.Prefs;
 
@@ -229,14 +229,89 @@ public class UserDataManager : Node
         data.noAdsDay = data.noAdsDay.AddDays(day);
     }
 
-    // ---- cloud document (filled in with the cloud issue) ----
+    // ---- cloud document ----
 
-    /// <summary>Reads the cloud document, then runs <paramref name="onEnd"/>.</summary>
-    public void LoadFromFirestore(Action onEnd) => onEnd?.Invoke();
+    private const string USERS_COLLECTION = "users";
 
-    /// <summary>Writes the whole record to the cloud document.</summary>
-    public void SaveToFirestore() { }
+    /// <summary>
+    /// Reads the cloud document, then runs <paramref name="onEnd"/>. The document, when it exists, replaces
+    /// the record; when it does not, the record is uploaded as the new document. When there is no answer to
+    /// go by (sign-in failed, the read failed, the document is not a record) the load ends with the record
+    /// it has, and <see cref="snapData"/> stays as it was.
+    /// </summary>
+    public void LoadFromFirestore(Action onEnd)
+    {
+        Debug.Log("[[UserDataManager]] LoadFromFirestore");
+        FirestoreManager.Instance.LoadDocument(USERS_COLLECTION, snapshot =>
+        {
+            if (snapshot == null)
+            {
+                Debug.LogWarning("[[UserDataManager]] LoadFromFirestore: not signed in; going on with the local record");
+                onEnd?.Invoke();
+                return;
+            }
+            Debug.LogFormat("[[UserDataManager]] LoadFromFirestore. id : {0}, exist : {1}", snapshot.Id, snapshot.Exists);
+            if (snapshot.Exists)
+            {
+                var loaded = Userdata.GetFromDic(snapshot.ToDictionary());
+                if (loaded == null)
+                {
+                    // The document stays as it is, and nothing is sent to it until a load has agreed with it.
+                    Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document {0} is not a record; going on with the local record", snapshot.Id);
+                    onEnd?.Invoke();
+                    return;
+                }
+                data = loaded;
+            }
+            else
+            {
+                SaveToFirestore();
+            }
+            snapData = (Userdata)data.Clone();
+            onEnd?.Invoke();
+        }, reason =>
+        {
+            Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document could not be read ({0}); going on with the local record", reason);
+            onEnd?.Invoke();
+        });
+    }
 
-    /// <summary>Sends the fields changed since <see cref="snapData"/> to the cloud document.</summary>
-    public void UpdateToFirestore() { }
+    /// <summary>Writes the whole record, with the device facts encrypted, as the cloud document.</summary>
+    public void SaveToFirestore()
+    {
+        Debug.Log("[[UserDataManager]] SaveToFirestore");
+        var platform = Runtime.Current?.Platform;
+        data.deviceOS = EncryptedFact(platform?.OperatingSystem);
+        data.deviceModel = EncryptedFact(platform?.DeviceModel);
+        data.deviceName = EncryptedFact(platform?.DeviceName);
+        data.deviceID = EncryptedFact(platform?.DeviceUniqueIdentifier);
+        FirestoreManager.Instance.SaveDocument(USERS_COLLECTION, data.ToDictionary(), success => Debug.Log("[[UserDataManager]] SaveToFirestore " + success));
+    }
+
+    private static string EncryptedFact(string fact) => Encoder.EncryptAES(fact ?? "");
+
+    /// <summary>Sends the fields that changed since the record last agreed with the cloud document.</summary>
+    public void UpdateToFirestore()
+    {
+        Debug.Log("[[UserDataManager]] UpdateToFirestore");
+        if (FirestoreManager.Instance.User == null)
+        {
+            Debug.LogWarning("[[UserDataManager]] UpdateToFirestore user is null");
+            return;
+        }
+        if (snapData == null)
+        {
+            // Without a copy of the document every field would count as changed and overwrite it.
+            Debug.LogWarning("[[UserDataManager]] UpdateToFirestore: the cloud document has not been read yet; nothing sent");
+            return;
+        }
+        var changes = data.GetDifferent(snapData);
+        var sent = (Userdata)data.Clone();
+        if (changes.Count == 0) return;
+        FirestoreManager.Instance.UpdateDocument(USERS_COLLECTION, changes, success =>
+        {
+            snapData = sent;
+            Debug.Log("[[UserDataManager]] UpdateToFirestore " + success);
+        });
+    }
 }

@@ -20,6 +20,7 @@ public static class GameBoot
         SceneManager.ResetInstance();
         AdsController.ResetInstance();
         FirestoreManager.ResetInstance();
+        LeaderboardCanvasController.ResetInstance();
         BackButtonManager.ResetInstance();
         UserDataManager.ResetInstance();
         LocalizationManager.ResetInstance();
@@ -32,6 +33,11 @@ public static class GameBoot
         StoreCanvasController.ResetInstance();
         SettingCanvasController.ResetInstance();
         LanguageCanvasController.ResetInstance();
+        AndroidHapticFeedbackManager.ResetInstance();
+        QUELBRIX.QAppTracking.AppTrackingAuthorization.ResetInstance();
+        ShareManager.ResetInstance();
+        GoogleInAppReviewController.ResetInstance();
+        QUELBRIX.QMoreGames.QMoreGamesManager.ResetInstance();
         Analytics.Reset();
     }
 
@@ -43,6 +49,7 @@ public static class GameBoot
     {
         ResetInstances();
         if (analytics != null) Analytics.Sink = analytics;
+        CreateStoreScreen = rt => { _ = StoreCanvasController.Instance; };
         var scenes = runtime.Scenes;
         scenes.Register((int)QZR_SCENE.SPLASH, SplashSceneName, SceneBuilders.Splash);
         scenes.Register((int)QZR_SCENE.TITLE, TitleSceneName, SceneBuilders.Title);

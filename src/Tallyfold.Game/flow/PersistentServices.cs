@@ -15,5 +15,8 @@ public static class PersistentServices
         LoadingCavnasController.Create(runtime);
         AlertCanvasController.Create(runtime);
         EffectCanvasController.Create(runtime);
+        LanguageCanvasController.Create(runtime);
+        runtime.AddRoot(new QUELBRIX.QAppTracking.AppTrackingAuthorization());
+        QUELBRIX.QMoreGames.QMoreGamesManager.Create(runtime);
     }
 }

@@ -1,10 +1,12 @@
+using System.Numerics;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
 
 /// <summary>
 /// One play scene: one run of the board. Owns the run's score, the playing flag, the revive count and the
-/// four offer timers, and wires the board to what the player sees.
+/// four offer timers; wires the board to the play screen and the pop-ups, decides what follows a game over,
+/// reacts to merges and asks for a review now and then.
 /// </summary>
 public class PlaySceneManager : Node
 {
@@ -15,7 +17,19 @@ public class PlaySceneManager : Node
     /// <summary>The piggy bank's balance every run starts from at least.</summary>
     public const int PIGGY_BANK_RUN_FLOOR = 1460;
 
+    /// <summary>Revives a run may have; the next game over goes to the best-score or result screen.</summary>
+    public const int REBIRTH_MAX = 3;
+
     public const string GAME_OVER_TEXT = "GAME OVER";
+    public const float CLOUD_SAVE_DELAY = 0.1f;
+
+
+    // The free band between the play screen's top bar and its bottom bar (with the banner), in canvas units
+    // from the top and from the bottom edge; the camera centres the board's panel and preview strip in it.
+    public const float HUD_TOP_BAND = 132f;
+    public const float HUD_BOTTOM_BAND = 208f;
+    public const float BOARD_ART_TOP = 6.35f;
+    public const float BOARD_ART_BOTTOM = -4.83f;
 
     private static PlaySceneManager _current;
 
@@ -34,21 +48,42 @@ public class PlaySceneManager : Node
     public int piggyBonusAdsPopCount;
     public readonly int[] piggyBounusAdsView = new int[2];
 
-    /// <summary>The play screen's coin icon, where coins fly to.</summary>
+    /// <summary>The play screen's coin icon, where the play scene's coins fly to.</summary>
     public Node CoinObject;
 
-    private BlockController _blockController;
-    private PlayScoreOverlay _playScoreOverlay;
+    // scene references, set when the scene is built
+    public PlayCanvasController _playCanvasController;
+    public MaxScoreCanvasController _maxScoreCanvasController;
+    public AchievementCanvasController _achievementCanvasController;
+    public RebirthCanvasController _rebirthCanvasController;
+    public ResultCanvasController _resultCanvasController;
+    public PauseCanvasController _pauseCanvasController;
+    public PiggyBankCanvasController _piggyBankCanvasController;
+    public ItemCanvasController _itemCanvasController;
+    public BlockController _blockController;
 
-    // Screens that freeze the board while they are shown; they arrive with the pop-ups.
-    private CanvasController _pauseCanvasController;
-    private CanvasController _achievementCanvasController;
+    // The two celebrations: gold bursts over the pop-up they come with, in real time so that the freeze
+    // of the achievement screen does not hold them in mid-air.
+    public readonly BurstTemplate _effectAchievement = new(16, 300f, 26f);
+    public readonly BurstTemplate _effectMaxscore = new(24, 380f, 30f);
+    private Layer _effectLayer;
 
-    public PlaySceneManager() : base("PlaySceneManager") { }
+    private readonly Action _baseBackAction;
+    private bool _runEnded;
+    private IPlatform _platform;
+
+    public PlaySceneManager() : base("PlaySceneManager")
+    {
+        _baseBackAction = OnBaseBack;
+    }
 
     public int PiggyBonusCoin => _piggyBonusCoin;
 
+    /// <summary>True from a game over until the run is revived.</summary>
     public bool IsGameOver { get; private set; }
+
+    /// <summary>Reviews asked for by this session (the platforms' review services are outside the game).</summary>
+    public int ReviewRequests { get; private set; }
 
     protected override void Awake()
     {
@@ -57,7 +92,7 @@ public class PlaySceneManager : Node
         var user = UserDataManager.Instance;
         user.data.playBeginCount += 1;
         user.Save();
-        // The record goes to the cloud document here once cloud saving is built.
+        if (user.isCloudSave.Value) Runtime.Tweens.DelayedCall(CLOUD_SAVE_DELAY, () => UserDataManager.Instance.UpdateToFirestore(), this);
         PopItemAds = new[]
         {
             new ReactiveTimer(true, popPlayAdsCoinCooltime),
@@ -66,36 +101,111 @@ public class PlaySceneManager : Node
         LoadingCavnasController.Instance?.Show(false);
         // Tops the bank up for the run without taking from a player who has saved more.
         if (user.data.piggyBank.Value < PIGGY_BANK_RUN_FLOOR) user.data.piggyBank.Value = PIGGY_BANK_RUN_FLOOR;
+        _effectLayer = AddChild(new Layer("Play Effects", LayerSpace.Screen, SortOrders.PopupOverPopup + 5));
+        _platform = Runtime.Platform;
+        if (_platform != null) _platform.PauseChanged += OnApplicationPause;
     }
 
-    /// <summary>The play scene's camera: the board's width always fits, and never less than the board's height.</summary>
+    /// <summary>
+    /// The play scene's camera: the board's width always fits, and never less than the board's height. The
+    /// camera stands a little above the board's centre, so that the board sits between the top and bottom bars.
+    /// </summary>
     public static void FitCamera(Runtime runtime)
     {
         var s = runtime.Platform.ScreenSize;
-        runtime.MainCamera.OrthographicSize = Math.Max(Camera.FitHalfHeight(s.X, s.Y), MIN_CAMERA_HALF_HEIGHT);
+        var camera = runtime.MainCamera;
+        camera.OrthographicSize = Math.Max(Camera.FitHalfHeight(s.X, s.Y), MIN_CAMERA_HALF_HEIGHT);
+        float unit = camera.UnitsPerCanvasUnit;
+        float boardMiddle = (BOARD_ART_TOP + BOARD_ART_BOTTOM) / 2f;
+        float bandMiddle = (HUD_BOTTOM_BAND - HUD_TOP_BAND) / 2f;
+        camera.Position = new Vector2(0f, boardMiddle - bandMiddle * unit);
     }
 
     protected override void Start()
     {
-        _blockController = BlockController.Instance;
-        _playScoreOverlay = Runtime.FindObject<PlayScoreOverlay>();
-        if (_blockController != null)
+        _blockController ??= BlockController.Instance;
+        _playCanvasController ??= Runtime.FindObject<PlayCanvasController>();
+        var hud = _playCanvasController;
+        var board = _blockController;
+        var user = UserDataManager.Instance;
+
+        // items
+        if (hud != null)
         {
-            _blockController.onTurnAction = _ => { };
-            _blockController.onGameoverAction = OnGameover;
-            _blockController.onMergedAction = OnBlockMerged;
+            hud.onHammerAction = () => UseItem(user.data.itemHammer, ITEM_CANVAS.HAMMER, () => _blockController?.OnItemHammer());
+            hud.onMove1Action = () => UseItem(user.data.itemMove1, ITEM_CANVAS.MOVE1, () => _blockController?.OnItemMove1());
+            hud.onPreviewAction = () => _blockController?.SetOnPreview();
         }
+        if (_itemCanvasController != null) _itemCanvasController.onCloseAction = () => IsPlaying.Value = true;
+        if (board != null)
+        {
+            board.onTurnAction = _ => { };
+            board.onSlideItAction = () => _playCanvasController?.ShowSlideIt();
+        }
+
+        // the run
+        if (board != null)
+        {
+            board.onGameoverAction = OnGameover;
+            board.onMergedAction = OnBlockMerged;
+        }
+        if (hud != null)
+        {
+            hud.onPauseAction = OnPause;
+            hud.onPiggiyAction = OnPiggy;
+        }
+        if (_pauseCanvasController != null) _pauseCanvasController.onCloseAction = OnPauseClosed;
+        if (_piggyBankCanvasController != null) _piggyBankCanvasController.onCloseAction = OnPiggyClosed;
+        if (_maxScoreCanvasController != null) _maxScoreCanvasController.onCloseAction = () => _resultCanvasController?.Show(true);
+        if (_rebirthCanvasController != null) _rebirthCanvasController.onRebirthAction = OnRebirthClosed;
+        if (_resultCanvasController != null)
+        {
+            _resultCanvasController.onEndAction = OnResultClosed;
+            _resultCanvasController.onPiggyAction = OnPiggy;
+        }
+        if (_achievementCanvasController != null) _achievementCanvasController.OnCloseAction = () => IsPlaying.Value = true;
+        BackButtonManager.Instance.PushEvent(_baseBackAction);
+
+        if (!user.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
         IsPlaying.Value = true;
+
+        // The pause and achievement screens hold every slide and delayed call, the board's settling included.
         IsPlaying.Subscribe(playing =>
         {
             if (playing || _pauseCanvasController?.IsShow == true || _achievementCanvasController?.IsShow == true)
                 Runtime.Tweens.Frozen = !playing;
         }, this);
+
+        var data = user.data;
+        if (StoreReview.RequestIfDue(data)) ReviewRequests++;
+    }
+
+    /// <summary>An item button: with none left the item screen opens; otherwise one is taken and the board uses it.</summary>
+    private void UseItem(ObservableValue<int> count, ITEM_CANVAS item, Action use)
+    {
+        if (count.Value <= 0)
+        {
+            if (_itemCanvasController == null)
+            {
+                Debug.LogError("[[PlaySceneManager]] no item screen to sell " + item);
+                return;
+            }
+            _itemCanvasController.SetItem(item);
+            _itemCanvasController.Show(true);
+            IsPlaying.Value = false;
+            return;
+        }
+        count.Value -= 1;
+        UserDataManager.Instance.Save();
+        use();
     }
 
     protected override void OnDestroy()
     {
         if (_current == this) _current = null;
+        if (_platform != null) _platform.PauseChanged -= OnApplicationPause;
+        // The other scenes frame their layers around the scene's origin.
+        if (Runtime != null) Runtime.MainCamera.Position = Vector2.Zero;
     }
 
     protected override void Update(float deltaTime)
@@ -106,6 +216,8 @@ public class PlaySceneManager : Node
         PopPlayAdsCoin100.UpdateTimer(deltaTime);
         PopPlayAdsPiggyCoin.UpdateTimer(deltaTime);
     }
+
+    // ---- the piggy coin ----
 
     /// <summary>Sets the bonus of the coin block that is about to enter.</summary>
     public void CalculatePiggyCoin()
@@ -120,27 +232,139 @@ public class PlaySceneManager : Node
     public void ShowPiggycoinPopup()
     {
         Debug.LogFormat("[[PlaySceneManager]] piggy coin offer {0}", _piggyBonusCoin);
+        _playCanvasController?.ShowPiggycoinPopup();
     }
 
+    /// <summary>Remembers whether the latest piggy-coin offer was watched (1) or not (0); entry 1 is the latest.</summary>
     public void CountingPiggyBounsAdsView(int view)
     {
         piggyBounusAdsView[0] = piggyBounusAdsView[1];
         piggyBounusAdsView[1] = view;
     }
 
+    // ---- the run ----
+
     public void OnBlockMerged(int block, int piggyCoin)
     {
-        // The achievement screen and the haptic pulse join here with their screens and services.
+        if (_achievementCanvasController != null && _achievementCanvasController.SetNum(block))
+        {
+            PlayEffect(_effectAchievement);
+            _achievementCanvasController.Show(true);
+            IsPlaying.Value = false;
+        }
+        HapticFeedback.MergePulse();
     }
 
     public void OnGameover()
     {
         IsGameOver = true;
+        _runEnded = true;
         Debug.LogFormat("[[PlaySceneManager]] game over, score {0}", score.Value);
-        _playScoreOverlay?.ShowGameOver();
+        if (_playCanvasController != null) _playCanvasController.SetTextEffect(GAME_OVER_TEXT, AfterGameOverBanner);
+        else AfterGameOverBanner();
         var user = UserDataManager.Instance;
+        if (user.isCloudSave.Value) user.UpdateToFirestore();
         user.data.playEndCount += 1;
         user.Save();
+    }
+
+    private void AfterGameOverBanner()
+    {
+        if (rebirthCount < REBIRTH_MAX) _rebirthCanvasController?.Show(true);
+        else if (score.Value > UserDataManager.Instance.data.maxScore.Value) ShowMaxScore();
+        else _resultCanvasController?.Show(true);
         IsPlaying.Value = false;
+    }
+
+    /// <summary>The new best score: stored at once, celebrated, and its screen hands over to the result screen.</summary>
+    private void ShowMaxScore()
+    {
+        PlayEffect(_effectMaxscore);
+        var user = UserDataManager.Instance;
+        user.data.maxScore.Value = score.Value;
+        user.Save();
+        _maxScoreCanvasController?.Show(true);
+    }
+
+    public void OnRebirthClosed(bool rebirth)
+    {
+        if (rebirth)
+        {
+            IsGameOver = false;
+            _runEnded = false;
+            IsPlaying.Value = true;
+            _blockController?.SetMoveable(true);
+            rebirthCount += 1;
+            _blockController?.OnRebirthMagicWand();
+            return;
+        }
+        if (UserDataManager.Instance.data.maxScore.Value >= score.Value) _resultCanvasController?.Show(true);
+        else ShowMaxScore();
+    }
+
+    /// <summary>The result screen leaves the scene itself.</summary>
+    public void OnResultClosed() { }
+
+    // ---- pause and piggy bank ----
+
+    public void OnPause() => BackButtonManager.Instance.PopEvent(false);
+
+    /// <summary>The bottom entry of the back stack during a run: the pause screen.</summary>
+    private void OnBaseBack()
+    {
+        // Once the run is over its end screens hold the scene; a pause there would restart the clock under them.
+        if (_runEnded)
+        {
+            BackButtonManager.Instance.PushEvent(_baseBackAction);
+            return;
+        }
+        if (_pauseCanvasController == null)
+        {
+            Debug.LogError("[[PlaySceneManager]] no pause screen to open");
+            BackButtonManager.Instance.PushEvent(_baseBackAction);
+            return;
+        }
+        _pauseCanvasController.Show(true);
+        IsPlaying.Value = false;
+    }
+
+    public void OnPauseClosed()
+    {
+        IsPlaying.Value = true;
+        BackButtonManager.Instance.PushEvent(_baseBackAction);
+    }
+
+    public void OnPiggy()
+    {
+        if (_piggyBankCanvasController == null)
+        {
+            Debug.LogError("[[PlaySceneManager]] no piggy bank screen to open");
+            return;
+        }
+        _piggyBankCanvasController.Show(true);
+        IsPlaying.Value = false;
+    }
+
+    /// <summary>Back to the run, unless the piggy bank was opened over the end of the run.</summary>
+    public void OnPiggyClosed()
+    {
+        if (!_runEnded) IsPlaying.Value = true;
+    }
+
+    /// <summary>Sent to the background during play (and not by an advertisement): the top back action, normally the pause.</summary>
+    private void OnApplicationPause(bool paused)
+    {
+        if (!paused || IsDestroyed || !IsPlaying.Value) return;
+        if (AdsController.Instance.IsCalled) return;
+        BackButtonManager.Instance.PopEvent(false);
+    }
+
+    // ---- effects ----
+
+    private void PlayEffect(BurstTemplate effect)
+    {
+        if (_effectLayer == null || _effectLayer.IsDestroyed) return;
+        // A fixed angle: the seeded random source belongs to the board's rows.
+        effect.Spawn(_effectLayer, Vector2.Zero, Theme.Gold, 0.3f, realTime: true);
     }
 }

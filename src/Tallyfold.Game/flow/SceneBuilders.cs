@@ -19,18 +19,32 @@ public static class SceneBuilders
     {
         PersistentServices.Add(runtime);
         var title = TitleCanvasController.Create(runtime);
-        runtime.AddRoot(new TitleSceneManager { _titleCanvasController = title });
+        var boost = BoostCanvasController.Create(runtime);
+        var record = RecordCanvasController.Create(runtime);
+        runtime.AddRoot(new TitleSceneManager
+        {
+            _titleCanvasController = title,
+            _boostCanvasController = boost,
+            _recordCanvasController = record,
+        });
     }
 
     public static void Play(Runtime runtime)
     {
         PersistentServices.Add(runtime);
-        runtime.AddRoot(new PlaySceneManager());
+        var session = runtime.AddRoot(new PlaySceneManager());
         var world = runtime.AddRoot(new Layer("Board", LayerSpace.World, SortOrders.Board));
-        world.AddChild(BlockController.Create());
+        session._blockController = world.AddChild(BlockController.Create());
         world.AddChild(new InputController());
         world.FindDescendant<BlockController>().Tutorial = TutorialManager.Create(runtime);
-        runtime.AddRoot(new PlayScoreOverlay());
+        session._playCanvasController = PlayCanvasController.Create(runtime);
+        session._itemCanvasController = ItemCanvasController.Create(runtime);
+        session._pauseCanvasController = PauseCanvasController.Create(runtime);
+        session._piggyBankCanvasController = PiggyBankCanvasController.Create(runtime);
+        session._rebirthCanvasController = RebirthCanvasController.Create(runtime);
+        session._resultCanvasController = ResultCanvasController.Create(runtime);
+        session._maxScoreCanvasController = MaxScoreCanvasController.Create(runtime);
+        session._achievementCanvasController = AchievementCanvasController.Create(runtime);
     }
 
     /// <summary>The title and play scenes' fit: the whole width of the board always shows.</summary>

@@ -2,14 +2,17 @@ using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
 
-/// <summary>The title scene: the quit prompt on the back key, the hand-over to a run, the middle-banner routine.</summary>
+/// <summary>
+/// The title scene: the quit prompt on the back key, the start-boost and record screens, the hand-over to a
+/// run, and the middle-banner routine.
+/// </summary>
 public class TitleSceneManager : Node
 {
     public static TitleSceneManager Instance { get; private set; }
 
     public TitleCanvasController _titleCanvasController;
-    public CanvasController _boostCanvasController;
-    public CanvasController _recordCanvasController;
+    public BoostCanvasController _boostCanvasController;
+    public RecordCanvasController _recordCanvasController;
 
     private int _hideMiddleBannerCounter;
 
@@ -36,19 +39,36 @@ public class TitleSceneManager : Node
             Runtime.Prefs.DeleteKey(PrefKeys.RESTART);
             ShowBoost();
         }
-        if (_titleCanvasController != null) _titleCanvasController.onNextAction = ShowBoost;
+        if (_titleCanvasController != null)
+        {
+            _titleCanvasController.onNextAction = ShowBoost;
+            _titleCanvasController.onRecordAction = ShowRecord;
+        }
+        if (_boostCanvasController != null) _boostCanvasController.onNextAction = OnBoostNext;
         HideMiddleBannerRoutine();
     }
 
-    /// <summary>Until the start-boost screen exists, the start goes straight to the run.</summary>
     private void ShowBoost()
     {
         if (_boostCanvasController != null) _boostCanvasController.Show(true);
-        else OnBoostNext();
+        else
+        {
+            Debug.LogError("[[TitleSceneManager]] the title scene has no start-boost screen; starting the run at once");
+            OnBoostNext();
+        }
+    }
+
+    private void ShowRecord()
+    {
+        if (_recordCanvasController != null) _recordCanvasController.Show(true);
+        else Debug.LogError("[[TitleSceneManager]] the title scene has no record screen");
     }
 
     public void OnBoostNext()
     {
+        // The store's and the settings' closing actions belong to this scene.
+        StoreCanvasController.Instance.onCloseAction = null;
+        SettingCanvasController.Instance.onCloseAction = null;
         SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
         LoadingCavnasController.Instance?.Show(true);
         if (!UserDataManager.Instance.IsNoAds() && UserDataManager.Instance.data.playBeginCount > 2)

@@ -228,8 +228,10 @@ public class RowGenerationTests
         var entered = b.DragUntilPush(b.AnyMove());
         var coin = Assert.Single(b.Board.GetAllBlocks(), x => x.HasCoin());
         Assert.Contains(coin, entered);
-        // The flag is used up: the following row has no coin.
+        // The flag is used up: the following row has no coin. (A coin merged on the way raises the bonus
+        // alert, which closes by itself after five seconds.)
         b.Settle();
+        Assert.True(b.Host.RunUntil(() => AlertCanvasController.Instance?.IsShow != true, 6));
         b.DragUntilPush(b.AnyMove());
         Assert.True(b.Board.GetAllBlocks().Count(x => x.HasCoin()) <= 1);
         Assert.DoesNotContain(b.Board.GetAllBlocks(), x => x.HasCoin() && x.GetIndex().y == 0);

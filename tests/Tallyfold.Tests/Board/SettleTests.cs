@@ -179,13 +179,14 @@ public class SettleTests
         b.AssertConsistent();
         if (!over) return;
 
-        // The board stays as it ended: moves off, nothing settles, "GAME OVER" shown, the ended run counted.
+        // The board stays as it ended: moves off, nothing settles, "GAME OVER" dropped in, the ended run counted.
         var rows = b.Rows();
+        Assert.Equal("GAME OVER", b.Host.Runtime.FindObject<PlayCanvasController>().TextEffectShown);
         b.Host.RunFor(5);
         Assert.Equal(rows, b.Rows());
         Assert.False(b.Board.IsMoveable.Value);
         Assert.False(b.Session.IsPlaying.Value);
-        Assert.True(b.Host.Runtime.FindObject<PlayScoreOverlay>().IsGameOverShown);
+        Assert.True(b.Session._rebirthCanvasController.IsShow);
         Assert.Equal(ended + 1, UserDataManager.Instance.data.playEndCount);
         Assert.True(b.Host.Log.Contains("[[PlaySceneManager]] game over"));
         b.Drag(1, 1, 0);

@@ -152,6 +152,8 @@ public class TitleToPlayTests
         int before = service.CallsOf("interstitial.show").Count();
 
         host.Tap(host.Runtime.FindObject<TitleCanvasController>()._startButton);
+        host.Step();
+        host.Tap(host.Runtime.FindObject<BoostCanvasController>()._startButton);
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.PlaySceneName, 5));
         host.Step(3);
         Assert.Equal(shows, service.CallsOf("interstitial.show").Count() - before);

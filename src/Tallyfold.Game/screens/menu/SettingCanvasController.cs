@@ -1,30 +1,511 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
 
-// Placeholder: the screen's engineer replaces this file with the whole screen, keeping Instance and the members below.
+/// <summary>
+/// The settings pop-up: haptics, sound effects and cloud saving, the way to the language screen, the
+/// version and the support mail; in debug builds a row of test buttons. Made on first use and kept
+/// across scenes. A switch takes effect at once and is stored when the screen closes.
+/// </summary>
 public class SettingCanvasController : CanvasController
 {
     private static SettingCanvasController instance;
 
+    public const string MANUAL_DIFFICULT_KEY = "manual_difficult";
+    public const string MERGE_ROOT_KEY = "MERGE_ROOT";
+
+    /// <summary>The subject of the support mail.</summary>
+    public const string MAIL_SUBJECT = "Tallyfold";
+
+    private const float RowWidth = 560f;
+    private const float RowHeight = 100f;
+    private const float RowStep = 116f;
+    private static readonly Color4 RowFill = Theme.PopupHeader;
+    private static readonly Color4 SwitchOffTrack = Color4.FromHex("#1D2539");
+    private static readonly Color4 SwitchOffKnob = Theme.TextSecondary;
+
+    public Button _closeButton;
+    public Button _hapticButton;
+    public Button _sfxButton;
+    public Button _languageButton;
+    public Button _useCloudSaveButton;
+    public Button _copyIDButton;
+    public Text _versionText;
+    public Text _titleText;
+    public Text _hapticText;
+    public Text _sfxText;
+    public Text _cloudSaveText;
+    public Text _languageText;
+    public Node _debugBar;
+    public Button _debugButton1;
+    public Button _debugButton2;
+    public Button _debugButton3;
+    public Button _debugButton4;
+
     public Action onCloseAction;
-    public SettingCanvasController() : base("SettingCanvasController", SortOrders.Settings) { }
+
+    private bool _isChange;
+    private string _cloudId = "";
+
+    private Image _window;
+    private Toggle _hapticToggle;
+    private Toggle _sfxToggle;
+    private Toggle _cloudSaveToggle;
+    private Image _hapticIcon;
+    private Image _sfxIcon;
+    private Text _languageNameText;
+    private Text _copyIDText;
+    private int _manualDifficult;
+    private bool _started;
+    private readonly Action _closeAction;
+
+    /// <summary>The cloud sign-in and its signed-in user; tests put scripted ones here.</summary>
+    internal Action<Action<CloudUser>, Action> Authorize = (onSuccess, onFailed) => FirestoreManager.Instance.Authorize(onSuccess, onFailed);
+    internal Func<CloudUser> SignedInUser = () => FirestoreManager.Instance.User;
+
+    public SettingCanvasController() : base("SettingCanvasController", SortOrders.Settings)
+    {
+        _closeAction = CloseAction;
+    }
 
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static SettingCanvasController Instance
     {
         get
         {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = new SettingCanvasController();
-                instance.AddChild(new Node("Panel")).SetActive(false);
-                instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(instance);
-            }
+            if (instance == null || instance.IsDestroyed) instance = Create(Runtime.Current);
             return instance;
         }
     }
 
+    /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
+    public static bool HasInstance => instance != null && !instance.IsDestroyed;
+
     public static void ResetInstance() => instance = null;
+
+    /// <summary>A switch was changed since the screen was last shown.</summary>
+    public bool IsChange => _isChange;
+
+    /// <summary>The signed-in cloud user's identifier, or empty.</summary>
+    public string CloudId => _cloudId;
+
+    public Toggle HapticToggle => _hapticToggle;
+    public Toggle SfxToggle => _sfxToggle;
+    public Toggle CloudSaveToggle => _cloudSaveToggle;
+
+    // ---- layout ----
+
+    /// <summary>The screen's layout: four rows of switches and links, the debug row, and a footer with the version and the mail.</summary>
+    public static SettingCanvasController Create(Runtime runtime)
+    {
+        var c = new SettingCanvasController();
+        var panel = c.AddChild(new Node("Panel"));
+        panel.AddChild(Ui.Dim());
+        bool debug = GameManager.IsDebug;
+        float height = debug ? 814f : 726f;
+        float top = height / 2f;
+        c._window = Ui.Window(panel, height, "", out c._titleText);
+        var window = c._window;
+        c._closeButton = Ui.CloseButton(window);
+
+        float y = top - 190f;
+        c._hapticButton = Row(window, "_hapticButton", "vibrate", y, out c._hapticText, out c._hapticIcon);
+        c._hapticToggle = Switch(c._hapticButton);
+        c._sfxButton = Row(window, "_sfxButton", "volume-high", y - RowStep, out c._sfxText, out c._sfxIcon);
+        c._sfxToggle = Switch(c._sfxButton);
+        c._useCloudSaveButton = Row(window, "_useCloudSaveButton", "cloud-upload", y - 2 * RowStep, out c._cloudSaveText, out _);
+        c._cloudSaveToggle = Switch(c._useCloudSaveButton);
+        c._languageButton = Row(window, "_languageButton", "earth", y - 3 * RowStep, out c._languageText, out _);
+        c._languageText.Size = new Vector2(230, 60);
+        c._languageText.Position = new Vector2(-RowWidth / 2f + 90 + 115, 0);
+        c._languageNameText = c._languageButton.AddChild(new Text("LanguageName", "", Theme.BodySize - 2, new Vector2(180, 56), Theme.TextSecondary)
+        {
+            Position = new Vector2(RowWidth / 2f - 150, 0), Alignment = TextAlign.Right, Wrap = false,
+        });
+        c._languageButton.AddChild(new Image("Chevron", "icon:chevron-right", new Vector2(44, 44), Theme.TextSecondary) { Position = new Vector2(RowWidth / 2f - 38, 0) });
+
+        float below = y - 3 * RowStep - RowHeight / 2f;
+        c._debugBar = window.AddChild(new Node("_debugBar") { Position = new Vector2(0, below - 56) });
+        c._debugButton1 = DebugButton(c._debugBar, "_debugButton1", -213);
+        c._debugButton2 = DebugButton(c._debugBar, "_debugButton2", -71);
+        c._debugButton3 = DebugButton(c._debugBar, "_debugButton3", 71);
+        c._debugButton4 = DebugButton(c._debugBar, "_debugButton4", 213);
+        if (debug) below -= 88f;
+
+        float footer = below - 68f;
+        c._versionText = Ui.Label(window, "_versionText", "", Theme.SmallSize, new Vector2(-RowWidth / 2f + 120, footer), new Vector2(240, 44),
+            Theme.TextSecondary, align: TextAlign.Left);
+        c._copyIDButton = Ui.TextButton(window, "_copyIDButton", "", ButtonStyle.Secondary, new Vector2(290, 76), new Vector2(RowWidth / 2f - 145, footer), 28);
+        c._copyIDText = (Text)c._copyIDButton.Find("Label");
+        c._copyIDText.Size = new Vector2(290 - 28 - 44, 64);
+        c._copyIDText.Position = new Vector2(20, 0);
+        c._copyIDButton.AddChild(new Image("Icon", "icon:email", new Vector2(38, 38), Theme.SecondaryButtonText) { Position = new Vector2(-145 + 36, 0) });
+        // Shown once a cloud identity is known: the mail then carries it.
+        c._copyIDButton.SetActive(false);
+        c.LayoutFooter();
+
+        panel.SetActive(false);
+        (runtime ?? Runtime.Current).AddRoot(c);
+        return c;
+    }
+
+    /// <summary>A row of the list: a wide button with an icon and a label on the left.</summary>
+    private static Button Row(Node window, string name, string icon, float y, out Text label, out Image iconImage)
+    {
+        var b = window.AddChild(new Button(name, "round", new Vector2(RowWidth, RowHeight), RowFill) { CornerRadius = Theme.ButtonRadius, Position = new Vector2(0, y) });
+        iconImage = b.AddChild(new Image("Icon", "icon:" + icon, new Vector2(52, 52), Theme.TextPrimary) { Position = new Vector2(-RowWidth / 2f + 52, 0) });
+        label = b.AddChild(new Text("Label", "", Theme.BodySize, new Vector2(290, 60), Theme.TextPrimary, bold: true)
+        {
+            Position = new Vector2(-RowWidth / 2f + 90 + 145, 0), Alignment = TextAlign.Left, Wrap = false,
+        });
+        b.AddChild(new ButtonActionController());
+        return b;
+    }
+
+    /// <summary>The switch at the right end of a row. It shows the setting; the row takes the press.</summary>
+    private static Toggle Switch(Button row)
+    {
+        var t = row.AddChild(new Toggle("Toggle", "round", new Vector2(100, 56), SwitchOffTrack)
+        {
+            CornerRadius = 28, Position = new Vector2(RowWidth / 2f - 74, 0), RaycastTarget = false,
+        });
+        t.AddChild(new Image("Knob", "circle", new Vector2(44, 44), SwitchOffKnob) { Position = new Vector2(-22, 0) });
+        return t;
+    }
+
+    /// <summary>The version sits beside the mail button, or alone in the middle.</summary>
+    private void LayoutFooter()
+    {
+        bool mail = _copyIDButton.ActiveSelf;
+        _versionText.Alignment = mail ? TextAlign.Left : TextAlign.Center;
+        _versionText.Position = new Vector2(mail ? -RowWidth / 2f + 120 : 0, _versionText.Position.Y);
+    }
+
+    private static Button DebugButton(Node bar, string name, float x) =>
+        Ui.TextButton(bar, name, "", ButtonStyle.Secondary, new Vector2(134, 64), new Vector2(x, 0), 22);
+
+    private static void SetSwitch(Toggle toggle, bool on)
+    {
+        toggle.SetIsOnWithoutNotify(on);
+        toggle.Color = on ? Theme.PrimaryButton : SwitchOffTrack;
+        if (toggle.Find("Knob") is Image knob)
+        {
+            knob.Position = new Vector2(on ? 22 : -22, 0);
+            knob.Color = on ? Theme.TextPrimary : SwitchOffKnob;
+        }
+    }
+
+    // ---- creation and start ----
+
+    protected override void Awake()
+    {
+        base.Awake();
+        DontDestroyOnLoad();
+        SettingsDump.Register();
+        _debugBar?.SetActive(GameManager.IsDebug);
+        SetUpDebugButtons();
+    }
+
+    /// <summary>The test row's labels and actions; they are set whether the row shows or not.</summary>
+    private void SetUpDebugButtons()
+    {
+        var prefs = Runtime.Prefs;
+        _manualDifficult = prefs.GetInt(MANUAL_DIFFICULT_KEY, 0);
+        SetDebugLabel(_debugButton1, "haptic");
+        SetDebugLabel(_debugButton2, DifficultLabel());
+        SetDebugLabel(_debugButton3, "Reset Tutorial");
+        SetDebugLabel(_debugButton4, prefs.HasKey(MERGE_ROOT_KEY) ? "MERGE NEW" : "MERGE ORGIN");
+        _debugButton1?.AddListener(() =>
+        {
+            AudioPlayManager.Instance?.PlayClick();
+            HapticFeedback.Pulse();
+        });
+        _debugButton2?.AddListener(() =>
+        {
+            AudioPlayManager.Instance?.PlayClick();
+            _manualDifficult = _manualDifficult == 0 ? 4 : 0;
+            Runtime.Prefs.SetInt(MANUAL_DIFFICULT_KEY, _manualDifficult);
+            Runtime.Prefs.Flush();
+            SetDebugLabel(_debugButton2, DifficultLabel());
+        });
+        _debugButton3?.AddListener(() =>
+        {
+            AudioPlayManager.Instance?.PlayClick();
+            Runtime.Prefs.DeleteKey(PrefKeys.TUTORIAL);
+        });
+        _debugButton4?.AddListener(() =>
+        {
+            AudioPlayManager.Instance?.PlayClick();
+            if (Runtime.Prefs.HasKey(MERGE_ROOT_KEY))
+            {
+                Runtime.Prefs.DeleteKey(MERGE_ROOT_KEY);
+                SetDebugLabel(_debugButton4, "MERGE ORGIN");
+            }
+            else
+            {
+                Runtime.Prefs.SetInt(MERGE_ROOT_KEY, 1);
+                SetDebugLabel(_debugButton4, "MERGE NEW");
+            }
+        });
+    }
+
+    private string DifficultLabel() => "난이도 " + _manualDifficult.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetDebugLabel(Button button, string label)
+    {
+        if (button?.Find("Label") is Text t) t.Content = label;
+    }
+
+    protected override void Start() => StartOnce();
+
+    /// <summary>Binds the buttons, writes the version and follows the three switches; also run by a show before the first frame.</summary>
+    private void StartOnce()
+    {
+        if (_started) return;
+        _started = true;
+        _closeButton.AddListener(OnClose);
+        _hapticButton.AddListener(OnHaptic);
+        _sfxButton.AddListener(OnSFX);
+        _languageButton.AddListener(OnLanguage);
+        _useCloudSaveButton.AddListener(OnUseCloudSave);
+        _copyIDButton.AddListener(OnMail);
+
+        var version = VersionManager.GetInstance();
+        _versionText.Content = string.Format(CultureInfo.InvariantCulture, "v{0}.{1}", version.GetVersion(), version.GetVersionCode());
+
+        var user = UserDataManager.Instance;
+        user.isHaptic.Subscribe(on =>
+        {
+            SetSwitch(_hapticToggle, on);
+            _hapticIcon.Sprite = on ? "icon:vibrate" : "icon:vibrate-off";
+        }, this);
+        user.isSFX.Subscribe(on =>
+        {
+            SetSwitch(_sfxToggle, on);
+            _sfxIcon.Sprite = on ? "icon:volume-high" : "icon:volume-off";
+        }, this);
+        user.isCloudSave.Subscribe(on => SetSwitch(_cloudSaveToggle, on), this);
+    }
+
+    // ---- showing ----
+
+    protected override void OnShow(bool show)
+    {
+        if (!show) return;
+        StartOnce();
+        Localization();
+        BackButtonManager.Instance.PushEvent(_closeAction);
+        var user = UserDataManager.Instance;
+        if (!user.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
+        var cloudUser = SignedInUser();
+        if (cloudUser != null && user.isCloudSave.Value)
+        {
+            _cloudId = cloudUser.UserId ?? "";
+            _copyIDButton.SetActive(true);
+            LayoutFooter();
+        }
+        _isChange = false;
+        if (_window != null) Ui.PlayOpen(_window);
+    }
+
+    /// <summary>The fixed texts, filled each time the screen opens (the language may have changed since).</summary>
+    public void Localization()
+    {
+        _titleText.Content = LocalizationManager.LocalizationText("Setting");
+        _hapticText.Content = LocalizationManager.LocalizationText("Haptic");
+        _sfxText.Content = LocalizationManager.LocalizationText("SFX");
+        _cloudSaveText.Content = LocalizationManager.LocalizationText("Cloud_save");
+        _languageText.Content = LocalizationManager.LocalizationText("Language");
+        _copyIDText.Content = LocalizationManager.LocalizationText("Support_mail");
+        var language = LocalizationManager.instance?.currentLanguage ?? LocalizationManager.LanguageType.English;
+        _languageNameText.Content = LanguageCanvasController.NameOf(language);
+        _languageNameText.Face = LocalizationManager.FaceOf(language);
+    }
+
+    /// <summary>The back action: store the switches if one changed, hide, then tell the opener.</summary>
+    private void CloseAction()
+    {
+        if (_isChange) UserDataManager.Instance.Save();
+        Show(false);
+        onCloseAction?.Invoke();
+    }
+
+    /// <summary>
+    /// Leaves the display for a reload of the title scene after a language change: the switches are
+    /// stored if one changed, the opener is not told (its scene is going away). The back entry is the caller's to drop.
+    /// </summary>
+    public void HideForReload()
+    {
+        if (_isChange) UserDataManager.Instance.Save();
+        _isChange = false;
+        Show(false);
+    }
+
+    // ---- buttons ----
+
+    public void OnClose() => BackButtonManager.Instance.PopEvent(false);
+
+    public void OnHaptic()
+    {
+        var setting = UserDataManager.Instance.isHaptic;
+        setting.Value = !setting.Value;
+        _isChange = true;
+        AudioPlayManager.Instance?.PlayClick();
+    }
+
+    public void OnSFX()
+    {
+        var setting = UserDataManager.Instance.isSFX;
+        setting.Value = !setting.Value;
+        _isChange = true;
+        // After the flip: switching sound on answers with a click, switching it off stays quiet.
+        AudioPlayManager.Instance?.PlayClick();
+    }
+
+    public void OnLanguage()
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        LanguageCanvasController.Instance.Show(true);
+    }
+
+    public void OnUseCloudSave()
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        var setting = UserDataManager.Instance.isCloudSave;
+        setting.Value = !setting.Value;
+        Analytics.LogEvent("setting", "setting_cloudsave", setting.Value ? "True" : "False");
+        if (setting.Value)
+        {
+            LoadingCavnasController.Instance?.Show(true);
+            Authorize(OnAuthorized, OnAuthorizeFailed);
+        }
+        else
+        {
+            _copyIDButton.SetActive(false);
+            LayoutFooter();
+            _cloudId = "";
+        }
+        _isChange = true;
+    }
+
+    private void OnAuthorized(CloudUser user)
+    {
+        _cloudId = user?.UserId ?? "";
+        LoadingCavnasController.Instance?.Show(false);
+        Alert(AlertDefine.AuthorizeSuccess, _ =>
+        {
+            LoadingCavnasController.Instance?.Show(true);
+            // The back key may have closed the screen while the sign-in ran: then its entry is gone
+            // and a pop would take the title's quit prompt instead.
+            if (IsShow) OnClose();
+            UserDataManager.Instance.Load(() =>
+            {
+                SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
+                LoadingCavnasController.Instance?.Show(false);
+            });
+        });
+    }
+
+    private void OnAuthorizeFailed()
+    {
+        LoadingCavnasController.Instance?.Show(false);
+        Debug.LogWarning("[[SettingCanvasController]] cloud sign-in failed; cloud saving stays on");
+        Alert(AlertDefine.AuthorizeError, null);
+    }
+
+    private static void Alert(AlertDefine define, Action<bool> onClose)
+    {
+        var alert = AlertCanvasController.Instance;
+        if (alert != null) alert.Alert(define, onClose);
+        else
+        {
+            Debug.LogWarningFormat("[[SettingCanvasController]] no alert screen for {0}; going on as if it was closed", AlertDefine.NameOf(define));
+            onClose?.Invoke(true);
+        }
+    }
+
+    /// <summary>Opens a mail to the support address with the facts support needs to help.</summary>
+    public void OnMail()
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        var url = "mailto:" + BuildSettings.Current.SupportMail
+                  + "?subject=" + Utility.EscapeURL(MAIL_SUBJECT)
+                  + "&body=" + Utility.EscapeURL(MailBody());
+        UrlOpener.Open(Runtime.Platform, url);
+    }
+
+    /// <summary>Room to write at the top, then the facts between two rows of stars.</summary>
+    public string MailBody()
+    {
+        var platform = Runtime.Platform;
+        return string.Join("\n",
+            "", "", "", "", "",
+            "*********",
+            "Version : " + _versionText.Content,
+            "",
+            "Device Model : " + platform.DeviceModel,
+            "",
+            "Device OS : " + platform.OperatingSystem,
+            "",
+            "Device ID : " + platform.DeviceUniqueIdentifier,
+            "",
+            "Cloud ID : " + _cloudId,
+            "",
+            "*********");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
+
+/// <summary>The settings and language screens' fields of the state dump.</summary>
+internal static class SettingsDump
+{
+    private static readonly object _lock = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (_lock)
+        {
+            if (_registered) return;
+            _registered = true;
+            StateDump.Contributors.Add(Contribute);
+        }
+    }
+
+    private static void Contribute(Runtime runtime, JsonObject o)
+    {
+        o["settings"] = SettingsOf(runtime);
+        var language = LanguageCanvasController.HasInstance ? LanguageCanvasController.Instance : null;
+        o["languageSelected"] = language != null && language.Runtime == runtime ? language.SelectedLanguage()?.ToString() : null;
+    }
+
+    private static JsonObject SettingsOf(Runtime runtime)
+    {
+        if (!SettingCanvasController.HasInstance) return null;
+        var s = SettingCanvasController.Instance;
+        if (s.Runtime != runtime) return null;
+        var user = UserDataManager.Instance;
+        return new JsonObject
+        {
+            ["isHaptic"] = user.isHaptic.Value,
+            ["isSFX"] = user.isSFX.Value,
+            ["isCloudSave"] = user.isCloudSave.Value,
+            ["hapticToggle"] = s.HapticToggle.IsOn,
+            ["sfxToggle"] = s.SfxToggle.IsOn,
+            ["cloudSaveToggle"] = s.CloudSaveToggle.IsOn,
+            ["isChange"] = s.IsChange,
+            ["cloudId"] = s.CloudId,
+            ["copyIDShown"] = s._copyIDButton.ActiveSelf,
+            ["debugBar"] = s._debugBar.ActiveSelf,
+            ["version"] = s._versionText.Content,
+            ["title"] = s._titleText.Content,
+        };
+    }
 }

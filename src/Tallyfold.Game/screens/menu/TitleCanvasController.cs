@@ -1,18 +1,44 @@
-using System.Globalization;
 using System.Numerics;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
 
-/// <summary>The title screen: the game's name in block tiles, the best score and the start button.</summary>
+/// <summary>
+/// The title scene's screen: the game's name in block tiles, the best score (the way to the records), the
+/// coins, the start button, 100 free coins for a rewarded ad, and the store, no-ads, ranking, settings and
+/// more-games buttons.
+/// </summary>
 public class TitleCanvasController : CanvasController
 {
+    /// <summary>Present once the player has opened the records from here; the mark never shows again.</summary>
+    public const string RECORD_EXCLAMATION = "RECORD_EXCLAMATION";
+
+    public const int ADS_COIN = 100;
+    public const float BLINK_INTERVAL = 0.6f;
+    public const int BLINK_COUNT = 1001;
+
+    public Button _recordButton;
+    public Text _scoreText;
+    public Text _coinText;
+    public Button _plusButton;
+    public Node _scoreExclamation;
     public Button _startButton;
-    public Text _maxScoreText;
-    public Text _startText;
+    public Button _adsCoinButton;
+    public Button _storeButton;
+    public Button _noAdsButton;
+    public Button _moreGamesButton;
+    public Button _rankingButton;
+    public Button _settingButton;
+    public Text _adsFreeText;
+    public Text _gameStartText;
+    public Node _targetCoin;
 
     public Action onNextAction;
     public Action onRecordAction;
+
+    private Text _bestLabel;
+    private readonly List<(Text Caption, string Key)> _captions = new();
+    private Tween _blink;
 
     public TitleCanvasController() : base("TitleCanvas", SortOrders.Title) { }
 
@@ -20,11 +46,78 @@ public class TitleCanvasController : CanvasController
     {
         var c = new TitleCanvasController();
         var panel = c.AddChild(new Node("Panel"));
+
+        // Coins, top right, with the plus that opens the store.
+        var pill = panel.AddChild(new Image("CoinCounter", "round", new Vector2(270, 76), Theme.BoardPanel)
+        {
+            CornerRadius = 38, Position = new Vector2(222, 590),
+        });
+        c._targetCoin = Ui.Coin(pill, 54, new Vector2(-100, 0), "_targetCoin");
+        c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize + 2, new Vector2(4, 0), new Vector2(124, 52), Theme.TextPrimary, bold: true, align: TextAlign.Left);
+        c._coinText.Wrap = false;
+        c._plusButton = Ui.IconButton(pill, "_plusButton", "plus", 60, new Vector2(102, 0), Theme.PrimaryButton, Theme.PrimaryButtonText);
+
         NameTiles(panel, new Vector2(0, 380));
-        Ui.Label(panel, "BestLabel", "BEST", Theme.SmallSize, new Vector2(0, 110), new Vector2(300, 36), Theme.TextSecondary, bold: true);
-        c._maxScoreText = Ui.Label(panel, "MaxScore", "0", Theme.HudScoreSize, new Vector2(0, 50), new Vector2(500, 90), Theme.TextPrimary, bold: true);
-        c._startButton = Ui.TextButton(panel, "_startButton", "", ButtonStyle.Primary, new Vector2(420, 120), new Vector2(0, -180), 44);
-        c._startText = c._startButton.Find("Label") as Text;
+
+        // The best score is the record button: a card that opens the records, with its mark in the corner.
+        c._recordButton = panel.AddChild(new Button("_recordButton", "round", new Vector2(460, 150), Theme.BoardPanel)
+        {
+            CornerRadius = Theme.ButtonRadius, Position = new Vector2(0, 140),
+        });
+        c._recordButton.AddChild(new ButtonActionController());
+        c._recordButton.AddChild(new Image("Crown", "icon:crown", new Vector2(56, 56), Theme.Gold) { Position = new Vector2(-180, 0) });
+        c._bestLabel = Ui.Label(c._recordButton, "BestLabel", "", Theme.SmallSize, new Vector2(0, 44), new Vector2(300, 34), Theme.TextSecondary, bold: true);
+        c._bestLabel.Wrap = false;
+        c._scoreText = Ui.Label(c._recordButton, "_scoreText", "0", 64, new Vector2(0, -14), new Vector2(300, 80), Theme.TextPrimary, bold: true);
+        c._scoreText.Wrap = false;
+        c._recordButton.AddChild(new Image("Chevron", "icon:chevron-right", new Vector2(48, 48), Theme.TextSecondary) { Position = new Vector2(190, 0) });
+        c._scoreExclamation = c._recordButton.AddChild(new Image("_scoreExclamation", "circle", new Vector2(46, 46), Theme.BlockFill(6))
+        {
+            Position = new Vector2(214, 62),
+        });
+        c._scoreExclamation.AddChild(new Text("Mark", "!", 32, new Vector2(46, 46), Theme.TextPrimary, bold: true) { Wrap = false });
+        c._scoreExclamation.SetActive(false);
+
+        c._startButton = Ui.TextButton(panel, "_startButton", "", ButtonStyle.Primary, new Vector2(480, 130), new Vector2(0, -70), 44);
+        c._gameStartText = (Text)c._startButton.Find("Label");
+
+        c._adsCoinButton = Ui.TextButton(panel, "_adsCoinButton", "", ButtonStyle.Reward, new Vector2(480, 96), new Vector2(0, -225));
+        c._adsFreeText = (Text)c._adsCoinButton.Find("Label");
+        c._adsFreeText.Alignment = TextAlign.Left;
+        c._adsFreeText.Size = new Vector2(240, 84);
+        c._adsFreeText.Position = new Vector2(-240 + 74 + 120, 0);
+        c._adsCoinButton.Find("AdIcon").Position = new Vector2(-200, 0);
+        Ui.Coin(c._adsCoinButton, 44, new Vector2(124, 0), "AmountCoin");
+        c._adsCoinButton.AddChild(new Text("Amount", "+" + ADS_COIN, Theme.ButtonSize, new Vector2(90, 60), Theme.RewardButtonText, bold: true)
+        {
+            Position = new Vector2(192, 0), Alignment = TextAlign.Left, Wrap = false,
+        });
+
+        // The row of round buttons, each with its caption.
+        var row = new (string Name, string Icon, string Key)[]
+        {
+            ("_storeButton", "store", "Shop"),
+            ("_noAdsButton", "advertisements-off", "Noads"),
+            ("_rankingButton", "trophy", "Leaderboard"),
+            ("_settingButton", "cog", "Setting"),
+            ("_moreGamesButton", "gamepad-variant", "More_games"),
+        };
+        var buttons = new Button[row.Length];
+        for (int i = 0; i < row.Length; i++)
+        {
+            float x = (i - 2) * 136;
+            buttons[i] = Ui.IconButton(panel, row[i].Name, row[i].Icon, 104, new Vector2(x, -390), Theme.SecondaryButton);
+            var caption = Ui.Label(panel, row[i].Name + "Caption", "", Theme.SmallSize - 2, new Vector2(x, -466), new Vector2(132, 56), Theme.TextSecondary, bold: true);
+            caption.RaycastTarget = false;
+            c._captions.Add((caption, row[i].Key));
+        }
+        c._storeButton = buttons[0];
+        c._noAdsButton = buttons[1];
+        c._rankingButton = buttons[2];
+        c._settingButton = buttons[3];
+        c._moreGamesButton = buttons[4];
+
+        panel.SetActive(false);
         runtime.AddRoot(c);
         return c;
     }
@@ -52,19 +145,172 @@ public class TitleCanvasController : CanvasController
         }
     }
 
+    // ---- start ----
+
     protected override void Start()
     {
-        Localization();
-        _startButton.AddListener(() =>
+        _recordButton.AddListener(OnRecord);
+        _plusButton.AddListener(OnStore);
+        _storeButton.AddListener(OnStore);
+        _startButton.AddListener(OnNext);
+        _adsCoinButton.AddListener(OnAdsCoin100);
+        _noAdsButton.AddListener(OnNoAds);
+        _moreGamesButton.AddListener(OnMoreGames);
+        _rankingButton.AddListener(OnRanking);
+        _settingButton.AddListener(OnSetting);
+
+        var userData = UserDataManager.Instance;
+        if (!userData.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
+        // Checked once: the button keeps this state for the rest of the scene.
+        if (userData.IsNoAds()) SetInteractable(_noAdsButton, false);
+
+        if (userData.data.maxScore.Value != 0 && !Runtime.Prefs.HasKey(RECORD_EXCLAMATION))
         {
-            AudioPlayManager.Instance?.PlayClick();
-            onNextAction?.Invoke();
-        });
-        UserDataManager.Instance.data.maxScore.Subscribe(v => _maxScoreText.Content = v.ToString("N0", CultureInfo.CurrentCulture), this);
+            _scoreExclamation.SetActive(true);
+            _blink = Runtime.Tweens.Repeat(BLINK_INTERVAL, BLINK_COUNT, () => _scoreExclamation.SetActive(!_scoreExclamation.ActiveSelf), _scoreExclamation);
+        }
+
+        Init();
+        Localization();
+    }
+
+    /// <summary>The best score, the coins and the free-coins offer stay current while the scene lives.</summary>
+    public void Init()
+    {
+        var data = UserDataManager.Instance.data;
+        data.maxScore.Subscribe(v => _scoreText.Content = Utility.GetDecimalMarkNumber(v), this);
+        data.coin.Subscribe(v => _coinText.Content = Utility.GetDecimalMarkNumber(v), this);
+        GameManager.Instance.EnableAdsCoin100.Subscribe(on => SetInteractable(_adsCoinButton, on), this);
     }
 
     public void Localization()
     {
-        _startText.Content = LocalizationManager.LocalizationText("Game_start");
+        _adsFreeText.Content = LocalizationManager.LocalizationText("Free");
+        _gameStartText.Content = LocalizationManager.LocalizationText("Game_start");
+        _bestLabel.Content = LocalizationManager.LocalizationText("Max_score");
+        foreach (var (caption, key) in _captions) caption.Content = LocalizationManager.LocalizationText(key);
+    }
+
+    private static void SetInteractable(Button b, bool on)
+    {
+        b.Interactable = on;
+        b.Alpha = on ? 1f : 0.4f;
+    }
+
+    /// <summary>Whether the blinking mark on the record button is running.</summary>
+    public bool IsBlinking => _blink != null && _blink.IsAlive;
+
+    // ---- buttons ----
+
+    public void OnRecord()
+    {
+        Runtime.Prefs.SetInt(RECORD_EXCLAMATION, 0);
+        onRecordAction?.Invoke();
+        // Only the blinking stops: pausing every tween would also stop the records' opening and any coin flight.
+        _blink?.Kill();
+        _blink = null;
+        _scoreExclamation.SetActive(false);
+        AudioPlayManager.Instance?.PlayClick();
+    }
+
+    public void OnNext()
+    {
+        onNextAction?.Invoke();
+        AudioPlayManager.Instance?.PlayClick();
+    }
+
+    public void OnAdsCoin100()
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        // The offer rests for its cool-down whatever the ad does.
+        GameManager.Instance.EnableAdsCoin100.SetOn(false);
+        AdsController.Instance.ShowRewarded(success =>
+        {
+            if (!success) return;
+            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_title");
+            void Credit()
+            {
+                var userData = UserDataManager.Instance;
+                userData.data.coin.Value += ADS_COIN;
+                userData.Save();
+            }
+            var effect = EffectCanvasController.Instance;
+            if (effect != null) effect.ShowCoin(_adsCoinButton, _targetCoin, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, Credit);
+            else
+            {
+                Debug.LogWarning("[[TitleCanvasController]] no coin effect layer; the free coins are credited at once");
+                Credit();
+            }
+        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+    }
+
+    public void OnStore()
+    {
+        var store = StoreCanvasController.Instance;
+        store.Show(true);
+        store.onCloseAction = () => { };
+        AudioPlayManager.Instance?.PlayClick();
+    }
+
+    public void OnNoAds()
+    {
+        StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS);
+        AudioPlayManager.Instance?.PlayClick();
+    }
+
+    /// <summary>The maker's page in the app store: the Android one on Android, the App Store one everywhere else.</summary>
+    public void OnMoreGames()
+    {
+        // The maker's list when the server allows it; otherwise the developer page.
+        if (QUELBRIX.QMoreGames.QMoreGamesManager.Instance?.InitMoreGames() == true)
+        {
+            AudioPlayManager.Instance?.PlayClick();
+            return;
+        }
+        var settings = BuildSettings.Current;
+        var url = Runtime.Platform.PlatformKind == "Android" ? settings.DeveloperPageAndroid : settings.DeveloperPageIOS;
+        UrlOpener.Open(Runtime.Platform, url);
+        AudioPlayManager.Instance?.PlayClick();
+    }
+
+    public void OnRanking()
+    {
+        var service = GameService.Current;
+        if (service == null)
+        {
+            Debug.LogError("[[TitleCanvasController]] no game service; the leaderboard cannot open");
+            AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
+            return;
+        }
+        var leaderboardId = BuildSettings.Current.LeaderboardId;
+        if (service.IsSignedIn)
+        {
+            service.ShowLeaderboard(leaderboardId);
+            AudioPlayManager.Instance?.PlayClick();
+            return;
+        }
+        service.SignIn(success =>
+        {
+            if (!success)
+            {
+                AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
+                return;
+            }
+            service.ReportScore(UserDataManager.Instance.data.maxScore.Value, leaderboardId, _ => { });
+            // A service that says yes but stays signed out would send this round for ever.
+            if (!service.IsSignedIn)
+            {
+                Debug.LogError("[[TitleCanvasController]] the sign-in succeeded but the game service is still signed out");
+                AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
+                return;
+            }
+            OnRanking();
+        });
+    }
+
+    public void OnSetting()
+    {
+        SettingCanvasController.Instance.Show(true);
+        AudioPlayManager.Instance?.PlayClick();
     }
 }

@@ -1,0 +1,25 @@
+using Tallyfold.Game;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>
+/// The desktop's cloud in one place: the embedded store (at the configured path, relative to the data
+/// folder unless rooted), the cloud services over it and the game service. The host makes one, hands the
+/// services to the game and disposes it when the game ends.
+/// </summary>
+public sealed class DesktopCloud : IDisposable
+{
+    public DesktopCloud(string dataFolder, string storePath)
+    {
+        var path = string.IsNullOrWhiteSpace(storePath) ? "cloud.sqlite" : storePath;
+        Store = new SqliteCloudStore(Path.IsPathRooted(path) ? path : Path.Combine(dataFolder, path));
+        Services = new DesktopCloudServices(Store);
+        GameService = new DesktopGameService(dataFolder, Store);
+    }
+
+    public SqliteCloudStore Store { get; }
+    public DesktopCloudServices Services { get; }
+    public DesktopGameService GameService { get; }
+
+    public void Dispose() => Store.Dispose();
+}

@@ -1,0 +1,193 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>Items and offers acting on the board: the hammer, move-one, the revive's clearing, the bottom bomb and the dummy preview.</summary>
+public partial class BlockController
+{
+    /// <summary>The hammer takes every block below this value: the 2s and the 4s.</summary>
+    public const int MAGIC_WAND_BELOW = 5;
+
+    /// <summary>Seconds between two blocks of a clearing; the i-th block (from 0) goes at (i + 1) times this.</summary>
+    public const float EXPLOSION_STEP = 0.05f;
+
+    /// <summary>Seconds an item waits after its last block has gone before the board settles.</summary>
+    public const float EXPLOSION_SETTLE_WAIT = 0.8f;
+
+    public const float EMPTY_BOARD_NEXT_TURN_DELAY = 0.2f;
+    public const int SORTING_ORDER_EXPLOSION = 6;
+    public const float EXPLOSION_SPIN = 0.22f;
+    public const float EXPLOSION_GROW = 0.5f;
+    public const float EXPLOSION_FADE_DELAY = 0.2f;
+    public const float EXPLOSION_FADE = 0.25f;
+    public const float EXPLOSION_FADE_TO = 0.1f;
+
+    /// <summary>The revive's search for the smallest value starts here: a block must be smaller to replace it.</summary>
+    public const int REBIRTH_SEARCH_FROM = 524288;
+
+    public const int PREVIEW_PRICE = 100;
+
+    public int GetMagicWandTargetCount() => _allBlocks.Count(b => b.GetValue() < MAGIC_WAND_BELOW);
+
+    /// <summary>The hammer, once the session has taken one from the player: it explains itself, then clears the 2s and 4s.</summary>
+    public void OnItemHammer()
+    {
+        ExplainThen(AlertDefine.UseMagicWand, () =>
+        {
+            _tutorial?.HideGuide();
+            MagicWand();
+            AudioPlayManager.Instance?.PlayItemHammer();
+        });
+    }
+
+    private void MagicWand()
+    {
+        var targets = _allBlocks.Where(b => b.GetValue() < MAGIC_WAND_BELOW).ToList();
+        SetMoveable(false);
+        float wait = ClearBlocks(targets);
+        Runtime.Tweens.DelayedCall(wait, () =>
+        {
+            if (_allBlocks.Count == 0)
+            {
+                Runtime.Tweens.DelayedCall(EMPTY_BOARD_NEXT_TURN_DELAY, NextTurn, this);
+                return;
+            }
+            DropMergeLoop(HandBackOrNextTurn);
+        }, this);
+    }
+
+    /// <summary>The end of an item's settling: the same turn goes on, or, with no move left, the next row comes.</summary>
+    private void HandBackOrNextTurn()
+    {
+        if (!IsDontMove())
+        {
+            SetMoveable(true);
+            return;
+        }
+        Runtime.Tweens.DelayedCall(NEXT_ROW_SETTLE_DELAY, NextTurn, this);
+    }
+
+    /// <summary>Move-one: after its explanation, the next released move brings no new row.</summary>
+    public void OnItemMove1()
+    {
+        ExplainThen(AlertDefine.UseMove1, () =>
+        {
+            _tutorial?.HideGuide();
+            _isMoveMore = true;
+        });
+    }
+
+    private void ExplainThen(AlertDefine explanation, Action then)
+    {
+        var alert = AlertCanvasController.Instance;
+        if (alert == null)
+        {
+            Debug.LogWarning("[[BlockController]] no alert screen to explain the item; using it at once");
+            then();
+            return;
+        }
+        // Whatever the answer, the item has been paid for: it always runs.
+        alert.Alert(explanation, _ => then());
+    }
+
+    /// <summary>
+    /// The revive's clearing: the smallest value and its double go, and a lane still full of blocks that stay
+    /// loses its bottom block, so that the top row is free afterwards. The session has raised the move counter.
+    /// </summary>
+    public void OnRebirthMagicWand()
+    {
+        int smallest = REBIRTH_SEARCH_FROM;
+        foreach (var b in _allBlocks) if (b.GetValue() < smallest) smallest = b.GetValue();
+        var targets = _allBlocks.Where(b => b.GetValue() == smallest || b.GetValue() == smallest * 2).ToList();
+        for (int lane = 0; lane < BOARD_WIDTH; lane++)
+        {
+            int staying = 0;
+            for (int y = 0; y < BOARD_HEIGHT; y++)
+            {
+                var b = _map[lane, y];
+                if (b != null && !targets.Contains(b)) staying++;
+            }
+            if (staying == BOARD_HEIGHT) targets.Add(_map[lane, 0]);
+        }
+        // Touches wait while the blocks burst: a move now would start a second settling beside this one.
+        SetMoveable(false);
+        float wait = ClearBlocks(targets);
+        Runtime.Tweens.DelayedCall(wait, () => DropMergeLoop(HandBackOrNextTurn), this);
+    }
+
+    /// <summary>Clears the bottom row; no row enters. No screen of the game offers it.</summary>
+    public void OnItemBottomBomb()
+    {
+        var targets = _allBlocks.Where(b => b.GetIndex().y == 0).ToList();
+        SetMoveable(false);
+        float wait = ClearBlocks(targets);
+        Runtime.Tweens.DelayedCall(wait, () => DropMergeLoop(() => SetMoveable(true)), this);
+    }
+
+    /// <summary>Bursts the blocks one after another; returns when the item goes on (n x 0.05 + 0.8 seconds).</summary>
+    private float ClearBlocks(List<Block> targets)
+    {
+        for (int i = 0; i < targets.Count; i++) ExplosionBlock(targets[i], (i + 1) * EXPLOSION_STEP, null);
+        return targets.Count * EXPLOSION_STEP + EXPLOSION_SETTLE_WAIT;
+    }
+
+    /// <summary>Removes one block with the burst: it leaves the board after <paramref name="delay"/>, spins, grows and fades. <paramref name="onEnd"/> is not used.</summary>
+    public void ExplosionBlock(Block block, float delay, Action onEnd)
+    {
+        ShowFXBlockBroken(block);
+        Runtime.Tweens.DelayedCall(delay, () =>
+        {
+            var idx = block.GetIndex();
+            if (GetBlockMap(idx) == block) SetBlockMap(idx, null);
+            _allBlocks.Remove(block);
+            block.SortingOrder = SORTING_ORDER_EXPLOSION;
+            var tweens = Runtime.Tweens;
+            tweens.Rotate(block, -180f, EXPLOSION_SPIN).OnComplete(() => tweens.Rotate(block, 0f, EXPLOSION_SPIN));
+            tweens.Scale(block, block.Scale * 2f, EXPLOSION_GROW).OnComplete(() => block.Destroy());
+            tweens.DelayedCall(EXPLOSION_FADE_DELAY, () => tweens.Fade(block, EXPLOSION_FADE_TO, EXPLOSION_FADE), block);
+        }, this);
+    }
+
+    // ---- the dummy preview ----
+
+    /// <summary>A released dummy: 100 coins after a yes (COIN), or a rewarded advertisement (ADS), buys the preview.</summary>
+    private void BuyDummyPreview(DUMMY_PREVIEW_TYPE type)
+    {
+        var alert = AlertCanvasController.Instance;
+        switch (type)
+        {
+            case DUMMY_PREVIEW_TYPE.COIN:
+                if (alert == null)
+                {
+                    Debug.LogError("[[BlockController]] no alert screen to ask for the preview's price");
+                    return;
+                }
+                alert.Alert(AlertDefine.Preview, yes =>
+                {
+                    if (!yes) return;
+                    var user = UserDataManager.Instance;
+                    if (user.data.coin.Value < PREVIEW_PRICE)
+                    {
+                        AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, toStore =>
+                        {
+                            if (toStore) StoreCanvasController.Instance.Show(true);
+                        });
+                        return;
+                    }
+                    user.data.coin.Value -= PREVIEW_PRICE;
+                    user.Save();
+                    SetOnPreview();
+                    Analytics.LogEvent("use_coin", "use_coin_type", "play_preview");
+                });
+                break;
+            case DUMMY_PREVIEW_TYPE.ADS:
+                AdsController.Instance.ShowRewarded(earned =>
+                {
+                    if (!earned) return;
+                    Analytics.LogEvent("show_rewarded", "show_rewarded_type", "play_preview");
+                    SetOnPreview();
+                }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+                break;
+        }
+    }
+}

@@ -1,0 +1,658 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// The play screen over the board for the whole run: score and best score, coins with the way to the store,
+/// the two items, pause, the piggy bank with its gauge, the coin-paid preview and the two timed advertisement
+/// offers (100 free coins, the piggy-coin bonus), plus the drop-in text banner and the slide hint. It shows the
+/// record's and the session's values and hands its buttons to the callbacks the session sets.
+/// </summary>
+public class PlayCanvasController : CanvasController
+{
+    public const float _adsPiggyDisplayDuration = 30f;
+
+    public const int ADS_COIN = 100;
+    public const int PREVIEW_PRICE = 100;
+    public const int PIGGY_BANK_TAKEABLE = 1500;
+    public const int PIGGY_BANK_MAX = 2000;
+    public const float NARROW_RATIO = 0.5625f;
+    public const float NARROW_SHIFT = 800f;
+
+    public const float POP_SCALE = 2f;
+    public const float POP_UP = 0.1f;
+    public const float POP_DOWN = 0.05f;
+
+    public const float ADS_COIN_BLINK_EVERY = 180f;
+    public const int ADS_COIN_BLINK_TIMES = 10;
+    public const float ADS_COIN_BLINK_STEP = 0.6f;
+    public const int ADS_COIN_BLINK_TOGGLES = 5;
+
+    public const float PIGGY_ALERT_AUTO_CLOSE = 5f;
+    public const float PIGGY_SECOND_BLINK = 0.4f;
+    public const float PIGGY_SECOND_FLIGHT_DELAY = 0.6f;
+
+    public const float TEXT_EFFECT_START_Y = 900f;
+    public const float TEXT_EFFECT_IN = 0.1f;
+    public const float TEXT_EFFECT_HOLD = 1f;
+    public const float TEXT_EFFECT_OUT = 0.1f;
+    public const float TEXT_EFFECT_END_Y = -1000f;
+
+    public const float SLIDE_IT_REST_Y = -150f;
+    public const float SLIDE_IT_SHOWN_Y = -180f;
+    public const float SLIDE_IT_IN = 0.5f;
+    public const float SLIDE_IT_HOLD = 1f;
+    public const float SLIDE_IT_BACK = 0.1f;
+
+    // layout, canvas units (origin at the centre, y up)
+    public const float TOP_BAR_HEIGHT = 124f;
+    public const float BOTTOM_BAR_Y = -508f;
+    private const float Top = Layer.ReferenceHeight / 2f;
+    private const float DisabledAlpha = 0.45f;
+
+    public Text _scoreText;
+    public Text _bestScoreText;
+    public Text _coinText;
+    public Image _coinIcon;
+    public Button _plusButton;
+    public Button _pauseButton;
+    public Button _hammerButton;
+    public Text _hammerCountText;
+    public Button _move1Button;
+    public Text _move1CountText;
+    public Button _previewButton;
+    public Button _piggyButton;
+    public Image _piggyButtonGauge;
+    public Image _piggyButtonGaugeMin;
+    public Image _piggyButtonGaugeMax;
+    public Image _piggyBankIcon;
+    public Button _adsCoinButton;
+    public Text _adsFreeCoin100Text;
+    public Button _adsPiggyCoinButton;
+    public Text _adsPiggyCoinText;
+    public Text _adsPiggyCoinSecond;
+    public Node _effect;
+    public Node _slideIt;
+    public Node _bottomPanel;
+
+    private float _adsPiggyDisplayCursor;
+    private int _adsPiggyDisplayTimer;
+
+    public Action onPauseAction;
+    public Action onPiggiyAction;
+    public Action onHammerAction;
+    public Action onMove1Action;
+    public Action onPreviewAction;
+
+    private Image _hammerBadge;
+    private Image _move1Badge;
+    private int _piggyBankSeen;
+    private bool _isTutorial;
+    private bool _isMoveable;
+    private bool _adsCoinImageShown = true;
+    private readonly object _adsCoinBlinkId = new();
+
+    // Which piggy-coin offer is running: a late step of an offer that was already taken must not pay again.
+    private int _piggyOffer;
+
+    private Node _textEffectCopy;
+
+    static PlayCanvasController() => StateDump.Register(AddToDump);
+
+    public PlayCanvasController() : base("PlayCanvasController", SortOrders.Hud) { }
+
+    public float AdsPiggyDisplayCursor => _adsPiggyDisplayCursor;
+    public int AdsPiggyDisplayTimer => _adsPiggyDisplayTimer;
+
+    /// <summary>The text of the drop-in banner on screen, or null.</summary>
+    public string TextEffectShown => _textEffectCopy is { IsDestroyed: false } ? (_textEffectCopy.Find("Text") as Text)?.Content : null;
+
+    /// <summary>The whole preview offer; hidden for the rest of the run once the preview is on.</summary>
+    public Node PreviewOffer => _previewButton?.Parent;
+
+    // ---- building ----
+
+    public static PlayCanvasController Create(Runtime runtime)
+    {
+        var c = new PlayCanvasController();
+        var panel = c.AddChild(new Node("Panel"));
+        c.BuildTopBar(panel);
+        c.BuildBottomBar(panel);
+        c.BuildSlideIt(panel);
+        c._effect = BuildTextEffect(panel, "_effect");
+        c._effect.Position = new Vector2(0, TEXT_EFFECT_START_Y);
+        c._effect.SetActive(false);
+        runtime.AddRoot(c);
+        return c;
+    }
+
+    private void BuildTopBar(Node panel)
+    {
+        float y = Top - TOP_BAR_HEIGHT / 2f;
+        _pauseButton = Ui.IconButton(panel, "_pauseButton", "pause", 88, new Vector2(-310, y), Theme.SecondaryButton);
+
+        _scoreText = Ui.Label(panel, "_scoreText", "0", Theme.HudScoreSize, new Vector2(0, Top - 46), new Vector2(280, 88), bold: true);
+        _scoreText.Wrap = false;
+        _scoreText.MinScale = 0.5f;
+        var best = Ui.Label(panel, "BestLabel", "BEST", Theme.SmallSize, new Vector2(-43, Top - 109), new Vector2(80, 30), Theme.TextSecondary, bold: true, align: TextAlign.Right);
+        best.Wrap = false;
+        _bestScoreText = Ui.Label(panel, "_bestScoreText", "0", Theme.SmallSize, new Vector2(78, Top - 109), new Vector2(150, 30), bold: true, align: TextAlign.Left);
+        _bestScoreText.Wrap = false;
+
+        // The coin counter with its plus button, and under it the piggy button with its gauge.
+        var coins = panel.AddChild(new Image("CoinCounter", "round", new Vector2(196, 56), Theme.BoardPanel)
+        {
+            CornerRadius = 28, Position = new Vector2(252, Top - 39),
+        });
+        _coinIcon = Ui.Coin(coins, 44, new Vector2(-70, 0), "_coinIcon");
+        _coinText = Ui.Label(coins, "_coinText", "0", Theme.BodySize, new Vector2(-2, 0), new Vector2(92, 44), bold: true);
+        _coinText.Wrap = false;
+        _plusButton = Ui.IconButton(coins, "_plusButton", "plus", 44, new Vector2(70, 0), Theme.PrimaryButton, Theme.PrimaryButtonText);
+
+        _piggyButton = panel.AddChild(new Button("_piggyButton", "round", new Vector2(196, 48), Theme.SecondaryButton)
+        {
+            CornerRadius = 24, Position = new Vector2(252, Top - 97),
+        });
+        _piggyButton.AddChild(new ButtonActionController());
+        _piggyBankIcon = _piggyButton.AddChild(new Image("_piggyBankIcon", "icon:piggy-bank", new Vector2(38, 38), Theme.Gold) { Position = new Vector2(-72, 0) });
+        const float trackLeft = -44, trackWidth = 128;
+        var track = _piggyButton.AddChild(new Image("GaugeTrack", "round", new Vector2(trackWidth, 16), Theme.Background)
+        {
+            CornerRadius = 8, Position = new Vector2(trackLeft + trackWidth / 2f, 0),
+        });
+        _piggyButtonGauge = track.AddChild(new Image("_piggyButtonGauge", "round", new Vector2(trackWidth, 16), Theme.Gold)
+        {
+            CornerRadius = 8, FillAmount = 0f, FillMethod = FillMethod.Horizontal,
+        });
+        float takeableX = -trackWidth / 2f + trackWidth * PIGGY_BANK_TAKEABLE / PIGGY_BANK_MAX;
+        track.AddChild(new Image("TakeableTick", "rect", new Vector2(2, 16), Theme.TextSecondary) { Position = new Vector2(takeableX, 0) });
+        _piggyButtonGaugeMin = track.AddChild(new Image("_piggyButtonGaugeMin", "circle", new Vector2(22, 22), Theme.PrimaryButton) { Position = new Vector2(takeableX, 0) });
+        _piggyButtonGaugeMin.AddChild(new Image("Icon", "icon:check", new Vector2(16, 16), Theme.PrimaryButtonText));
+        _piggyButtonGaugeMax = track.AddChild(new Image("_piggyButtonGaugeMax", "icon:star", new Vector2(28, 28), Theme.Gold) { Position = new Vector2(trackWidth / 2f, 0) });
+        _piggyButtonGaugeMin.SetActive(false);
+        _piggyButtonGaugeMax.SetActive(false);
+    }
+
+    private void BuildBottomBar(Node panel)
+    {
+        _bottomPanel = panel.AddChild(new Node("_bottomPanel") { Position = new Vector2(0, BOTTOM_BAR_Y) });
+
+        _adsCoinButton = OfferButton(_bottomPanel, "_adsCoinButton", new Vector2(-292, 0));
+        Ui.Coin(_adsCoinButton, 30, new Vector2(-38, 15));
+        Ui.Label(_adsCoinButton, "Amount", ADS_COIN.ToString(CultureInfo.InvariantCulture), 26, new Vector2(14, 15), new Vector2(72, 32), Theme.RewardButtonText, bold: true).Wrap = false;
+        _adsCoinButton.AddChild(new Image("AdIcon", "icon:play-circle", new Vector2(24, 24), Theme.RewardButtonText) { Position = new Vector2(-38, -17) });
+        _adsFreeCoin100Text = Ui.Label(_adsCoinButton, "_adsFreeCoin100Text", "Free", 22, new Vector2(14, -17), new Vector2(80, 28), Theme.RewardButtonText, bold: true);
+        _adsFreeCoin100Text.Wrap = false;
+
+        (_hammerButton, _hammerBadge, _hammerCountText) = ItemButton(_bottomPanel, "_hammerButton", "hammer", new Vector2(-146, 0));
+        (_move1Button, _move1Badge, _move1CountText) = ItemButton(_bottomPanel, "_move1Button", "gesture-swipe", new Vector2(146, 0));
+
+        var previewOffer = _bottomPanel.AddChild(new Node("PreviewOffer"));
+        _previewButton = previewOffer.AddChild(new Button("_previewButton", "round", new Vector2(150, 80), Theme.SecondaryButton) { CornerRadius = Theme.ButtonRadius });
+        _previewButton.AddChild(new ButtonActionController());
+        _previewButton.AddChild(new Image("Icon", "icon:eye", new Vector2(44, 44), Theme.TextPrimary) { Position = new Vector2(-40, 0) });
+        Ui.Coin(_previewButton, 28, new Vector2(8, 0));
+        Ui.Label(_previewButton, "Price", PREVIEW_PRICE.ToString(CultureInfo.InvariantCulture), 28, new Vector2(46, 0), new Vector2(56, 36), bold: true).Wrap = false;
+
+        _adsPiggyCoinButton = OfferButton(_bottomPanel, "_adsPiggyCoinButton", new Vector2(292, 0));
+        _adsPiggyCoinButton.AddChild(new Image("PiggyIcon", "icon:piggy-bank", new Vector2(30, 30), Theme.RewardButtonText) { Position = new Vector2(-40, 15) });
+        _adsPiggyCoinText = Ui.Label(_adsPiggyCoinButton, "_adsPiggyCoinText", "+0", 26, new Vector2(14, 15), new Vector2(80, 32), Theme.RewardButtonText, bold: true);
+        _adsPiggyCoinText.Wrap = false;
+        _adsPiggyCoinButton.AddChild(new Image("AdIcon", "icon:play-circle", new Vector2(24, 24), Theme.RewardButtonText) { Position = new Vector2(-40, -17) });
+        _adsPiggyCoinSecond = Ui.Label(_adsPiggyCoinButton, "_adsPiggyCoinSecond", "30s", 22, new Vector2(14, -17), new Vector2(80, 28), Theme.RewardButtonText, bold: true);
+        _adsPiggyCoinSecond.Wrap = false;
+    }
+
+    /// <summary>A timed advertisement offer: a reward-coloured card whose own picture can blink while its contents stay.</summary>
+    private static Button OfferButton(Node parent, string name, Vector2 position)
+    {
+        var b = parent.AddChild(new Button(name, "round", new Vector2(140, 80), Theme.RewardButton) { CornerRadius = Theme.ButtonRadius, Position = position });
+        b.AddChild(new ButtonActionController());
+        return b;
+    }
+
+    private static (Button, Image, Text) ItemButton(Node parent, string name, string icon, Vector2 position)
+    {
+        var b = Ui.IconButton(parent, name, icon, 84, position, Theme.SecondaryButton);
+        var badge = b.AddChild(new Image("Badge", "circle", new Vector2(34, 34), Theme.PrimaryButton) { Position = new Vector2(30, 30) });
+        var count = Ui.Label(badge, name.Replace("Button", "CountText"), "0", Theme.SmallSize - 2, Vector2.Zero, new Vector2(32, 28), Theme.PrimaryButtonText, bold: true);
+        count.Wrap = false;
+        return (b, badge, count);
+    }
+
+    private void BuildSlideIt(Node panel)
+    {
+        // Anchored just under the top edge: the hint drops from there over the board's top row.
+        var anchor = panel.AddChild(new Node("TopAnchor") { Position = new Vector2(0, Top - 20) });
+        _slideIt = anchor.AddChild(new Image("_slideIt", "round", new Vector2(340, 60), Theme.PopupHeader)
+        {
+            CornerRadius = 30, Position = new Vector2(0, SLIDE_IT_REST_Y),
+        });
+        _slideIt.AddChild(new Image("Icon", "icon:gesture-swipe-horizontal", new Vector2(40, 40), Theme.HighlightMatch) { Position = new Vector2(-130, 0) });
+        Ui.Label(_slideIt, "Text", "", 26, new Vector2(22, 0), new Vector2(250, 44), bold: true).Wrap = false;
+        _slideIt.SetActive(false);
+    }
+
+    /// <summary>The drop-in banner: a dark band across the screen with one large line of text (child "Text").</summary>
+    private static Node BuildTextEffect(Node parent, string name)
+    {
+        var e = parent.AddChild(new Node(name));
+        e.AddChild(new Image("Band", "rect", new Vector2(Layer.ReferenceWidth, 210), new Color4(0, 0, 0, 0.7f)));
+        e.AddChild(new Image("LineTop", "rect", new Vector2(Layer.ReferenceWidth, 4), Theme.Gold) { Position = new Vector2(0, 105) });
+        e.AddChild(new Image("LineBottom", "rect", new Vector2(Layer.ReferenceWidth, 4), Theme.Gold) { Position = new Vector2(0, -105) });
+        e.AddChild(new Text("Text", "", 96, new Vector2(700, 150), Theme.TextPrimary, bold: true) { Wrap = false, MinScale = 0.5f });
+        return e;
+    }
+
+    // ---- start ----
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The play screen is never hidden.
+        Show(true);
+    }
+
+    protected override void Start()
+    {
+        var session = PlaySceneManager.Instance;
+        var board = BlockController.Instance;
+        var data = UserDataManager.Instance.data;
+
+        Subscribe(session, board, data);
+        BindButtons();
+
+        var screen = Runtime.Platform.ScreenSize;
+        float ratio = screen.Y > 0 ? screen.X / screen.Y : NARROW_RATIO;
+        if (ratio < NARROW_RATIO) _bottomPanel.Position -= new Vector2(0, (NARROW_RATIO - ratio) * NARROW_SHIFT);
+
+        if (session != null) session.CoinObject = _coinIcon;
+        Localization();
+
+        var tutorial = board?.Tutorial?.IsTuturial ?? TutorialManager.Instance?.IsTuturial;
+        tutorial?.Subscribe(on =>
+        {
+            _isTutorial = on;
+            SetButton(_pauseButton, !on);
+            SetEnableAllItemButtons(_isMoveable && !on);
+        }, this);
+    }
+
+    public void Localization()
+    {
+        _adsFreeCoin100Text.Content = LocalizationManager.LocalizationText("Free") ?? "Free";
+        if (_slideIt.Find("Text") is Text slide) slide.Content = LocalizationManager.LocalizationText("Slide_it") ?? "";
+    }
+
+    private void Subscribe(PlaySceneManager session, BlockController board, Userdata data)
+    {
+        if (session != null)
+        {
+            session.score.Subscribe(v =>
+            {
+                _scoreText.Content = v.ToString("N0", CultureInfo.CurrentCulture);
+                Pop(_scoreText);
+            }, this);
+        }
+        data.maxScore.Subscribe(v => _bestScoreText.Content = v.ToString("N0", CultureInfo.CurrentCulture), this);
+        data.coin.Subscribe(v => _coinText.Content = v.ToString("N0", CultureInfo.CurrentCulture), this);
+        data.itemHammer.Subscribe(v => ShowCount(_hammerCountText, _hammerBadge, v), this);
+        data.itemMove1.Subscribe(v => ShowCount(_move1CountText, _move1Badge, v), this);
+        session?.PopPlayAdsCoin100.Subscribe(OnAdsCoin100Changed, this);
+
+        _piggyBankSeen = data.piggyBank.Value;
+        data.piggyBank.Subscribe(OnPiggyBankChanged, this);
+
+        if (board != null)
+        {
+            board.IsMoveable.Subscribe(moveable =>
+            {
+                _isMoveable = moveable;
+                SetButton(_piggyButton, moveable);
+                SetButton(_plusButton, moveable);
+                SetEnableAllItemButtons(moveable && !_isTutorial);
+            }, this);
+            // Bought on the board or as a start boost, the preview is on: nothing is left to sell here.
+            board.IsPreviewOn.Subscribe(on => { if (on) PreviewOffer?.SetActive(false); }, this);
+        }
+        _adsPiggyCoinButton.SetActive(false);
+    }
+
+    private void ShowCount(Text text, Image badge, int count)
+    {
+        text.Content = count.ToString(CultureInfo.InvariantCulture);
+        // None left: the badge turns to the colour of getting more.
+        badge.Color = count > 0 ? Theme.PrimaryButton : Theme.RewardButton;
+        text.Color = count > 0 ? Theme.PrimaryButtonText : Theme.RewardButtonText;
+        Pop(text);
+    }
+
+    private void Pop(Node node)
+    {
+        var tweens = Runtime.Tweens;
+        tweens.Kill(node);
+        tweens.Scale(node, POP_SCALE, POP_UP).OnComplete(() => tweens.Scale(node, 1f, POP_DOWN));
+    }
+
+    private void BindButtons()
+    {
+        _pauseButton.AddListener(OnPasue);
+        _piggyButton.AddListener(OnPiggy);
+        _plusButton.AddListener(OnStore);
+        _hammerButton.AddListener(OnHammer);
+        _move1Button.AddListener(OnMove1);
+        _previewButton.AddListener(OnPreview);
+        _adsCoinButton.AddListener(OnAdsCoin);
+        _adsPiggyCoinButton.AddListener(OnAdsPiggyCoin);
+    }
+
+    /// <summary>Interactable or not; only a lasting refusal (the tutorial) shows as faded.</summary>
+    private void SetButton(Button button, bool interactable)
+    {
+        button.Interactable = interactable;
+        bool tutorialLocked = _isTutorial && (button == _pauseButton || button == _hammerButton || button == _move1Button);
+        button.Alpha = tutorialLocked ? DisabledAlpha : 1f;
+    }
+
+    public void SetEnableAllItemButtons(bool enable)
+    {
+        SetButton(_hammerButton, enable);
+        SetButton(_move1Button, enable);
+    }
+
+    // ---- the piggy gauge ----
+
+    private void OnPiggyBankChanged(int c)
+    {
+        _piggyButtonGauge.FillAmount = Math.Clamp(c / (float)PIGGY_BANK_MAX, 0f, 1f);
+        _piggyButtonGaugeMin.SetActive(c >= PIGGY_BANK_TAKEABLE);
+        _piggyButtonGaugeMax.SetActive(c >= PIGGY_BANK_MAX);
+        int before = _piggyBankSeen;
+        _piggyBankSeen = c;
+        // Opens by itself once when the coins can first be taken and once more when the bank is full.
+        if (c >= PIGGY_BANK_TAKEABLE && before < PIGGY_BANK_TAKEABLE) OnPiggy();
+        else if (c >= PIGGY_BANK_MAX && before < PIGGY_BANK_MAX) OnPiggy();
+    }
+
+    // ---- buttons ----
+
+    private static void Click() => AudioPlayManager.Instance?.PlayClick();
+
+    public void OnPasue()
+    {
+        Click();
+        onPauseAction?.Invoke();
+    }
+
+    public void OnPiggy()
+    {
+        Click();
+        onPiggiyAction?.Invoke();
+    }
+
+    public void OnStore()
+    {
+        Click();
+        StoreCanvasController.Instance.Show(true);
+    }
+
+    public void OnHammer()
+    {
+        var board = BlockController.Instance;
+        if (board == null || board.GetMagicWandTargetCount() <= 0) return;
+        Click();
+        if (UserDataManager.Instance.data.itemHammer.Value >= 1) SetEnableAllItemButtons(false);
+        onHammerAction?.Invoke();
+    }
+
+    public void OnMove1()
+    {
+        Click();
+        if (UserDataManager.Instance.data.itemMove1.Value >= 1) SetEnableAllItemButtons(false);
+        onMove1Action?.Invoke();
+    }
+
+    /// <summary>The preview for 100 coins after a yes; the alert plays the sounds.</summary>
+    public void OnPreview()
+    {
+        var alert = AlertCanvasController.Instance;
+        if (alert == null)
+        {
+            Debug.LogError("[[PlayCanvasController]] no alert screen to ask for the preview's price");
+            return;
+        }
+        alert.Alert(AlertDefine.Preview, yes =>
+        {
+            if (!yes) return;
+            var user = UserDataManager.Instance;
+            if (user.data.coin.Value < PREVIEW_PRICE)
+            {
+                AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, null);
+                return;
+            }
+            user.data.coin.Value -= PREVIEW_PRICE;
+            user.Save();
+            onPreviewAction?.Invoke();
+            PreviewOffer?.SetActive(false);
+        });
+    }
+
+    // ---- the 100-coin offer ----
+
+    private void OnAdsCoin100Changed(bool available)
+    {
+        _adsCoinButton.SetActive(available);
+        var tweens = Runtime.Tweens;
+        tweens.KillById(_adsCoinBlinkId);
+        if (!available) return;
+        SetAdsCoinImage(true);
+        // Now and then the offer's card blinks to catch the eye, ending visible.
+        tweens.Repeat(ADS_COIN_BLINK_EVERY, ADS_COIN_BLINK_TIMES, () =>
+        {
+            SetAdsCoinImage(false);
+            tweens.Repeat(ADS_COIN_BLINK_STEP, ADS_COIN_BLINK_TOGGLES, () => SetAdsCoinImage(!_adsCoinImageShown), this).SetId(_adsCoinBlinkId);
+        }, this).SetId(_adsCoinBlinkId);
+    }
+
+    private void SetAdsCoinImage(bool shown)
+    {
+        _adsCoinImageShown = shown;
+        _adsCoinButton.Color = _adsCoinButton.Color.WithAlpha(shown ? 1f : 0f);
+    }
+
+    public bool AdsCoinImageShown => _adsCoinImageShown;
+
+    public void OnAdsCoin()
+    {
+        Click();
+        var session = PlaySceneManager.Instance;
+        session?.PopPlayAdsCoin100.SetOn(false);
+        AdsController.Instance.ShowRewarded(earned =>
+        {
+            if (!earned) return;
+            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_play");
+            FlyCoins(_adsCoinButton, PlaySceneManager.Instance?.CoinObject ?? _coinIcon, ADS_COIN, () =>
+            {
+                var user = UserDataManager.Instance;
+                user.data.coin.Value += ADS_COIN;
+                user.Save();
+            });
+        }, NoAdsError);
+    }
+
+    private static void NoAdsError() => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null);
+
+    private static void FlyCoins(Node from, Node to, int coins, Action onEnd)
+    {
+        var effect = EffectCanvasController.Instance;
+        if (effect == null)
+        {
+            Debug.LogWarning("[[PlayCanvasController]] no coin effect layer; paying at once");
+            onEnd();
+            return;
+        }
+        effect.ShowCoin(from, to, coins, MOVE_DIRECTION.TOP_2_TOP, onEnd);
+    }
+
+    // ---- the piggy-coin offer ----
+
+    public void ShowPiggycoinPopup()
+    {
+        var session = PlaySceneManager.Instance;
+        if (session == null) return;
+        session.piggyBonusAdsPopCount += 1;
+        _piggyOffer++;
+        _adsPiggyCoinButton.SetActive(true);
+        _adsPiggyDisplayCursor = _adsPiggyDisplayDuration;
+        _adsPiggyDisplayTimer = (int)_adsPiggyDisplayDuration;
+        _adsPiggyCoinSecond.Content = _adsPiggyDisplayTimer + "s";
+        _adsPiggyCoinSecond.SetActive(true);
+        _adsPiggyCoinText.Content = "+" + session.PiggyBonusCoin.ToString(CultureInfo.InvariantCulture);
+        var alert = AlertCanvasController.Instance;
+        if (alert == null) return;
+        alert.Alert(AlertDefine.PiggyBonus, null);
+        Runtime.Tweens.DelayedCall(PIGGY_ALERT_AUTO_CLOSE, ClosePiggyBonusAlert, this);
+    }
+
+    /// <summary>Closes the bonus alert if it is still up: no sound, no answer, its back entry leaves unrun.</summary>
+    private static void ClosePiggyBonusAlert()
+    {
+        var alert = AlertCanvasController.Instance;
+        if (alert == null || !alert.IsShow || !ReferenceEquals(alert.CurrentDefine, AlertDefine.PiggyBonus)) return;
+        BackButtonManager.Instance.PopEvent(true);
+        alert.Show(false);
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (_adsPiggyDisplayCursor <= 0f) return;
+        _adsPiggyDisplayCursor = Math.Max(0f, _adsPiggyDisplayCursor - deltaTime);
+        int s = (int)_adsPiggyDisplayCursor;
+        if (s == _adsPiggyDisplayTimer) return;
+        _adsPiggyCoinSecond.Content = s + "s";
+        _adsPiggyDisplayTimer = s;
+        int offer = _piggyOffer;
+        Runtime.Tweens.DelayedCall(PIGGY_SECOND_BLINK, () =>
+        {
+            if (s == 0 && offer == _piggyOffer) PiggyOfferRanOut();
+            _adsPiggyCoinSecond.SetActive(false);
+            Runtime.Tweens.DelayedCall(PIGGY_SECOND_BLINK, () => _adsPiggyCoinSecond.SetActive(true), this);
+        }, this);
+    }
+
+    /// <summary>Not watched in time: the bonus goes to the piggy bank only.</summary>
+    private void PiggyOfferRanOut()
+    {
+        var session = PlaySceneManager.Instance;
+        if (session == null) return;
+        _piggyOffer++;
+        session.CountingPiggyBounsAdsView(0);
+        _adsPiggyCoinButton.SetActive(false);
+        session.PopPlayAdsPiggyCoin.SetOn(false);
+        int bonus = session.PiggyBonusCoin;
+        FlyCoins(_adsPiggyCoinButton, _piggyBankIcon, bonus, () => AddToPiggyBank(bonus));
+    }
+
+    private static void AddToPiggyBank(int coins)
+    {
+        var user = UserDataManager.Instance;
+        user.data.piggyBank.Value += coins;
+        user.Save();
+    }
+
+    public void OnAdsPiggyCoin()
+    {
+        Click();
+        var session = PlaySceneManager.Instance;
+        _piggyOffer++;
+        _adsPiggyCoinButton.SetActive(false);
+        session?.PopPlayAdsPiggyCoin.SetOn(false);
+        _adsPiggyDisplayCursor = 0f;
+        AdsController.Instance.ShowRewarded(earned =>
+        {
+            if (!earned) return;
+            int bonus = PlaySceneManager.Instance?.PiggyBonusCoin ?? 0;
+            Analytics.LogEvent("show_rewarded", "show_rewarded_piggy_coin", bonus.ToString(CultureInfo.InvariantCulture));
+            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_piggy");
+            FlyCoins(_adsPiggyCoinButton, _piggyBankIcon, bonus, () => AddToPiggyBank(bonus));
+            Runtime.Tweens.DelayedCall(PIGGY_SECOND_FLIGHT_DELAY, () =>
+                FlyCoins(_adsPiggyCoinButton, _coinIcon, bonus, () =>
+                {
+                    var user = UserDataManager.Instance;
+                    user.data.coin.Value += bonus;
+                    user.Save();
+                    PlaySceneManager.Instance?.CountingPiggyBounsAdsView(1);
+                }), this);
+        }, NoAdsError);
+    }
+
+    // ---- overlays ----
+
+    /// <summary>Drops <paramref name="text"/> in across the screen, holds it, drops it out, then runs <paramref name="onEnd"/>.</summary>
+    public void SetTextEffect(string text, Action onEnd)
+    {
+        var copy = BuildTextEffect(_panel ?? this, "TextEffect");
+        copy.Position = _effect.Position;
+        ((Text)copy.Find("Text")).Content = text;
+        _textEffectCopy = copy;
+        var tweens = Runtime.Tweens;
+        tweens.Move(copy, new Vector2(copy.Position.X, 0f), TEXT_EFFECT_IN).OnComplete(() =>
+            tweens.DelayedCall(TEXT_EFFECT_HOLD, () =>
+                tweens.Move(copy, new Vector2(copy.Position.X, TEXT_EFFECT_END_Y), TEXT_EFFECT_OUT).OnComplete(() =>
+                {
+                    copy.Destroy();
+                    if (_textEffectCopy == copy) _textEffectCopy = null;
+                    onEnd?.Invoke();
+                }), copy));
+    }
+
+    public void ShowSlideIt()
+    {
+        var tweens = Runtime.Tweens;
+        tweens.Kill(_slideIt);
+        _slideIt.SetActive(true);
+        var p = _slideIt.Position;
+        tweens.AnchorMove(_slideIt, new Vector2(p.X, SLIDE_IT_SHOWN_Y), SLIDE_IT_IN).SetEase(Ease.OutElastic).OnComplete(() =>
+            tweens.DelayedCall(SLIDE_IT_HOLD, () =>
+            {
+                _slideIt.SetActive(false);
+                tweens.AnchorMove(_slideIt, new Vector2(_slideIt.Position.X, SLIDE_IT_REST_Y), SLIDE_IT_BACK);
+            }, _slideIt));
+    }
+
+    // ---- dump ----
+
+    private static void AddToDump(Runtime runtime, JsonObject o)
+    {
+        var hud = runtime.FindObject<PlayCanvasController>();
+        var session = PlaySceneManager.Instance;
+        if (hud == null || session == null || session.Runtime != runtime) return;
+        var data = UserDataManager.Instance.data;
+        o["play"] = new JsonObject
+        {
+            ["isPlaying"] = session.IsPlaying.Value,
+            ["frozen"] = runtime.Tweens.Frozen,
+            ["coin"] = data.coin.Value,
+            ["piggyBank"] = data.piggyBank.Value,
+            ["itemHammer"] = data.itemHammer.Value,
+            ["itemMove1"] = data.itemMove1.Value,
+            ["itemButtons"] = hud._hammerButton.Interactable,
+            ["adsCoinOffer"] = hud._adsCoinButton.ActiveSelf,
+            ["adsCoinCooldown"] = session.PopPlayAdsCoin100.Value ? 0 : MathF.Ceiling(session.PopPlayAdsCoin100.cursor),
+            ["piggyCoinDue"] = session.PopPlayAdsPiggyCoin.Value,
+            ["piggyCoinCooldown"] = session.PopPlayAdsPiggyCoin.Value ? 0 : MathF.Ceiling(session.PopPlayAdsPiggyCoin.cursor),
+            ["piggyCoinOffer"] = hud._adsPiggyCoinButton.ActiveSelf,
+            ["piggyCoinSeconds"] = hud._adsPiggyDisplayCursor > 0 ? hud._adsPiggyDisplayTimer : 0,
+            ["piggyBonusCoin"] = session.PiggyBonusCoin,
+            ["piggyBonusAdsPopCount"] = session.piggyBonusAdsPopCount,
+            ["piggyBounusAdsView"] = new JsonArray(session.piggyBounusAdsView[0], session.piggyBounusAdsView[1]),
+            ["previewOffer"] = hud.PreviewOffer?.ActiveSelf ?? false,
+            ["textEffect"] = hud.TextEffectShown,
+            ["slideIt"] = hud._slideIt.ActiveSelf,
+            ["isGameOver"] = session.IsGameOver,
+        };
+    }
+}

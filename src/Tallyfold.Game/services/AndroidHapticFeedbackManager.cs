@@ -1,0 +1,78 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>The haptic feedback constants of Android's views; the value is what the view is handed.</summary>
+public enum AndroidHapticFeedbackType
+{
+    LONG_PRESS = 0,
+    FLAG_IGNORE_VIEW_SETTING = 1,
+    FLAG_IGNORE_GLOBAL_SETTING = 2,
+    KEYBOARD_TAP = 3,
+    KEYBOARD_PRESS = 3,
+    CLOCK_TICK = 4,
+    VIRTUAL_KEY = 5,
+    CONTEXT_CLICK = 6,
+    KEYBOARD_RELEASE = 7,
+    VIRTUAL_KEY_RELEASE = 8,
+    TEXT_HANDLE_MOVE = 9,
+    GESTURE_START = 12,
+    GESTURE_END = 13,
+    CONFIRM = 16,
+    REJECT = 17,
+}
+
+/// <summary>One short haptic pulse on Android; everywhere else nothing happens.</summary>
+public static class AndroidHapticFeedbackManager
+{
+    /// <summary>The game's view: the root view of the activity the game runs in, fetched on first use.</summary>
+    private static IAndroidObject _gameView;
+    private static bool _missingViewLogged;
+
+    private static bool IsAndroid => Runtime.Current?.Platform?.PlatformKind == AndroidBridge.PLATFORM_KIND;
+
+    /// <summary>Fetches the view reference (Android only).</summary>
+    public static void Init()
+    {
+        if (!IsAndroid) return;
+        try
+        {
+            var window = AndroidBridge.Current?.CurrentActivity?.Call("getWindow") as IAndroidObject;
+            _gameView = window?.Call("getDecorView") as IAndroidObject;
+        }
+        catch (AndroidBridgeException e)
+        {
+            Debug.LogWarningFormat("[[AndroidHapticFeedbackManager]] cannot reach the game's view: {0}", e.Message);
+        }
+        if (_gameView == null && !_missingViewLogged)
+        {
+            // Said once: a merge pulses on every turn.
+            _missingViewLogged = true;
+            Debug.LogWarning("[[AndroidHapticFeedbackManager]] no view from the platform's bridge; no haptic feedback");
+        }
+    }
+
+    /// <summary>True when the view gave the pulse. The pulse is given even with touch feedback off in the system.</summary>
+    public static bool Excute(AndroidHapticFeedbackType feedbackType)
+    {
+        if (!IsAndroid) return false;
+        if (_gameView == null) Init();
+        if (_gameView == null) return false;
+        try
+        {
+            return _gameView.Call("performHapticFeedback", (int)feedbackType, (int)AndroidHapticFeedbackType.FLAG_IGNORE_GLOBAL_SETTING) is true;
+        }
+        catch (AndroidBridgeException e)
+        {
+            Debug.LogWarningFormat("[[AndroidHapticFeedbackManager]] performHapticFeedback failed: {0}", e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Forgets the view; each host calls this when it starts.</summary>
+    public static void ResetInstance()
+    {
+        _gameView = null;
+        _missingViewLogged = false;
+    }
+}

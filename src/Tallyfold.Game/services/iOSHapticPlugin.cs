@@ -1,0 +1,34 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>What an iOS host offers for haptics: its feedback generators.</summary>
+public interface IiOSHapticBridge
+{
+    void Prepare();
+    void Impact(int type);
+    void Notification(int type);
+    void Selection();
+}
+
+/// <summary>The iOS haptic operations; on any other platform they do nothing.</summary>
+public static class iOSHapticPlugin
+{
+    public enum ImpactHapticFeedbackType { Light = 0, Medium = 1, Heavy = 2 }
+
+    public enum NotificationHapticFeedbackType { Success = 0, Warning = 1, Error = 2 }
+
+    /// <summary>Set by an iOS host; no host of this build does.</summary>
+    public static IiOSHapticBridge Bridge;
+
+    private static IiOSHapticBridge Native => Runtime.Current?.Platform?.PlatformKind == "IOS" ? Bridge : null;
+
+    /// <summary>Called once at start-up on iOS, so that the first pulse comes without delay.</summary>
+    public static void PrepareHapticFeedback() => Native?.Prepare();
+
+    public static void ImpactHapticFeedback(ImpactHapticFeedbackType type) => Native?.Impact((int)type);
+
+    public static void NotificationHapticFeedback(NotificationHapticFeedbackType type) => Native?.Notification((int)type);
+
+    public static void SelectionHapticFeedback() => Native?.Selection();
+}

@@ -1,0 +1,130 @@
+using QUELBRIX;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Tests.Popups;
+
+/// <summary>
+/// The game booted through the title into a run (or left on the title), with a scripted game service, so
+/// that a test can make one of the run's pop-ups with its Create, set its callbacks and open it.
+/// </summary>
+public sealed class PopupHost : IDisposable
+{
+    private readonly IGameService _previousService;
+
+    public HeadlessHost Host { get; }
+    public TestGameService Games { get; } = new();
+
+    /// <param name="seed">changes the record before it loads.</param>
+    /// <param name="play">false: stay on the title scene.</param>
+    public PopupHost(Action<Userdata> seed = null, bool play = true, string language = "en")
+    {
+        _previousService = GameService.Current;
+        GameService.Current = Games;
+        Host = new HeadlessHost(language: language);
+        Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        // A fresh data folder has no stored record: the one in memory is the one the game goes on with.
+        seed?.Invoke(Data);
+        Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
+        Host.Step();
+        if (!play) return;
+        SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
+        Assert.True(Host.RunUntil(() => Session != null && BlockController.Instance?.IsMoveable.Value == true, 20), "the run never began");
+        // Coins land on the play screen's counter; a stand-in until the play screen is there.
+        if (Session.CoinObject == null)
+        {
+            var layer = Runtime.AddRoot(new Layer("CoinTarget", LayerSpace.Screen, SortOrders.Hud));
+            Session.CoinObject = layer.AddChild(new Node("Coin") { Position = new System.Numerics.Vector2(300, 600) });
+        }
+    }
+
+    public Runtime Runtime => Host.Runtime;
+    public PlaySceneManager Session => PlaySceneManager.Instance;
+    public Userdata Data => UserDataManager.Instance.data;
+    public ScriptedAdService Ads => (ScriptedAdService)AdsController.Instance.Service;
+    public AlertCanvasController Alert => AlertCanvasController.Instance;
+    public int BackDepth => BackButtonManager.Instance.Count;
+
+    /// <summary>Makes a screen and lets it start (it binds its buttons and subscribes on its first frame).</summary>
+    public T Make<T>(Func<Runtime, T> create) where T : CanvasController
+    {
+        var screen = create(Runtime);
+        Host.Step();
+        return screen;
+    }
+
+    /// <summary>Presses and releases over the element, as the player would.</summary>
+    public void Tap(Node node)
+    {
+        Assert.True(node.ActiveInHierarchy, node.Name + " is not on screen");
+        Host.Tap(node);
+    }
+
+    public void Back() => Host.PressBack();
+
+    public int Played(string clip) => Host.Audio.Played.Count(p => p == clip);
+    public int Clicks => Played("_click");
+
+    public int Events(string name, string parameter, string value) =>
+        Host.Analytics.Events.Count(e => e.Event == name && e.Parameter == parameter && e.Value == value);
+
+    public bool Logged(string line) => Host.Log.Lines.Any(l => l.Message == line);
+
+    /// <summary>The record as it is stored now.</summary>
+    public Userdata Saved()
+    {
+        var stored = Runtime.Prefs.GetString(Encoder.EncryptAES(UserDataManager.SAVE_KEY), null);
+        Assert.NotNull(stored);
+        return Userdata.GetFromJson(Encoder.DecryptAES(stored));
+    }
+
+    /// <summary>Runs until the coins reach <paramref name="coins"/>; flying coins land within a few seconds.</summary>
+    public void WaitForCoins(int coins) =>
+        Assert.True(Host.RunUntil(() => Data.coin.Value == coins, 6), $"coins stayed at {Data.coin.Value}, not {coins}");
+
+    /// <summary>The alert on screen, by catalogue name, or null.</summary>
+    public string AlertShown() => Host.Dump()["alert"]?.GetValue<string>();
+
+    /// <summary>Answers the alert on screen.</summary>
+    public void Answer(bool yes)
+    {
+        Assert.NotNull(AlertShown());
+        Tap(yes ? (Alert._yesButton.ActiveSelf ? Alert._yesButton : Alert._okButton) : Alert._noButton);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameService.Current = _previousService;
+    }
+}
+
+/// <summary>A game service that answers as told and records what it was asked.</summary>
+public sealed class TestGameService : IGameService
+{
+    public bool IsSignedIn { get; set; }
+    public bool SignInSucceeds { get; set; }
+    public bool ReportSucceeds { get; set; } = true;
+    public int SignIns { get; private set; }
+    public List<(long Score, string Leaderboard)> Reports { get; } = new();
+    public List<string> LeaderboardsShown { get; } = new();
+
+    public string PlayerId => IsSignedIn ? "player-1" : null;
+
+    public void SignIn(Action<bool> onEnd)
+    {
+        SignIns++;
+        if (SignInSucceeds) IsSignedIn = true;
+        onEnd?.Invoke(SignInSucceeds);
+    }
+
+    public void RequestServerAuthCode(Action<string> onCode) => onCode?.Invoke(IsSignedIn ? "code" : null);
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> onEnd)
+    {
+        Reports.Add((score, leaderboardId));
+        onEnd?.Invoke(ReportSucceeds);
+    }
+
+    public void ShowLeaderboard(string leaderboardId) => LeaderboardsShown.Add(leaderboardId);
+}

@@ -1,0 +1,104 @@
+using QUELBRIX;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Tests.Title;
+
+/// <summary>
+/// The game booted to the title scene, with the record seeded before it loads (a fresh data folder keeps the
+/// record in memory), a scripted ad network and a scripted game service.
+/// </summary>
+public sealed class MenuHost : IDisposable
+{
+    private readonly IGameService _previousService;
+
+    public HeadlessHost Host { get; }
+    public FakeGameService Games { get; } = new();
+
+    /// <param name="seed">changes the record before it loads.</param>
+    /// <param name="dataFolder">null: a fresh folder.</param>
+    public MenuHost(Action<Userdata> seed = null, string language = "en", string dataFolder = null)
+    {
+        _previousService = GameService.Current;
+        GameService.Current = Games;
+        Host = new HeadlessHost(dataFolder, language);
+        Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        seed?.Invoke(UserDataManager.Instance.data);
+        Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10), "never reached the title");
+        Host.Step(2);
+        // As a record of an earlier run would be: stored, so that a test can tell what a screen saved.
+        UserDataManager.Instance.Save();
+    }
+
+    public Runtime Runtime => Host.Runtime;
+    public Userdata Data => UserDataManager.Instance.data;
+    public TitleCanvasController Title => Runtime.FindObject<TitleCanvasController>();
+    public BoostCanvasController Boost => Runtime.FindObject<BoostCanvasController>();
+    public StoreCanvasController Store => StoreCanvasController.Instance;
+    public AlertCanvasController Alert => AlertCanvasController.Instance;
+    public ScriptedAdService Ads => (ScriptedAdService)AdsController.Instance.Service;
+    public ReactiveTimer FreeCoins => GameManager.Instance.EnableAdsCoin100;
+
+    /// <summary>Presses and releases over the element, as the player would.</summary>
+    public void Tap(Node node)
+    {
+        Assert.True(node.ActiveInHierarchy, node.Name + " is not on screen");
+        Host.Tap(node);
+    }
+
+    public int Played(string clip) => Host.Audio.Played.Count(p => p == clip);
+    public int Clicks => Played("_click");
+
+    public int Events(string name, string value) => Host.Analytics.Events.Count(e => e.Event == name && e.Value == value);
+
+    /// <summary>The record as it is stored now.</summary>
+    public Userdata Saved()
+    {
+        var stored = Runtime.Prefs.GetString(Encoder.EncryptAES(UserDataManager.SAVE_KEY), null);
+        Assert.NotNull(stored);
+        return Userdata.GetFromJson(Encoder.DecryptAES(stored));
+    }
+
+    /// <summary>Runs until the coins reach <paramref name="coins"/> (flying coins land within a few seconds).</summary>
+    public void WaitForCoins(int coins) => Assert.True(Host.RunUntil(() => Data.coin.Value == coins, 6), $"coins stayed at {Data.coin.Value}, not {coins}");
+
+    /// <summary>The alert on screen, by catalogue name, or null.</summary>
+    public string AlertShown() => Host.Dump()["alert"]?.GetValue<string>();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameService.Current = _previousService;
+    }
+}
+
+/// <summary>A game service whose sign-in answers as told; it records reports and leaderboard views.</summary>
+public sealed class FakeGameService : IGameService
+{
+    public bool IsSignedIn { get; set; }
+    public bool SignInSucceeds { get; set; }
+    /// <summary>A faulty service: says the sign-in worked but stays signed out.</summary>
+    public bool StaysSignedOut { get; set; }
+    public int SignIns { get; private set; }
+    public List<(long Score, string Leaderboard)> Reports { get; } = new();
+    public List<string> LeaderboardsShown { get; } = new();
+
+    public string PlayerId => IsSignedIn ? "player-1" : null;
+
+    public void SignIn(Action<bool> onEnd)
+    {
+        SignIns++;
+        if (SignInSucceeds && !StaysSignedOut) IsSignedIn = true;
+        onEnd?.Invoke(SignInSucceeds);
+    }
+
+    public void RequestServerAuthCode(Action<string> onCode) => onCode?.Invoke(IsSignedIn ? "code" : null);
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> onEnd)
+    {
+        Reports.Add((score, leaderboardId));
+        onEnd?.Invoke(true);
+    }
+
+    public void ShowLeaderboard(string leaderboardId) => LeaderboardsShown.Add(leaderboardId);
+}
