@@ -27,7 +27,7 @@ public sealed class DesktopPlatform : IPlatform
         if (string.IsNullOrEmpty(SystemLanguage)) SystemLanguage = "en";
     }
 
-    public string PlatformKind => "Desktop";
+    public string PlatformKind => PlatformKinds.Desktop;
     public string SystemLanguage { get; }
     public string DataFolder { get; }
 

@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Tallyfold.Engine;
 
+/// <summary>The values of <see cref="IPlatform.PlatformKind"/>.</summary>
+public static class PlatformKinds
+{
+    public const string Desktop = "Desktop";
+    public const string Android = "Android";
+    public const string IOS = "IOS";
+}
+
 /// <summary>What the device tells the game and does for it. The desktop host and the headless host each provide one.</summary>
 public interface IPlatform
 {

@@ -1,3 +1,4 @@
+using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>
@@ -29,21 +30,21 @@ public static class AdUnitChoice
     {
         switch (platformKind)
         {
-            case "Android":
+            case PlatformKinds.Android:
             {
                 var prod = settings.AdUnitsAndroid ?? new AdUnits();
                 if (!isDebug) return Copy(prod);
                 var test = TestUnitsAndroid;
                 return new AdUnits { MiddleBanner = prod.MiddleBanner, BottomBanner = test.BottomBanner, Interstitial = test.Interstitial, Rewarded = test.Rewarded };
             }
-            case "IOS":
+            case PlatformKinds.IOS:
             {
                 var prod = settings.AdUnitsIOS ?? new AdUnits();
                 if (!isDebug) return Copy(prod);
                 var test = TestUnitsIOS;
                 return new AdUnits { MiddleBanner = test.BottomBanner, BottomBanner = test.BottomBanner, Interstitial = test.Interstitial, Rewarded = test.Rewarded };
             }
-            case "Desktop":
+            case PlatformKinds.Desktop:
                 return Copy(settings.AdUnitsDesktop ?? new AdUnits());
             default:
                 return new AdUnits();

@@ -13,7 +13,7 @@ public sealed class HeadlessPlatform : IPlatform
         Directory.CreateDirectory(dataFolder);
     }
 
-    public string PlatformKind { get; set; } = "Desktop";
+    public string PlatformKind { get; set; } = PlatformKinds.Desktop;
     public string SystemLanguage { get; set; }
     public string DataFolder { get; }
     public Vector2 ScreenSize { get; set; } = new(750, 1334);

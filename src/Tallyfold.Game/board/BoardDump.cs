@@ -6,19 +6,8 @@ namespace Tallyfold.Game;
 /// <summary>The board's fields of the state dump: the grid, the live blocks, the next row and the run's counters.</summary>
 public static class BoardDump
 {
-    private static readonly object _lock = new();
-    private static bool _registered;
-
     /// <summary>Adds the board's fields to the dump; safe to call from every board.</summary>
-    public static void Register()
-    {
-        lock (_lock)
-        {
-            if (_registered) return;
-            _registered = true;
-            StateDump.Contributors.Add(Contribute);
-        }
-    }
+    public static void Register() => StateDump.Register(Contribute);
 
     private static void Contribute(Runtime runtime, JsonObject o)
     {

@@ -29,20 +29,11 @@ public class FirestoreManager : Node
     private readonly int _mainThreadId;
     private volatile CloudServicesState _servicesState = CloudServicesState.None;
 
-    static FirestoreManager() => StateDump.Contributors.Add(AddToDump);
+    static FirestoreManager() => StateDump.Register(AddToDump);
 
     public static FirestoreManager Instance
     {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = new FirestoreManager();
-                _instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(_instance);
-            }
-            return _instance;
-        }
+        get => PersistentInstance.Get(ref _instance);
         set { }
     }
 
@@ -189,7 +180,7 @@ public class FirestoreManager : Node
             answer.Fail();
             return;
         }
-        if (Runtime.Current?.Platform?.PlatformKind == "IOS")
+        if (Runtime.Current?.Platform?.PlatformKind == PlatformKinds.IOS)
         {
             Begin(() => services.Auth.GetGameCenterCredentialAsync()).ContinueWith(t =>
             {

@@ -32,16 +32,7 @@ public class UserDataManager : Node
 
     public static UserDataManager Instance
     {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = new UserDataManager();
-                _instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(_instance);
-            }
-            return _instance;
-        }
+        get => PersistentInstance.Get(ref _instance);
         set { }
     }
 
@@ -97,7 +88,7 @@ public class UserDataManager : Node
         Prefs.SetString(key, text);
         Prefs.Flush();
         Debug.Log("save length : " + text.Length);
-        if (Runtime.Current.Platform?.PlatformKind == "IOS") Debug.Log(text);
+        if (Runtime.Current.Platform?.PlatformKind == PlatformKinds.IOS) Debug.Log(text);
     }
 
     /// <summary>

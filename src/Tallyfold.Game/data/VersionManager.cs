@@ -30,5 +30,5 @@ public class VersionManager
     public int GetVersionCode() => Current.versionCode;
 
     // Android has its own entry; every other platform reports the iOS one.
-    private Version Current => Runtime.Current?.Platform?.PlatformKind == "Android" ? _aos : _ios;
+    private Version Current => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.Android ? _aos : _ios;
 }

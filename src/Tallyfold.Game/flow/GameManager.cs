@@ -39,7 +39,7 @@ public class GameManager : Node
         _ = BackButtonManager.Instance;
         _ = UserDataManager.Instance;
         _ = SceneManager.Instance;
-        if (Runtime.Platform.PlatformKind == "IOS") iOSHapticPlugin.PrepareHapticFeedback();
+        if (Runtime.Platform.PlatformKind == PlatformKinds.IOS) iOSHapticPlugin.PrepareHapticFeedback();
     }
 
     protected override void Start() => FirestoreManager.Instance.onInitAction = () => { };

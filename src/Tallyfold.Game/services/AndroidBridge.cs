@@ -35,7 +35,5 @@ public sealed class AndroidBridgeException : Exception
 /// </summary>
 public static class AndroidBridge
 {
-    public const string PLATFORM_KIND = "Android";
-
     public static IAndroidBridge Current { get; set; }
 }

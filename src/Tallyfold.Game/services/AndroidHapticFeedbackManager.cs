@@ -29,7 +29,7 @@ public static class AndroidHapticFeedbackManager
     private static IAndroidObject _gameView;
     private static bool _missingViewLogged;
 
-    private static bool IsAndroid => Runtime.Current?.Platform?.PlatformKind == AndroidBridge.PLATFORM_KIND;
+    private static bool IsAndroid => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.Android;
 
     /// <summary>Fetches the view reference (Android only).</summary>
     public static void Init()

@@ -202,11 +202,11 @@ public static class StoreReview
         var platform = Runtime.Current.Platform;
         switch (platform.PlatformKind)
         {
-            case "IOS":
+            case PlatformKinds.IOS:
                 iOSReviewRequest.Request();
                 data.isReview = true;
                 return true;
-            case AndroidBridge.PLATFORM_KIND:
+            case PlatformKinds.Android:
                 int? level = AndroidApiLevel(platform.OperatingSystem);
                 if (level == null)
                     Debug.LogWarningFormat("[[StoreReview]] no API level in \"{0}\"; asking through the in-app review", platform.OperatingSystem);

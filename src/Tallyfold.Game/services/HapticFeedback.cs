@@ -10,10 +10,10 @@ public static class HapticFeedback
     {
         switch (Runtime.Current?.Platform?.PlatformKind)
         {
-            case "Android":
+            case PlatformKinds.Android:
                 AndroidHapticFeedbackManager.Excute(AndroidHapticFeedbackType.KEYBOARD_TAP);
                 break;
-            case "IOS":
+            case PlatformKinds.IOS:
                 iOSHapticPlugin.ImpactHapticFeedback(iOSHapticPlugin.ImpactHapticFeedbackType.Heavy);
                 break;
         }

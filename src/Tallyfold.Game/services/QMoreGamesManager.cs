@@ -503,18 +503,7 @@ public class QMoreGamesManager : Node
 /// <summary>The list's field of the state dump.</summary>
 internal static class MoreGamesDump
 {
-    private static readonly object _lock = new();
-    private static bool _registered;
-
-    public static void Register()
-    {
-        lock (_lock)
-        {
-            if (_registered) return;
-            _registered = true;
-            StateDump.Contributors.Add(Contribute);
-        }
-    }
+    public static void Register() => StateDump.Register(Contribute);
 
     private static void Contribute(Runtime runtime, JsonObject o)
     {

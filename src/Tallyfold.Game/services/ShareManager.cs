@@ -25,16 +25,7 @@ public class ShareManager : Node
 
     public static ShareManager Instance
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = new ShareManager();
-                instance.DontDestroyOnLoad();
-                Runtime.Current.AddRoot(instance);
-            }
-            return instance;
-        }
+        get => PersistentInstance.Get(ref instance);
     }
 
     /// <summary>Forgets the service; each host calls this when it starts.</summary>
@@ -116,11 +107,11 @@ public class ShareManager : Node
 
         switch (platform.PlatformKind)
         {
-            case AndroidBridge.PLATFORM_KIND:
+            case PlatformKinds.Android:
                 // A missing picture still shares the title and the link.
                 ShareAndroid(_title, _link, path);
                 break;
-            case "Desktop":
+            case PlatformKinds.Desktop:
                 if (ok) TellWhereSaved(path);
                 break;
         }
@@ -188,18 +179,7 @@ public class ShareManager : Node
 /// <summary>The share service's field of the state dump.</summary>
 internal static class ShareDump
 {
-    private static readonly object _lock = new();
-    private static bool _registered;
-
-    public static void Register()
-    {
-        lock (_lock)
-        {
-            if (_registered) return;
-            _registered = true;
-            StateDump.Contributors.Add(Contribute);
-        }
-    }
+    public static void Register() => StateDump.Register(Contribute);
 
     private static void Contribute(Runtime runtime, JsonObject o)
     {

@@ -26,7 +26,7 @@ namespace QUELBRIX.QAppTracking
         /// <summary>The current status: on iOS the last answer; everywhere else not determined.</summary>
         public static AuthorizationStatus status => IsIOS ? _iosStatus : AuthorizationStatus.notDetermined;
 
-        private static bool IsIOS => Runtime.Current?.Platform?.PlatformKind == "IOS";
+        private static bool IsIOS => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.IOS;
 
         public static void RequestAppTrackingAuthorization()
         {

@@ -14,7 +14,7 @@ public static class UrlOpener
 
     public static bool Open(IPlatform platform, string url)
     {
-        if (!IsAllowed(url) && !(platform.PlatformKind == "Android" && IsStoreLink(url)))
+        if (!IsAllowed(url) && !(platform.PlatformKind == PlatformKinds.Android && IsStoreLink(url)))
         {
             Debug.LogWarningFormat("[[UrlOpener]] refused to open \"{0}\"", url);
             return false;

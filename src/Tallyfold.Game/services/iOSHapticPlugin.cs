@@ -21,7 +21,7 @@ public static class iOSHapticPlugin
     /// <summary>Set by an iOS host; no host of this build does.</summary>
     public static IiOSHapticBridge Bridge;
 
-    private static IiOSHapticBridge Native => Runtime.Current?.Platform?.PlatformKind == "IOS" ? Bridge : null;
+    private static IiOSHapticBridge Native => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.IOS ? Bridge : null;
 
     /// <summary>Called once at start-up on iOS, so that the first pulse comes without delay.</summary>
     public static void PrepareHapticFeedback() => Native?.Prepare();

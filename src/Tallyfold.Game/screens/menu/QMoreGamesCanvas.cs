@@ -132,7 +132,7 @@ public class QMoreGamesCanvas : CanvasController
     public static bool GetIsInstalled(string packageName)
     {
         var platform = Runtime.Current?.Platform;
-        if (platform?.PlatformKind != AndroidBridge.PLATFORM_KIND) return false;
+        if (platform?.PlatformKind != PlatformKinds.Android) return false;
         var bridge = AndroidBridge.Current;
         if (bridge == null) return false;
         try
@@ -217,7 +217,7 @@ public class QMoreGamesApp : Button
     public string StorePageUrl()
     {
         if (_info == null) return null;
-        if (Runtime.Current?.Platform?.PlatformKind == AndroidBridge.PLATFORM_KIND)
+        if (Runtime.Current?.Platform?.PlatformKind == PlatformKinds.Android)
             return string.IsNullOrEmpty(_info.aos_package) ? null : ANDROID_STORE_LINK.Replace("*", _info.aos_package);
         var host = BuildSettings.Current.AppStoreHost ?? "";
         if (string.IsNullOrEmpty(_info.ios_appid) || Uri.CheckHostName(host) == UriHostNameType.Unknown) return null;

@@ -466,18 +466,7 @@ public class SettingCanvasController : CanvasController
 /// <summary>The settings and language screens' fields of the state dump.</summary>
 internal static class SettingsDump
 {
-    private static readonly object _lock = new();
-    private static bool _registered;
-
-    public static void Register()
-    {
-        lock (_lock)
-        {
-            if (_registered) return;
-            _registered = true;
-            StateDump.Contributors.Add(Contribute);
-        }
-    }
+    public static void Register() => StateDump.Register(Contribute);
 
     private static void Contribute(Runtime runtime, JsonObject o)
     {

@@ -217,7 +217,7 @@ public class StoreCanvasController : CanvasController
         StoreDump.Register();
         // Only the permanent state disables the offer, and only as the application starts.
         SetInteractable(_noAdsButton, !UserDataManager.Instance.data.noAds);
-        if (Runtime.Platform.PlatformKind != "IOS" && _adsCoinButton != null && _adsCoinButton2 != null)
+        if (Runtime.Platform.PlatformKind != PlatformKinds.IOS && _adsCoinButton != null && _adsCoinButton2 != null)
         {
             _adsCoinButton.Position = Vector2.Zero;
             _adsCoinButton.Size = _adsCoinButton2.Size;

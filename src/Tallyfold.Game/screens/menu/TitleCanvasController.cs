@@ -268,7 +268,7 @@ public class TitleCanvasController : CanvasController
             return;
         }
         var settings = BuildSettings.Current;
-        var url = Runtime.Platform.PlatformKind == "Android" ? settings.DeveloperPageAndroid : settings.DeveloperPageIOS;
+        var url = Runtime.Platform.PlatformKind == PlatformKinds.Android ? settings.DeveloperPageAndroid : settings.DeveloperPageIOS;
         UrlOpener.Open(Runtime.Platform, url);
         AudioPlayManager.Instance?.PlayClick();
     }
