@@ -13,7 +13,7 @@ public sealed class PopupHost : IDisposable
     private readonly IGameService _previousService;
 
     public HeadlessHost Host { get; }
-    public TestGameService Games { get; } = new();
+    public FakeGameService Games { get; } = new();
 
     /// <param name="seed">changes the record before it loads.</param>
     /// <param name="play">false: stay on the title scene.</param>
@@ -97,34 +97,4 @@ public sealed class PopupHost : IDisposable
         Host.Dispose();
         GameService.Current = _previousService;
     }
-}
-
-/// <summary>A game service that answers as told and records what it was asked.</summary>
-public sealed class TestGameService : IGameService
-{
-    public bool IsSignedIn { get; set; }
-    public bool SignInSucceeds { get; set; }
-    public bool ReportSucceeds { get; set; } = true;
-    public int SignIns { get; private set; }
-    public List<(long Score, string Leaderboard)> Reports { get; } = new();
-    public List<string> LeaderboardsShown { get; } = new();
-
-    public string PlayerId => IsSignedIn ? "player-1" : null;
-
-    public void SignIn(Action<bool> onEnd)
-    {
-        SignIns++;
-        if (SignInSucceeds) IsSignedIn = true;
-        onEnd?.Invoke(SignInSucceeds);
-    }
-
-    public void RequestServerAuthCode(Action<string> onCode) => onCode?.Invoke(IsSignedIn ? "code" : null);
-
-    public void ReportScore(long score, string leaderboardId, Action<bool> onEnd)
-    {
-        Reports.Add((score, leaderboardId));
-        onEnd?.Invoke(ReportSucceeds);
-    }
-
-    public void ShowLeaderboard(string leaderboardId) => LeaderboardsShown.Add(leaderboardId);
 }

@@ -71,34 +71,3 @@ public sealed class MenuHost : IDisposable
         GameService.Current = _previousService;
     }
 }
-
-/// <summary>A game service whose sign-in answers as told; it records reports and leaderboard views.</summary>
-public sealed class FakeGameService : IGameService
-{
-    public bool IsSignedIn { get; set; }
-    public bool SignInSucceeds { get; set; }
-    /// <summary>A faulty service: says the sign-in worked but stays signed out.</summary>
-    public bool StaysSignedOut { get; set; }
-    public int SignIns { get; private set; }
-    public List<(long Score, string Leaderboard)> Reports { get; } = new();
-    public List<string> LeaderboardsShown { get; } = new();
-
-    public string PlayerId => IsSignedIn ? "player-1" : null;
-
-    public void SignIn(Action<bool> onEnd)
-    {
-        SignIns++;
-        if (SignInSucceeds && !StaysSignedOut) IsSignedIn = true;
-        onEnd?.Invoke(SignInSucceeds);
-    }
-
-    public void RequestServerAuthCode(Action<string> onCode) => onCode?.Invoke(IsSignedIn ? "code" : null);
-
-    public void ReportScore(long score, string leaderboardId, Action<bool> onEnd)
-    {
-        Reports.Add((score, leaderboardId));
-        onEnd?.Invoke(true);
-    }
-
-    public void ShowLeaderboard(string leaderboardId) => LeaderboardsShown.Add(leaderboardId);
-}
