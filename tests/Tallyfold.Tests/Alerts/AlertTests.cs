@@ -218,6 +218,21 @@ public class AlertTests
     }
 
     [Fact]
+    public void An_alert_closed_quietly_answers_no_without_a_sound_and_lets_the_waiting_one_open()
+    {
+        using var h = new AlertHost();
+        h.Raise(AlertDefine.PiggyBonus);
+        h.Alert.Alert(AlertDefine.NotEnough, h.Answers.Add);
+        int clicks = h.Played("_click");
+
+        h.Alert.CloseQuietly();
+        Assert.Equal(new[] { false }, h.Answers);
+        Assert.Equal(clicks, h.Played("_click"));
+        Assert.Same(AlertDefine.NotEnough, h.Alert.CurrentDefine);
+        Assert.Equal(2, BackButtonManager.Instance.Count); // the title's entry and the waiting alert's, now open
+    }
+
+    [Fact]
     public void The_alert_layer_stays_above_every_other_layer_the_loading_overlay_included()
     {
         using var h = new AlertHost();

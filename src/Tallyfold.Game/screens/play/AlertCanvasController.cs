@@ -248,6 +248,18 @@ public class AlertCanvasController : CanvasController
         Hide(chooseYes);
     }
 
+    /// <summary>
+    /// Takes the alert away without a sound, as if answered No (an alert that closes by itself); a waiting
+    /// alert then opens.
+    /// </summary>
+    public void CloseQuietly()
+    {
+        if (!IsShow) return;
+        if (_backEntryPushed) BackButtonManager.Instance.PopEvent(true);
+        _backEntryPushed = false;
+        Hide(false);
+    }
+
     /// <summary>The back key while the alert is on top: the same as No, also on an OK alert.</summary>
     private void OnBackAction()
     {

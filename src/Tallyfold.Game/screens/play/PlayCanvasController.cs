@@ -522,8 +522,7 @@ public class PlayCanvasController : CanvasController
     {
         var alert = AlertCanvasController.Instance;
         if (alert == null || !alert.IsShow || !ReferenceEquals(alert.CurrentDefine, AlertDefine.PiggyBonus)) return;
-        BackButtonManager.Instance.PopEvent(true);
-        alert.Show(false);
+        alert.CloseQuietly();
     }
 
     protected override void Update(float deltaTime)
