@@ -49,8 +49,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         var card = _network.Cards.TopCard;
         Assert.Equal(SimulatedCardKind.Rewarded, card.Kind);
         Assert.True(card.CloseButton.ActiveInHierarchy);
-        Assert.Equal(true, (bool)Dump["rewarded"]);
-        Assert.Equal(true, (bool)Dump["isCalled"]);
+        Assert.True((bool)Dump["rewarded"]);
+        Assert.True((bool)Dump["isCalled"]);
 
         _host.RunFor(watchSeconds);
         Assert.Equal(earned, card.Earned);
@@ -60,8 +60,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal(new[] { earned }, results);
         Assert.Empty(_network.Cards.Cards);
         Assert.False(_network.Cards.IsShow);
-        Assert.Equal(false, (bool)Dump["rewarded"]);
-        Assert.Equal(false, (bool)Dump["isCalled"]);
+        Assert.False((bool)Dump["rewarded"]);
+        Assert.False((bool)Dump["isCalled"]);
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, _events.ThreadIds);
     }
 
@@ -75,7 +75,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         var card = _network.Cards.TopCard;
         Assert.Equal(SimulatedCardKind.Interstitial, card.Kind);
         Assert.False(card.CloseButton.ActiveInHierarchy);
-        Assert.Equal(true, (bool)Dump["interstitial"]);
+        Assert.True((bool)Dump["interstitial"]);
 
         // The close corner takes no press yet: the card itself swallows it.
         _host.Tap(card.CloseButton);
@@ -88,7 +88,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _host.Step(2);
         Assert.Equal(1, closed);
         Assert.False(Ads.IsCalled);
-        Assert.Equal(false, (bool)Dump["interstitial"]);
+        Assert.False((bool)Dump["interstitial"]);
 
         _host.RunFor(1f);
         Ads.ShowInterstitial(null);
@@ -130,11 +130,11 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal((300f, 250f, Vector2.Zero), (middle.Width, middle.Height, middle.Center));
         Assert.True(_network.Banners.IsVisible(AdPosition.Bottom));
         Assert.True(_network.Banners.IsVisible(AdPosition.Center));
-        Assert.Equal(true, (bool)Dump["bottomBanner"]);
+        Assert.True((bool)Dump["bottomBanner"]);
 
         Ads.ShowMiddleBanner(false);
         Assert.False(_network.Banners.IsVisible(AdPosition.Center));
-        Assert.Equal(false, (bool)Dump["middleBanner"]);
+        Assert.False((bool)Dump["middleBanner"]);
         Assert.True(_network.Banners.IsVisible(AdPosition.Bottom));
     }
 

@@ -52,7 +52,7 @@ public class BoostScreenTests
         Assert.Equal("NotEnough", h.AlertShown());
         Assert.Equal((99, 0), (h.Data.coin.Value, h.Data.boost512.Value));
         Assert.Equal(1, h.Played("_notEnoughCoin"));
-        Assert.Empty(h.Host.Analytics.Events.Where(e => e.Event == "use_coin"));
+        Assert.DoesNotContain(h.Host.Analytics.Events, e => e.Event == "use_coin");
 
         h.Tap(h.Alert._yesButton);
         Assert.True(h.Store.IsShow);
