@@ -21,8 +21,10 @@ public class StartupFlowTests
         Assert.False(LoadingCavnasController.Instance.IsShow);
     }
 
-    [Fact]
-    public void On_a_korean_system_nothing_loads_before_both_consents_given_in_either_order()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_korean_system_nothing_loads_before_both_consents_given_in_either_order(bool termsFirst)
     {
         using var host = new HeadlessHost(language: "ko-KR");
         host.RunFor(3);
@@ -31,12 +33,16 @@ public class StartupFlowTests
         Assert.True(terms.IsShow);
         Assert.False(host.Log.Contains("BeginGame"));
 
-        host.Tap(terms._termsButton);
+        // Reading a page is not agreeing to it.
+        host.Tap(terms._goTermsButton);
+        host.Tap(terms._goPolicyButton);
+        host.Tap(termsFirst ? terms._termsButton : terms._policyButton);
         host.RunFor(1);
         Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
         Assert.False(host.Runtime.Prefs.HasKey(PrefKeys.TERMS));
+        Assert.False(host.Log.Contains("BeginGame"));
 
-        host.Tap(terms._policyButton);
+        host.Tap(termsFirst ? terms._policyButton : terms._termsButton);
         Assert.Equal(1, host.Runtime.Prefs.GetInt(PrefKeys.TERMS));
         Assert.True(host.RunUntil(() => InScene(host, GameBoot.PlaySceneName), 10));
     }
