@@ -13,4 +13,19 @@ public static class PersistentInstance
         }
         return instance;
     }
+
+    /// <summary>
+    /// The rule of single-instance screens and services that every scene brings along: a copy that finds
+    /// another live one in charge destroys itself (true); otherwise it is kept across scenes (false).
+    /// </summary>
+    public static bool RemoveIfSecond(Node self, Node current)
+    {
+        if (current != null && !current.IsDestroyed && current != self)
+        {
+            self.Destroy();
+            return true;
+        }
+        self.DontDestroyOnLoad();
+        return false;
+    }
 }

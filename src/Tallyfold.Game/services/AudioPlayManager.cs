@@ -39,13 +39,8 @@ public class AudioPlayManager : Node
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            Destroy();
-            return;
-        }
+        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
         Instance = this;
-        DontDestroyOnLoad();
         _audioManager = AudioManager.Instance;
         RegisterClips(Runtime.Audio);
     }

@@ -70,13 +70,8 @@ public class LocalizationManager : Node
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
-        {
-            Destroy();
-            return;
-        }
+        if (PersistentInstance.RemoveIfSecond(this, instance)) return;
         instance = this;
-        DontDestroyOnLoad();
         if (_localizationFiles.Count == 0) _localizationFiles.AddRange(ReadShippedTables());
         InitLanguage();
     }

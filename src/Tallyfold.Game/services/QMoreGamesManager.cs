@@ -121,11 +121,7 @@ public class QMoreGamesManager : Node
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            Destroy();
-            return;
-        }
+        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
         var screen = Runtime.Platform.ScreenSize;
         int index = screen.X > screen.Y && ChildCount > 1 ? 1 : 0;
         if (ChildCount > index)
@@ -137,7 +133,6 @@ public class QMoreGamesManager : Node
         if (_moregamesCanvas == null) Debug.LogError("[[QMoreGamesManager]] no pop-up to show the list in");
 
         Instance = this;
-        DontDestroyOnLoad();
         MoreGamesDump.Register();
         CountryCode = RequestCountryCode();
         LoadMoreGames();

@@ -68,13 +68,8 @@ namespace QUELBRIX.QAppTracking
 
         protected override void Awake()
         {
-            if (Instance != null && !Instance.IsDestroyed && Instance != this)
-            {
-                Destroy();
-                return;
-            }
+            if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
             Instance = this;
-            DontDestroyOnLoad();
         }
 
         protected override void OnDestroy()

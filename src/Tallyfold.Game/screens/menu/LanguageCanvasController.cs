@@ -112,14 +112,9 @@ public class LanguageCanvasController : CanvasController
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
-        {
-            Destroy();
-            return;
-        }
+        if (PersistentInstance.RemoveIfSecond(this, instance)) return;
         base.Awake();
         instance = this;
-        DontDestroyOnLoad();
         SettingsDump.Register();
     }
 

@@ -86,14 +86,9 @@ public class AlertCanvasController : CanvasController
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy();
-            return;
-        }
+        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
         base.Awake();
         _instance = this;
-        DontDestroyOnLoad();
         AlertDump.Register();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         // The title's back key asks here whether to quit.

@@ -59,13 +59,8 @@ public class EffectCanvasController : CanvasController
     protected override void Awake()
     {
         base.Awake();
-        if (Instance != null && Instance != this)
-        {
-            Destroy();
-            return;
-        }
+        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
         _instance = this;
-        DontDestroyOnLoad();
         EffectDump.Register();
     }
 

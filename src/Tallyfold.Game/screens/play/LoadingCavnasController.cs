@@ -31,14 +31,9 @@ public class LoadingCavnasController : CanvasController
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            Destroy();
-            return;
-        }
+        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
         base.Awake();
         Instance = this;
-        DontDestroyOnLoad();
         _text ??= _panel?.FindDescendant<Text>();
     }
 
