@@ -107,12 +107,7 @@ public class PauseCanvasController : CanvasController
         _resumeButton.AddListener(Close);
         _restartButton.AddListener(OnRestart);
         _homeButton.AddListener(OnHome);
-        _noAdsButton.AddListener(() =>
-        {
-            PopupKit.GrantNoAds();
-            _noAdsButton.Interactable = false;
-            PopupKit.Click();
-        });
+        PopupKit.BindNoAdsButton(_noAdsButton);
         _sfxButton.AddListener(() =>
         {
             var sfx = UserDataManager.Instance.isSFX;

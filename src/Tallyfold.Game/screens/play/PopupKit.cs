@@ -130,6 +130,14 @@ internal static class PopupKit
     /// <summary>The offer of the ad-free state, from the revive, result and pause screens.</summary>
     public static void GrantNoAds() => StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS);
 
+    /// <summary>A pop-up's no-ads button: grants the offer once and goes inert.</summary>
+    public static void BindNoAdsButton(Button button) => button.AddListener(() =>
+    {
+        GrantNoAds();
+        button.Interactable = false;
+        Click();
+    });
+
     /// <summary>The piggy bank's coins move to the player's coins.</summary>
     public static void GrantPiggyBank() => StoreCanvasController.Instance.PaymentItem(StoreOffer.PIGGY_BANK);
 

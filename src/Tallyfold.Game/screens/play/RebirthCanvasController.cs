@@ -75,12 +75,7 @@ public class RebirthCanvasController : CanvasController
             BackButtonManager.Instance.PopEvent(false);
             PopupKit.Click();
         });
-        _noAdsButton.AddListener(() =>
-        {
-            PopupKit.GrantNoAds();
-            _noAdsButton.Interactable = false;
-            PopupKit.Click();
-        });
+        PopupKit.BindNoAdsButton(_noAdsButton);
         Localization();
     }
 

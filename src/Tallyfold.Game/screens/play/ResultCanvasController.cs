@@ -174,12 +174,7 @@ public class ResultCanvasController : CanvasController
             OnRank();
             PopupKit.Click();
         });
-        _noAdsButton.AddListener(() =>
-        {
-            PopupKit.GrantNoAds();
-            _noAdsButton.Interactable = false;
-            PopupKit.Click();
-        });
+        PopupKit.BindNoAdsButton(_noAdsButton);
     }
 
     private void OpenStore()
