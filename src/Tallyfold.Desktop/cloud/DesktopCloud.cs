@@ -14,7 +14,7 @@ public sealed class DesktopCloud : IDisposable
         var path = string.IsNullOrWhiteSpace(storePath) ? "cloud.sqlite" : storePath;
         Store = new SqliteCloudStore(Path.IsPathRooted(path) ? path : Path.Combine(dataFolder, path));
         Services = new DesktopCloudServices(Store);
-        GameService = new DesktopGameService(dataFolder, Store);
+        GameService = new DesktopGameService(dataFolder, Store, playerName: BuildSettings.Current.PlayerName);
     }
 
     public SqliteCloudStore Store { get; }

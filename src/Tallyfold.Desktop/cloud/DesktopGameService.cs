@@ -23,12 +23,13 @@ public sealed class DesktopGameService : IGameService, IGameServiceSetup
     private GameServiceConfiguration _configuration;
 
     /// <param name="mainLoop">how answers reach the main loop; by default the cloud manager's queue, looked up when a call is made.</param>
-    public DesktopGameService(string dataFolder, SqliteCloudStore store, Func<Action<Action>> mainLoop = null)
+    /// <param name="playerName">the name the player gave (the <c>Game:PlayerName</c> setting); blank: "Player".</param>
+    public DesktopGameService(string dataFolder, SqliteCloudStore store, Func<Action<Action>> mainLoop = null, string playerName = null)
     {
         _playerIdPath = Path.Combine(dataFolder, PlayerIdFileName);
         _store = store;
         _mainLoop = mainLoop ?? (() => FirestoreManager.Instance.Post);
-        DisplayName = PlayerName();
+        DisplayName = ListedName(playerName);
         PlayerId = ReadPlayerId();
     }
 
@@ -170,10 +171,13 @@ public sealed class DesktopGameService : IGameService, IGameServiceSetup
         }
     }
 
-    /// <summary>The account's user name; "Player" when it has characters the game's font cut may not draw.</summary>
-    private static string PlayerName()
+    /// <summary>
+    /// The name the player gave, or "Player": never the system's account name, which the player did not
+    /// choose to show. "Player" also stands in for a name with characters the game's font cut may not draw.
+    /// </summary>
+    public static string ListedName(string given)
     {
-        var name = Environment.UserName?.Trim();
+        var name = given?.Trim();
         return string.IsNullOrEmpty(name) || name.Any(c => c < ' ' || c > '~') ? "Player" : name;
     }
 

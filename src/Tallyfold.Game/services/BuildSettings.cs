@@ -42,6 +42,9 @@ public sealed class BuildSettings
     /// <summary>Knobs of the desktop's simulated ad network.</summary>
     public SimulatedAds SimulatedAds { get; set; } = new();
 
+    /// <summary>The name the desktop player goes by on the leaderboard; blank: "Player".</summary>
+    public string PlayerName { get; set; } = "";
+
     /// <summary>Where the desktop keeps its cloud document store, relative to the data folder unless rooted.</summary>
     public string CloudStorePath { get; set; } = "cloud.sqlite";
 }

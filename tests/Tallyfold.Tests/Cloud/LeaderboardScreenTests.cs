@@ -90,4 +90,82 @@ public class LeaderboardScreenTests : IDisposable
             Assert.Equal(depth, BackButtonManager.Instance.Count);
         }
     }
+
+    [Fact]
+    public void After_the_settings_cloud_sign_in_the_ranking_button_shows_the_best_score_under_the_players_name()
+    {
+        var settings = BuildSettings.Current;
+        var game = GameService.Current;
+        using var cloud = new DesktopCloud(_folder, "cloud.sqlite");
+        BuildSettings.Current = new BuildSettings();
+        GameService.Current = cloud.GameService;
+        FirestoreManager.ServicesFactory = () => cloud.Services;
+        try
+        {
+            using var host = new HeadlessHost(_folder);
+            var h = host;
+            h.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+            Assert.True(h.RunUntil(() => h.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
+            h.Step(2);
+            UserDataManager.Instance.data.maxScore.Value = 4096;
+
+            h.Tap(h.Runtime.FindObject<TitleCanvasController>()._settingButton);
+            h.Tap(SettingCanvasController.Instance._useCloudSaveButton);
+            var alert = AlertCanvasController.Instance;
+            Assert.True(StepUntil(h, () => alert.IsShow), "the cloud sign-in never answered");
+            Assert.Same(AlertDefine.AuthorizeSuccess, alert.CurrentDefine);
+            // The sign-in ends in a fresh title.
+            int loads = 0;
+            h.Runtime.Scenes.SceneLoaded += _ => loads++;
+            h.Tap(alert._okButton);
+            Assert.True(StepUntil(h, () => loads > 0 && !alert.IsShow));
+            h.Step(2);
+
+            h.Tap(h.Runtime.FindObject<TitleCanvasController>()._rankingButton);
+            var screen = LeaderboardCanvasController.Instance;
+            Assert.True(StepUntil(h, () => screen.IsShow && !screen.IsLoading), "the leaderboard never filled in");
+            var me = Assert.Single(screen.Entries);
+            Assert.Equal(new LeaderboardEntry(1, "Player", UserDataManager.Instance.data.maxScore.Value, true), me);
+            Assert.False(screen._emptyText.ActiveInHierarchy);
+        }
+        finally
+        {
+            FirestoreManager.ServicesFactory = null;
+            GameService.Current = game;
+            BuildSettings.Current = settings;
+        }
+    }
+
+    [Theory]
+    [InlineData("Ana", "Ana")]
+    [InlineData("  Ana  ", "Ana")]
+    [InlineData("", "Player")]
+    [InlineData(null, "Player")]
+    [InlineData("名前", "Player")] // not in every language's font cut
+    public void The_desktop_player_is_listed_under_the_name_they_gave_or_Player(string given, string listed)
+    {
+        var settings = BuildSettings.Current;
+        BuildSettings.Current = new BuildSettings { PlayerName = given };
+        try
+        {
+            using var cloud = new DesktopCloud(_folder, "cloud.sqlite");
+            Assert.Equal(listed, cloud.GameService.DisplayName);
+        }
+        finally
+        {
+            BuildSettings.Current = settings;
+        }
+    }
+
+    /// <summary>Steps the booted game until <paramref name="done"/> holds, letting the store's worker thread run between frames.</summary>
+    private static bool StepUntil(HeadlessHost h, Func<bool> done)
+    {
+        for (int i = 0; i < 5_000; i++)
+        {
+            if (done()) return true;
+            h.Step();
+            if (i > 10) Thread.Sleep(1);
+        }
+        return done();
+    }
 }

@@ -23,6 +23,8 @@ public sealed class PopupHost : IDisposable
         GameService.Current = Games;
         Host = new HeadlessHost(language: language);
         Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        // Korea's terms were accepted, so every language starts on the title.
+        Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
         // A fresh data folder has no stored record: the one in memory is the one the game goes on with.
         seed?.Invoke(Data);
         Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");

@@ -19,6 +19,26 @@ public class ResultTests
     }
 
     [Theory]
+    [InlineData("ko")]
+    [InlineData("en")]
+    [InlineData("ja")]
+    [InlineData("zh-Hans")]
+    [InlineData("zh-Hant")]
+    public void The_leaderboard_button_is_captioned_with_what_it_does_not_with_the_best_score(string language)
+    {
+        var h = new PopupHost(d => d.maxScore.Value = 30000, language: language);
+        using var _ = h;
+        var screen = h.Make(ResultCanvasController.Create);
+        screen.Show(true);
+        h.Host.Step(2);
+
+        var caption = (Text)screen._rankButton.Parent.Find("_rankButtonCaption");
+        Assert.Equal(LocalizationManager.LocalizationText("Leaderboard"), caption.Content);
+        Assert.True(caption.ActiveInHierarchy);
+        Assert.Equal(PopupKit.Number(30000), screen._maxScoreText.Content);
+    }
+
+    [Theory]
     [InlineData(4321, 21)]
     [InlineData(12345, 61)]
     [InlineData(199, 0)]
@@ -167,8 +187,10 @@ public class ResultTests
         Assert.Equal(new[] { BuildSettings.Current.LeaderboardId }, h.Games.LeaderboardsShown);
         Assert.Equal(2, h.Games.SignIns);
 
+        // Signed in now: each opening reports the best score first.
         h.Tap(screen._rankButton);
         Assert.Equal(2, h.Games.SignIns);
+        Assert.Equal(2, h.Games.Reports.Count);
         Assert.Equal(2, h.Games.LeaderboardsShown.Count);
     }
 }

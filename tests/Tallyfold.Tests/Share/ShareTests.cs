@@ -26,6 +26,20 @@ public class ShareTests
         Assert.Equal("Screenshot saved to\n" + path, rig.Alert._descriptionText.Content);
     }
 
+    [Theory]
+    [InlineData("ko", "확인")]
+    [InlineData("zh-Hans", "确定")]
+    public void The_share_notice_as_the_first_alert_of_a_session_has_its_button_in_the_language_in_use(string language, string ok)
+    {
+        using var rig = new ServiceRig("Desktop", language: language);
+        ShareManager.Instance.ShareWithScreenshot();
+        rig.Step(3);
+
+        Assert.True(rig.Alert.IsShow);
+        Assert.Equal(LocalizationManager.LocalizationText("Share"), rig.Alert._titleText.Content);
+        Assert.Equal(ok, rig.Alert._okText.Content);
+    }
+
     [Fact]
     public void Two_shares_in_a_row_leave_one_file_holding_the_later_capture_and_each_is_told()
     {

@@ -142,10 +142,10 @@ public class TitleScreenTests
     }
 
     [Theory]
-    [InlineData(true, true, false, 0, 1, null)]
+    [InlineData(true, true, false, 1, 1, null)] // already signed in: the board still gets the best score first
     [InlineData(false, true, false, 1, 1, null)]
     [InlineData(false, false, false, 0, 0, "AuthorizeError")]
-    [InlineData(false, true, true, 1, 0, "AuthorizeError")] // says yes, stays signed out: no endless round
+    [InlineData(false, true, true, 0, 0, "AuthorizeError")] // says yes, stays signed out: no endless round
     public void Ranking_opens_the_leaderboard_signing_in_first_and_reporting_the_best_score_once(
         bool signedIn, bool signInSucceeds, bool staysOut, int reports, int views, string alert)
     {

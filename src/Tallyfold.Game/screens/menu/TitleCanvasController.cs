@@ -282,11 +282,10 @@ public class TitleCanvasController : CanvasController
             AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
             return;
         }
-        var leaderboardId = BuildSettings.Current.LeaderboardId;
         if (service.IsSignedIn)
         {
-            service.ShowLeaderboard(leaderboardId);
             AudioPlayManager.Instance?.PlayClick();
+            Leaderboard.ReportBestThenShow(service);
             return;
         }
         service.SignIn(success =>
@@ -296,7 +295,6 @@ public class TitleCanvasController : CanvasController
                 AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
                 return;
             }
-            service.ReportScore(UserDataManager.Instance.data.maxScore.Value, leaderboardId, _ => { });
             // A service that says yes but stays signed out would send this round for ever.
             if (!service.IsSignedIn)
             {

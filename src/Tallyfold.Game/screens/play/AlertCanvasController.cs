@@ -143,7 +143,10 @@ public class AlertCanvasController : CanvasController
         ShowAlert(define.title, define.description, define.type, onClose);
     }
 
-    /// <summary>Shows the given texts as they are (the catalogue form ends here).</summary>
+    /// <summary>
+    /// Shows the given texts as they are (the catalogue form ends here). The answers' labels are ours and
+    /// still speak the language in use, also when this is the first alert of a session.
+    /// </summary>
     public void Alert(string title, string description, ALERT_TYPE type, Action<bool> onClose)
     {
         if (IsShow)
@@ -153,6 +156,7 @@ public class AlertCanvasController : CanvasController
         }
         StartOnce();
         FixLanguageException(null);
+        Localization();
         IsDisplayIcon(null);
         CurrentDefine = null;
         ShowAlert(title, description, type, onClose);

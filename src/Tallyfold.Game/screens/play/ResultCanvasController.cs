@@ -45,6 +45,7 @@ public class ResultCanvasController : CanvasController
     private Image _bestIcon;
     private Image _coinIcon;
     private Text _storeText;
+    private Text _rankText;
 
     public ResultCanvasController() : base("ResultCanvasController", SortOrders.Popup) { }
 
@@ -86,7 +87,11 @@ public class ResultCanvasController : CanvasController
                                              out c._piggyText, icon: "piggy-bank", fontSize: Theme.BodySize);
 
         float iconY = top - 655;
-        c._rankButton = PopupKit.CaptionedIconButton(w, "_rankButton", "trophy", new Vector2(-190, iconY), "0", out c._maxScoreText2);
+        c._rankButton = PopupKit.CaptionedIconButton(w, "_rankButton", "trophy", new Vector2(-190, iconY), "", out c._rankText);
+        // The best score's second place: kept current, but the button says what it does and the best already
+        // stands under the run's score.
+        c._maxScoreText2 = Ui.Label(c._rankButton, "_maxScoreText2", "0", Theme.SmallSize, Vector2.Zero, new Vector2(170, 40));
+        c._maxScoreText2.SetActive(false);
         c._storeButton = PopupKit.CaptionedIconButton(w, "_storeButton", "store", new Vector2(0, iconY), "", out c._storeText);
         c._noAdsButton = PopupKit.CaptionedIconButton(w, "_noAdsButton", "advertisements-off", new Vector2(190, iconY), "", out c._noadsText);
 
@@ -133,6 +138,7 @@ public class ResultCanvasController : CanvasController
         _restartText.Content = PopupKit.Text("Restart");
         _noadsText.Content = PopupKit.Text("Noads");
         _storeText.Content = PopupKit.Text("Shop");
+        _rankText.Content = PopupKit.Text("Leaderboard");
     }
 
     private void BindButtons()
@@ -236,7 +242,7 @@ public class ResultCanvasController : CanvasController
         }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
     }
 
-    /// <summary>The leaderboard: signed in, its view opens; signed out, a sign-in first, then this again.</summary>
+    /// <summary>The leaderboard: signed in, the best score is reported and the view opens; signed out, a sign-in first, then this again.</summary>
     private void OnRank()
     {
         var game = GameService.Current;
@@ -254,7 +260,6 @@ public class ResultCanvasController : CanvasController
                     PopupKit.Alert(AlertDefine.AuthorizeError, null);
                     return;
                 }
-                game.ReportScore(UserDataManager.Instance.data.maxScore.Value, BuildSettings.Current.LeaderboardId, null);
                 // A service that says yes but stays signed out would send this round for ever.
                 if (!game.IsSignedIn)
                 {
@@ -266,6 +271,6 @@ public class ResultCanvasController : CanvasController
             });
             return;
         }
-        game.ShowLeaderboard(BuildSettings.Current.LeaderboardId);
+        Leaderboard.ReportBestThenShow(game);
     }
 }
