@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public string ScreenshotPath { get; init; }
     public string ScriptPath { get; init; }
     public bool Bench { get; init; }
+    public bool Verbose { get; init; }
 
     /// <summary>Setting overrides ("--Section:Key=value"), handed to the settings as the last source.</summary>
     public IReadOnlyList<string> SettingArgs { get; init; } = Array.Empty<string>();
@@ -86,7 +87,12 @@ public static class CommandLine
             Description = "Measure every frame (update, draw, allocations) and print a summary at quitting; also written to bench.json in the data folder.",
         };
 
-        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench };
+        var verbose = new Option<bool>("--verbose")
+        {
+            Description = "Show every log line on the console, not only warnings and errors (the log file always has every line).",
+        };
+
+        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench, verbose };
         // Unknown tokens are checked below: they may be setting overrides.
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(result =>
@@ -107,6 +113,7 @@ public static class CommandLine
                 ScreenshotPath = result.GetValue(screenshot),
                 ScriptPath = result.GetValue(script),
                 Bench = result.GetValue(bench),
+                Verbose = result.GetValue(verbose),
                 SettingArgs = settingArgs,
             });
         });

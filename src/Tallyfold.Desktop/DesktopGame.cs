@@ -118,6 +118,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
         QUELBRIX.QMoreGames.QMoreGamesManager.Textures = _textures;
+        AlsaMessages.IntoTheLog();
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
         UpdateLetterbox();

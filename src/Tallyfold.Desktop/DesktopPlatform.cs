@@ -22,9 +22,9 @@ public sealed class DesktopPlatform : IPlatform
     {
         DataFolder = folders.Data;
         _deviceIdPath = folders.DeviceIdPath;
-        SystemLanguage = string.IsNullOrWhiteSpace(language) ? CultureInfo.CurrentUICulture.Name : language;
         // An invariant culture has no name; the game's language rules then pick their default.
-        if (string.IsNullOrEmpty(SystemLanguage)) SystemLanguage = "en";
+        SystemLanguage = LaunchLanguage.Resolve(language, CultureInfo.CurrentUICulture.Name, out var note);
+        if (note != null) Debug.LogWarning(note);
     }
 
     public string PlatformKind => PlatformKinds.Desktop;

@@ -38,7 +38,7 @@ public static class Program
 
         var folders = DataFolders.Resolve(options.DataDir);
         folders.Create();
-        StartLogging(folders);
+        StartLogging(folders, options.Verbose);
         foreach (var note in folders.Notes) Debug.LogWarning("[[DataFolders]] " + note);
         Debug.LogFormat("[[Program]] Tallyfold {0}; preferences in {1}, data in {2}, logs in {3}",
             typeof(Program).Assembly.GetName().Version?.ToString(3), folders.Config, folders.Data, folders.Logs);
@@ -49,10 +49,10 @@ public static class Program
         return game.ExitCode;
     }
 
-    private static void StartLogging(DataFolders folders)
+    private static void StartLogging(DataFolders folders, bool verbose)
     {
         Debug.ResetSinks();
-        Debug.AddSink(new ConsoleLogSink());
+        Debug.AddSink(new ConsoleLogSink(verbose));
         try
         {
             Debug.AddSink(new FileLogSink(folders.LogPath));

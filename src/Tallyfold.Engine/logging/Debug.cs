@@ -62,12 +62,33 @@ public static class Debug
     }
 }
 
+/// <summary>
+/// Writes to the console: by default warnings and errors only (on standard error), so that a player who
+/// starts the game from a terminal sees what went wrong and not the game's chatter; verbose adds the
+/// information lines (on standard output).
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly TextWriter _out;
+    private readonly TextWriter _error;
+
+    public ConsoleLogSink(bool verbose = false, TextWriter output = null, TextWriter error = null)
+    {
+        Verbose = verbose;
+        _out = output;
+        _error = error;
+    }
+
+    public bool Verbose { get; }
+
     public void Write(LogLevel level, string message)
     {
-        var w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+        if (level == LogLevel.Info)
+        {
+            if (Verbose) (_out ?? Console.Out).WriteLine(message);
+            return;
+        }
+        (_error ?? Console.Error).WriteLine($"{level.ToString().ToUpperInvariant()}: {message}");
     }
 }
 

@@ -25,6 +25,13 @@ public class BackButtonManager : Node
 
     public int Count => _backButtonActionStack.Count;
 
+    /// <summary>Off in the game; turned on by hand to trace pushes, pops and clears.</summary>
+    public bool IsLogging
+    {
+        get => _isLogging;
+        set => _isLogging = value;
+    }
+
     protected override void Update(float deltaTime)
     {
         if (Runtime.Input.BackPressed) PopEvent(false);
