@@ -148,12 +148,12 @@ public class StoreCanvasController : CanvasController
         int items = StoreOfferCatalogue.ItemsOf(offer);
         ItemCount(card, "Hammer", "hammer", items, new Vector2(-114, -40));
         ItemCount(card, "Move1", "gesture-swipe", items, new Vector2(-4, -40));
-        // The price tag: what the package pays in coins.
-        var tag = card.AddChild(new Image("Tag", "round", new Vector2(170, 72), Theme.PrimaryButton) { CornerRadius = 36, Position = new Vector2(196, 0) });
-        Ui.Coin(tag, 44, new Vector2(-52, 0));
-        tag.AddChild(new Text("Coins", Utility.GetDecimalMarkNumber(StoreOfferCatalogue.CoinsOf(offer)), Theme.ButtonSize, new Vector2(100, 56), Theme.PrimaryButtonText, bold: true)
+        // What the package grants, as content beside the items: pills are for prices.
+        var grant = card.AddChild(new Node("Grant") { Position = new Vector2(196, 0) });
+        Ui.Coin(grant, 48, new Vector2(-58, 0), "GrantCoin");
+        grant.AddChild(new Text("Coins", "+" + Utility.GetDecimalMarkNumber(StoreOfferCatalogue.CoinsOf(offer)), Theme.ButtonSize, new Vector2(112, 56), Theme.Gold, bold: true)
         {
-            Position = new Vector2(22, 0), Wrap = false,
+            Position = new Vector2(24, 0), Wrap = false,
         });
         return card;
     }

@@ -179,7 +179,7 @@ public class TitleCanvasController : CanvasController
     {
         var data = UserDataManager.Instance.data;
         data.maxScore.Subscribe(v => _scoreText.Content = Utility.GetDecimalMarkNumber(v), this);
-        data.coin.Subscribe(v => _coinText.Content = Utility.GetDecimalMarkNumber(v), this);
+        data.coin.Subscribe(v => _coinText.Content = CountFit.For(_coinText, v, Utility.GetDecimalMarkNumber(v)), this);
         GameManager.Instance.EnableAdsCoin100.Subscribe(on => SetInteractable(_adsCoinButton, on), this);
     }
 

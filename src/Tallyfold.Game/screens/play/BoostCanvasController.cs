@@ -94,7 +94,8 @@ public class BoostCanvasController : CanvasController
         });
         description = Ui.Label(card, "Description", "", Theme.BodySize, new Vector2(74, 52), new Vector2(420, 84), Theme.TextPrimary, bold: true);
 
-        coinButton = Ui.TextButton(card, "_item" + name + "CoinButton", BOOST_PRICE.ToString(), ButtonStyle.Secondary, new Vector2(200, 84), new Vector2(-28, -48));
+        // A coin price, green like every coin price in the game.
+        coinButton = Ui.TextButton(card, "_item" + name + "CoinButton", BOOST_PRICE.ToString(), ButtonStyle.Primary, new Vector2(200, 84), new Vector2(-28, -48));
         Ui.Coin(coinButton, 40, new Vector2(-52, 0), "PriceCoin");
         var price = (Text)coinButton.Find("Label");
         price.Size = new Vector2(100, 70);

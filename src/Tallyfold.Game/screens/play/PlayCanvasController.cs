@@ -298,7 +298,7 @@ public class PlayCanvasController : CanvasController
             }, this);
         }
         data.maxScore.Subscribe(v => _bestScoreText.Content = v.ToString("N0", CultureInfo.CurrentCulture), this);
-        data.coin.Subscribe(v => _coinText.Content = v.ToString("N0", CultureInfo.CurrentCulture), this);
+        data.coin.Subscribe(v => _coinText.Content = CountFit.For(_coinText, v, v.ToString("N0", CultureInfo.CurrentCulture)), this);
         data.itemHammer.Subscribe(v => ShowCount(_hammerCountText, _hammerBadge, v), this);
         data.itemMove1.Subscribe(v => ShowCount(_move1CountText, _move1Badge, v), this);
         session?.PopPlayAdsCoin100.Subscribe(OnAdsCoin100Changed, this);
