@@ -27,10 +27,13 @@ public sealed class HeadlessPlatform : IPlatform
     public bool QuitRequested { get; private set; }
     public List<string> Screenshots { get; } = new();
 
+    /// <summary>False: the system has no way to open a page (the address is still recorded).</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return CanOpenUrls;
     }
 
     public void Quit() => QuitRequested = true;

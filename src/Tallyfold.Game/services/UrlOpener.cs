@@ -19,6 +19,33 @@ public static class UrlOpener
             Debug.LogWarningFormat("[[UrlOpener]] refused to open \"{0}\"", url);
             return false;
         }
-        return platform.OpenUrl(url);
+        if (platform.OpenUrl(url)) return true;
+        TellAddress(url);
+        return false;
+    }
+
+    /// <summary>A page the system could not open: the player sees its address, to open it elsewhere.</summary>
+    private static void TellAddress(string url)
+    {
+        // A mail shows its address alone, not the subject and body the game filled in.
+        var address = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? url["mailto:".Length..].Split('?')[0] : url;
+        var alert = AlertCanvasController.Instance;
+        if (alert == null)
+        {
+            Debug.LogWarningFormat("[[UrlOpener]] \"{0}\" did not open and there is no alert screen to show it", url);
+            return;
+        }
+        var format = LocalizationManager.LocalizationText("Page_unopened") ?? "{0}";
+        string message;
+        try
+        {
+            message = string.Format(format, address);
+        }
+        catch (FormatException)
+        {
+            Debug.LogErrorFormat("[[UrlOpener]] the text \"Page_unopened\" is not a usable pattern; showing the address alone");
+            message = address;
+        }
+        alert.Alert("", message, ALERT_TYPE.OK, null);
     }
 }
