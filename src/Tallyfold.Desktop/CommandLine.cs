@@ -16,6 +16,12 @@ public sealed record LaunchOptions
     public string ScriptPath { get; init; }
     public bool Bench { get; init; }
     public bool Verbose { get; init; }
+    public string ReplayPath { get; init; }
+    public int ReplaySpeed { get; init; } = 1;
+    public bool Headless { get; init; }
+
+    /// <summary>The replay read from <see cref="ReplayPath"/>, once the program has read it.</summary>
+    public Tallyfold.Engine.Replay Replay { get; init; }
 
     /// <summary>Setting overrides ("--Section:Key=value"), handed to the settings as the last source.</summary>
     public IReadOnlyList<string> SettingArgs { get; init; } = Array.Empty<string>();
@@ -34,7 +40,8 @@ public static class CommandLine
         "  drag LANE ROW TOLANE SECONDS | click FIELD | key NAME | shot FILE | dump FILE | quit\n" +
         "Relative paths in a script (shot, dump) are taken from the data folder.\n\n" +
         "Exit codes: 0 done, 1 bad command line, 2 malformed or unreadable script, 3 a script step failed,\n" +
-        "4 the final screenshot could not be written.";
+        "4 the final screenshot could not be written. With --replay: 0 ended on its recorded digest, 1 did not,\n" +
+        "2 the replay file is damaged or not a replay.";
 
     /// <summary>Parses <paramref name="args"/>; runs <paramref name="launch"/> unless help, version or an error answers first.</summary>
     public static int Run(string[] args, Func<LaunchOptions, int> launch)
@@ -92,7 +99,24 @@ public static class CommandLine
             Description = "Show every log line on the console, not only warnings and errors (the log file always has every line).",
         };
 
-        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench, verbose };
+        var replay = new Option<string>("--replay")
+        {
+            Description = "Play the replay FILE back (from the data folder's replays/) and exit 0 when it ends on its recorded board and score, 1 when not, 2 when the file is unreadable.",
+            HelpName = "FILE",
+            CustomParser = r => NonEmpty(r, "--replay"),
+        };
+        var replaySpeed = new Option<int?>("--replay-speed")
+        {
+            Description = "Play a replay N times as fast (N game frames each window frame).",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--replay-speed", 1),
+        };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "With --replay: play it without a window, as fast as the machine goes.",
+        };
+
+        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench, verbose, replay, replaySpeed, headless };
         // Unknown tokens are checked below: they may be setting overrides.
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(result =>
@@ -114,6 +138,9 @@ public static class CommandLine
                 ScriptPath = result.GetValue(script),
                 Bench = result.GetValue(bench),
                 Verbose = result.GetValue(verbose),
+                ReplayPath = result.GetValue(replay),
+                ReplaySpeed = result.GetValue(replaySpeed) ?? 1,
+                Headless = result.GetValue(headless),
                 SettingArgs = settingArgs,
             });
         });

@@ -42,6 +42,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private Runtime _runtime;
     private ScriptRunner _runner;
     private FrameBench _bench;
+    private ReplayRecorder _recorder;
+    private ReplayPlayer _replayPlayer;
 
     private Letterbox _box;
     private (int W, int H) _windowedSize;
@@ -124,18 +126,32 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         UpdateLetterbox();
 
         GameBoot.ResetInstances();
+        var replay = _options.Replay;
+        // Every session has a seed, so that its replays can be played again.
+        int seed = replay?.Seed ?? _options.Seed ?? Random.Shared.Next();
         var prefs = PreferenceStore.Open(_folders.PrefsPath);
-        _runtime = new Runtime(_platform, prefs, _options.Seed, _audio) { TextMeasurer = _fonts };
+        _runtime = new Runtime(_platform, prefs, seed, _audio) { TextMeasurer = _fonts };
         Debug.LogFormat("[[DesktopGame]] {0} {1} x {2}, language {3}, seed {4}, {5}",
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
-            _platform.SystemLanguage, _options.Seed?.ToString() ?? "random",
+            _platform.SystemLanguage, seed,
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
         // The desktop's cloud: the SQLite store in the data folder, its sign-in, and the game service over it.
         _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
         GameService.Current = _cloud.GameService;
         FirestoreManager.ServicesFactory = () => _cloud.Services;
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
-        AdsController.ServiceFactory = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: _options.Seed);
+        if (replay != null)
+        {
+            PlaySettings.UseRepeatableAds(PlaySettings.AdsOf(replay.Settings), seed);
+            _replayPlayer = new ReplayPlayer(replay, _runtime, _platform.RaisePauseChanged);
+        }
+        else
+        {
+            AdsController.ServiceFactory = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: seed);
+            var played = new Dictionary<string, string>();
+            PlaySettings.Capture(BuildSettings.Current, played);
+            _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
+        }
         GameBoot.Start(_runtime, new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")));
         if (_options.Bench)
         {
@@ -157,6 +173,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (++_updatesSinceQuit > 3) { RenderScene(); FinishCaptures(); CloseAfterLastFrame(); }
             return;
         }
+
+        if (_replayPlayer != null) { PlayReplayFrames(); base.Update(gameTime); return; }
 
         float dt = _options.FixedDeltaTime ?? (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
@@ -182,6 +200,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_platform.QuitRequested) RequestQuit();
         if (_options.Frames.HasValue && _frames >= _options.Frames.Value) RequestQuit();
         base.Update(gameTime);
+    }
+
+    /// <summary>A replay steps its recorded frames, several a window frame when it is sped up, and then says whether it ended on its digest.</summary>
+    private void PlayReplayFrames()
+    {
+        for (int i = 0; i < _options.ReplaySpeed && !_replayPlayer.Finished; i++)
+        {
+            if (_options.Frames.HasValue && _frames >= _options.Frames.Value) break;
+            _runtime.Step(_replayPlayer.BeforeFrame());
+            _frames++;
+        }
+        bool capped = _options.Frames.HasValue && _frames >= _options.Frames.Value;
+        if (!_replayPlayer.Finished && !capped) return;
+        bool matched = _replayPlayer.Finished && _replayPlayer.EndedOnDigest;
+        Console.WriteLine(ReplayReport.Describe(_replayPlayer.Finished, matched, ReplayDigest.Current(), _replayPlayer.Replay));
+        ExitCode = matched ? ReplayReport.ExitMatched : ReplayReport.ExitDiffered;
+        RequestQuit();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -248,6 +283,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             ExitCode = ExitScriptFailed;
         }
         new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath);
+        if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);
         if (_runtime != null)
         {
             _runtime.Prefs.Flush();
@@ -411,7 +447,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             bool first = !_wasActive;
             _wasActive = true;
-            if (!first) _platform?.RaisePauseChanged(false);
+            if (!first) RaiseFocus(false);
             return;
         }
         // A window that never had the focus did not lose it (a window manager-less display starts unfocused).
@@ -423,7 +459,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _runtime.PointerUp(_mouseCanvas);
         }
         _keysHeld.Clear();
-        _platform?.RaisePauseChanged(true);
+        RaiseFocus(true);
+    }
+
+    private void RaiseFocus(bool paused)
+    {
+        if (_platform == null) return;
+        // A replay plays its own focus changes; the window's would change its run.
+        if (_replayPlayer != null) return;
+        if (_runtime != null) _runtime.FocusChanged(paused, _platform.RaisePauseChanged);
+        else _platform.RaisePauseChanged(paused);
     }
 
     protected override void UnloadContent()

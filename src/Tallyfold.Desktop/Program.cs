@@ -1,4 +1,5 @@
 using Tallyfold.Engine;
+using Tallyfold.Game;
 using Debug = Tallyfold.Engine.Debug;
 
 namespace Tallyfold.Desktop;
@@ -11,6 +12,8 @@ public static class Program
 
     private static int Launch(LaunchOptions options)
     {
+        if (options.ReplayPath != null) return LaunchReplay(options);
+
         // A script is checked before any window opens, so a typo costs nothing.
         Script script = null;
         if (options.ScriptPath != null)
@@ -47,6 +50,49 @@ public static class Program
         using var game = new DesktopGame(options, folders, settings, script);
         game.Run();
         return game.ExitCode;
+    }
+
+    /// <summary>
+    /// A replay plays in a data folder of its own that starts from the replay's preferences, so that the
+    /// player's record is never touched.
+    /// </summary>
+    private static int LaunchReplay(LaunchOptions options)
+    {
+        Replay replay;
+        try
+        {
+            replay = Replay.Load(options.ReplayPath);
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine($"{options.ReplayPath}: {e.Message}");
+            return ReplayReport.ExitUnreadable;
+        }
+        if (options.Headless)
+        {
+            var outcome = ReplayPlayer.PlayHeadless(replay, options.Frames);
+            Console.WriteLine(ReplayReport.Describe(outcome.PlayedToEnd, outcome.Matched, outcome.Digest, replay));
+            return outcome.Matched ? ReplayReport.ExitMatched : ReplayReport.ExitDiffered;
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var folders = DataFolders.Resolve(folder);
+            folders.Create();
+            File.WriteAllText(folders.PrefsPath, replay.Prefs);
+            StartLogging(folders, options.Verbose);
+            var settings = DesktopSettings.Load(AppContext.BaseDirectory, folders.UserSettingsPath, options.SettingArgs);
+            var playing = options with { Replay = replay, Language = replay.Language, Seed = replay.Seed, DataDir = folder };
+            using var game = new DesktopGame(playing, folders, settings, null);
+            game.Run();
+            return game.ExitCode;
+        }
+        finally
+        {
+            Debug.ResetSinks();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException e) { Console.Error.WriteLine($"replay folder {folder} not removed: {e.Message}"); }
+        }
     }
 
     private static void StartLogging(DataFolders folders, bool verbose)

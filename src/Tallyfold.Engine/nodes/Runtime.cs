@@ -240,10 +240,23 @@ public sealed class Runtime
 
     // ---- input from the host ----
 
-    public void PointerDown(Vector2 canvas) => _inputQueue.Enqueue(() => Input.Down(canvas));
-    public void PointerMove(Vector2 canvas) => _inputQueue.Enqueue(() => Input.Move(canvas));
-    public void PointerUp(Vector2 canvas) => _inputQueue.Enqueue(() => Input.Up(canvas));
-    public void KeyDown(string name) => _inputQueue.Enqueue(() => Input.PressKey(name));
+    /// <summary>Raised for every pointer and key event a host hands in, before the frame that reads it; replays record it.</summary>
+    public event Action<ReplayInput> InputQueued;
+
+    public void PointerDown(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Down, canvas)); _inputQueue.Enqueue(() => Input.Down(canvas)); }
+    public void PointerMove(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Move, canvas)); _inputQueue.Enqueue(() => Input.Move(canvas)); }
+    public void PointerUp(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Up, canvas)); _inputQueue.Enqueue(() => Input.Up(canvas)); }
+    public void KeyDown(string name) { InputQueued?.Invoke(ReplayInput.KeyPress(Clock.FrameCount, name)); _inputQueue.Enqueue(() => Input.PressKey(name)); }
+
+    /// <summary>
+    /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once
+    /// through <paramref name="raise"/>, as the host's own focus events are.
+    /// </summary>
+    public void FocusChanged(bool paused, Action<bool> raise)
+    {
+        InputQueued?.Invoke(ReplayInput.Focus(Clock.FrameCount, paused));
+        raise?.Invoke(paused);
+    }
 
     /// <summary>Converts a point in pixels of the game's viewport (origin top-left, y down) to the canvas.</summary>
     public Vector2 ViewportToCanvas(Vector2 pixel, Vector2 viewportSize) =>
@@ -251,8 +264,12 @@ public sealed class Runtime
 
     // ---- the frame ----
 
+    /// <summary>The time handed to the latest <see cref="Step"/>, before any clamping; replays record it.</summary>
+    public float LastStepSeconds { get; private set; }
+
     public void Step(float realDelta)
     {
+        LastStepSeconds = realDelta;
         Clock.Advance(realDelta);
         while (_inputQueue.Count > 0) _inputQueue.Dequeue()();
         RunStarts();

@@ -97,6 +97,12 @@ public sealed class PreferenceStore
         lock (_lock) _entries[key] = entry;
     }
 
+    /// <summary>Every entry in the file's form, as a flush would write it now.</summary>
+    public string Snapshot()
+    {
+        lock (_lock) return Serialize();
+    }
+
     /// <summary>Writes every entry to disk, crash-safe. Returns false (and logs) when the disk refuses.</summary>
     public bool Flush()
     {

@@ -86,3 +86,12 @@ public sealed class JoinedAdEventThread : AdEventThread
         failure?.Throw();
     }
 }
+
+/// <summary>
+/// Raises each event on the caller's thread before <see cref="Post"/> returns: the simulated network
+/// without any thread, so that a replay or the bot lands every event on the same frame each time.
+/// </summary>
+public sealed class CallerAdEventThread : AdEventThread
+{
+    public override void Post(Action raise) => raise?.Invoke();
+}

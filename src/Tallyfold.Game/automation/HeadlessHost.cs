@@ -74,6 +74,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void PressBack() { Runtime.KeyDown("Escape"); Step(); }
 
+    /// <summary>Loses (true) or regains (false) the focus, as the window would; replays record it.</summary>
+    public void SetFocusLost(bool lost) => Runtime.FocusChanged(lost, Platform.RaisePauseChanged);
+
     /// <summary>Presses on a board cell, slides to a lane over <paramref name="seconds"/> and releases, as a player would.</summary>
     public void Drag(int lane, int row, int toLane, float seconds = 0.3f)
     {

@@ -38,6 +38,9 @@ public class UserDataManager : Node
 
     public static void ResetInstance() => _instance = null;
 
+    /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>
+    public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
+
     // Settings are read here rather than in Awake: a manager first used while a scene is being built
     // wakes only after the build, and screens of that scene already read the switches.
     public UserDataManager() : base("UserDataManager")
@@ -78,6 +81,9 @@ public class UserDataManager : Node
         else onEnd?.Invoke();
     }
 
+    /// <summary>Raised after each save with the preference key the record went under (the bot checks what was stored).</summary>
+    public event Action<string> Saved;
+
     /// <summary>Stores the settings and the record and flushes the store.</summary>
     public void Save()
     {
@@ -87,6 +93,7 @@ public class UserDataManager : Node
         if (GameManager.IsEncrypt) text = Encoder.EncryptAES(text);
         Prefs.SetString(key, text);
         Prefs.Flush();
+        Saved?.Invoke(key);
         Debug.Log("save length : " + text.Length);
         if (Runtime.Current.Platform?.PlatformKind == PlatformKinds.IOS) Debug.Log(text);
     }

@@ -1,0 +1,98 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// Feeds a replay's inputs into a runtime that started as the recording did: before each frame it hands
+/// in that frame's inputs and says how long the frame is. The host steps the runtime and, once
+/// <see cref="Finished"/>, compares <see cref="ReplayDigest.Current"/> with the recorded digest.
+/// </summary>
+public sealed class ReplayPlayer
+{
+    private readonly Replay _replay;
+    private readonly Runtime _runtime;
+    private readonly Action<bool> _raiseFocus;
+    private readonly IEnumerator<float> _steps;
+    private float _lastStep = 1f / 60f;
+    private int _next;
+
+    /// <param name="raiseFocus">raises the platform's focus event, as the recording host did.</param>
+    public ReplayPlayer(Replay replay, Runtime runtime, Action<bool> raiseFocus)
+    {
+        _replay = replay;
+        _runtime = runtime;
+        _raiseFocus = raiseFocus;
+        _steps = replay.StepSeconds().GetEnumerator();
+    }
+
+    public Replay Replay => _replay;
+
+    public bool Finished => _runtime.Clock.FrameCount >= _replay.Frames;
+
+    /// <summary>Hands in the inputs due before the coming frame; returns its time step.</summary>
+    public float BeforeFrame()
+    {
+        long frame = _runtime.Clock.FrameCount;
+        var inputs = _replay.Inputs;
+        while (_next < inputs.Count && inputs[_next].Frame <= frame)
+        {
+            var e = inputs[_next++];
+            switch (e.Kind)
+            {
+                case ReplayInputKind.Down: _runtime.PointerDown(e.Canvas); break;
+                case ReplayInputKind.Move: _runtime.PointerMove(e.Canvas); break;
+                case ReplayInputKind.Up: _runtime.PointerUp(e.Canvas); break;
+                case ReplayInputKind.Key: _runtime.KeyDown(e.Key); break;
+                case ReplayInputKind.Focus: _runtime.FocusChanged(e.Paused, _raiseFocus); break;
+            }
+        }
+        if (_steps.MoveNext()) _lastStep = _steps.Current;
+        return _lastStep;
+    }
+
+    public bool EndedOnDigest => ReplayDigest.Current() == _replay.Digest;
+
+    /// <summary>
+    /// Plays <paramref name="replay"/> on a headless host in a fresh data folder that starts from the replay's
+    /// preferences; nothing of the player's own folders is touched. Stops at the replay's end or after
+    /// <paramref name="maxFrames"/>.
+    /// </summary>
+    public static ReplayOutcome PlayHeadless(Replay replay, long? maxFrames = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), replay.Prefs);
+        var keepAds = AdsController.ServiceFactory;
+        var keepCloud = FirestoreManager.ServicesFactory;
+        try
+        {
+            PlaySettings.UseRepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed);
+            FirestoreManager.ServicesFactory = null;
+            using var host = new HeadlessHost(folder, replay.Language, replay.Seed, boot: false);
+            host.Platform.ScreenSize = replay.Screen;
+            GameBoot.Start(host.Runtime, host.Analytics);
+            var player = new ReplayPlayer(replay, host.Runtime, host.Platform.RaisePauseChanged);
+            long limit = maxFrames ?? long.MaxValue;
+            long played = 0;
+            while (!player.Finished && played < limit)
+            {
+                host.Runtime.Step(player.BeforeFrame());
+                played++;
+            }
+            return new ReplayOutcome(player.Finished, ReplayDigest.Current(), replay.Digest, ReplayDigest.CurrentScore(), played);
+        }
+        finally
+        {
+            AdsController.ServiceFactory = keepAds;
+            FirestoreManager.ServicesFactory = keepCloud;
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException e) { Debug.LogWarningFormat("[[ReplayPlayer]] {0} not removed: {1}", folder, e.Message); }
+        }
+    }
+}
+
+/// <summary>How a replay ended: whether it played to its end and on which digest.</summary>
+public sealed record ReplayOutcome(bool PlayedToEnd, string Digest, string RecordedDigest, int Score, long Frames)
+{
+    public bool Matched => PlayedToEnd && Digest == RecordedDigest;
+}

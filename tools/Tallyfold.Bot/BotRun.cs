@@ -1,0 +1,467 @@
+using System.Numerics;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Bot;
+
+public enum Policy { Random, Greedy, Monkey }
+
+/// <summary>
+/// One whole run on the headless host, through the input a player has: from the title (or, for some monkey
+/// runs, a first start with the terms and the tutorial) through the start boosts, the run, revives and the
+/// end screens back to the title. The policy picks the moves; the monkey also taps, drags, presses Escape,
+/// loses the focus and changes the language at random for a bounded number of actions. Invariants are checked
+/// as it goes; the watchdog ends a run that is stuck.
+/// </summary>
+public sealed class BotRun
+{
+    public const float Step = 1f / 30f;
+    public const float StuckSeconds = 20f;
+    public const int MonkeyActions = 150;
+    public const float MaxRunSeconds = 3600f;
+    public const float MonkeyFinishSeconds = 1200f;
+
+    private readonly Policy _policy;
+    private readonly int _seed;
+    private readonly string _failFolder;
+    private readonly Random _rng;
+    private readonly RunResult _result;
+    private HeadlessHost _host;
+    private ReplayRecorder _recorder;
+    private Invariants _invariants;
+    private readonly HashSet<string> _reported = new();
+
+    private double _time;
+    private bool _startedRun;
+    private bool _sawResult;
+    private bool _stuck;
+    private int _coinsLast = -1;
+    private double _finishDeadline = double.MaxValue;
+
+    // watchdog
+    private CanvasController _topPopup;
+    private string _topName;
+    private double _topSince;
+    private double _disabledFor;
+
+    public BotRun(Policy policy, int seed, string failFolder)
+    {
+        _policy = policy;
+        _seed = seed;
+        _failFolder = failFolder;
+        _rng = new Random(seed);
+        _result = new RunResult { Seed = seed, Policy = policy.ToString().ToLowerInvariant() };
+    }
+
+    private Runtime Rt => _host.Runtime;
+
+    public RunResult Play()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"tallyfold-bot-{Environment.ProcessId}-{_seed}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        // Most runs start as a returning player on the title; a quarter of the monkey's start from nothing.
+        bool fresh = _policy == Policy.Monkey && _rng.Next(4) == 0;
+        _result.Start = fresh ? "fresh" : "title";
+        if (!fresh) File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}");
+        var ads = new SimulatedAds();
+        PlaySettings.UseRepeatableAds(ads, _seed);
+        FirestoreManager.ServicesFactory = null;
+        try
+        {
+            _host = new HeadlessHost(folder, "en", _seed, Step, boot: false);
+            var settings = new Dictionary<string, string>();
+            PlaySettings.Capture(new BuildSettings { SimulatedAds = ads }, settings);
+            _recorder = new ReplayRecorder(Rt, folder, _seed, "en", settings);
+            _invariants = new Invariants(_host, Fail);
+            GameBoot.Start(Rt, _host.Analytics);
+            try
+            {
+                Loop();
+            }
+            catch (Exception e)
+            {
+                _result.Exception = e.GetType().Name + ": " + e.Message + " " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim();
+                _result.EndedBy = "exception";
+            }
+            _result.Frames = Rt.Clock.FrameCount;
+            _result.Score = Math.Max(_result.Score, PlaySceneManager.Instance?.score.Value ?? 0);
+            _result.HighestBlock = Math.Max(_result.HighestBlock, _invariants.HighestMerged);
+            if ((_result.Violations.Any(v => v.KnownIssue == null) || _result.Exception != null) && _failFolder != null)
+            {
+                Directory.CreateDirectory(_failFolder);
+                var path = Path.GetFullPath(Path.Combine(_failFolder, $"{_result.Policy}-seed-{_seed}.json"));
+                if (_recorder.WriteTo(path)) _result.ReplayPath = path;
+            }
+            _recorder.Dispose();
+            _host.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { /* the temp folder goes with the machine's next clean-up */ }
+        }
+        return _result;
+    }
+
+    // ---- the loop ----
+
+    private void Loop()
+    {
+        while (true)
+        {
+            if (_stuck) return;
+            if (_probeDue)
+            {
+                _probeDue = false;
+                if (_topPopup != null) ProbePopup(_topPopup, _topName);
+                continue;
+            }
+            if (Rt.Platform is HeadlessPlatform { QuitRequested: true }) { _result.EndedBy = "quit"; return; }
+            if (_time > MaxRunSeconds || _time > _finishDeadline)
+            {
+                Fail("run-never-ended", $"no end of the run within {(_policy == Policy.Monkey ? "its action budget" : MaxRunSeconds + " s")} ({StateLine()})", "run");
+                _result.EndedBy = "watchdog";
+                return;
+            }
+            bool monkeying = _policy == Policy.Monkey && _result.Actions < MonkeyActions;
+            if (_policy == Policy.Monkey && !monkeying && _finishDeadline == double.MaxValue) _finishDeadline = _time + MonkeyFinishSeconds;
+            if (monkeying && _rng.NextDouble() < 0.3)
+            {
+                _result.Actions++;
+                MonkeyAction();
+                continue;
+            }
+
+            var popups = Screens.Popups(Rt);
+            if (popups.Count > 0) { Navigate(popups[0]); continue; }
+
+            var scene = Rt.Scenes.CurrentName;
+            if (scene == GameBoot.TitleSceneName)
+            {
+                if (_startedRun && _sawResult) { _result.EndedBy = "result"; return; }
+                var title = Rt.FindObject<TitleCanvasController>();
+                var start = title == null ? null : Screens.Field(title, "_startButton");
+                if (Screens.IsReachable(Rt, start)) { _invariants.AtIdleTitle(); Tap(start); Wait(0.3f); }
+                else Frame();
+                continue;
+            }
+            var board = BlockController.Instance;
+            var session = PlaySceneManager.Instance;
+            if (scene == GameBoot.PlaySceneName && board != null && session != null)
+            {
+                _startedRun = true;
+                if (board.IsMoveable.Value && session.IsPlaying.Value && !session.IsGameOver && board.PickBlock == null)
+                {
+                    _invariants.AtTurn(popupShown: false);
+                    Move(board);
+                    continue;
+                }
+            }
+            Frame();
+        }
+    }
+
+    private void Move(BlockController board)
+    {
+        var v = BoardSim.Read(board);
+        var moves = BoardSim.Moves(v);
+        if (moves.Count == 0) { Frame(); return; }
+        (int Lane, int Row, int ToLane) pick;
+        var guided = GuidedMoves(board, moves);
+        if (guided.Count > 0) pick = guided[_rng.Next(guided.Count)];
+        else if (_policy == Policy.Greedy)
+        {
+            int best = int.MinValue;
+            var ties = new List<(int, int, int)>();
+            foreach (var m in moves)
+            {
+                int s = BoardSim.ScoreOf(v, m);
+                if (s > best) { best = s; ties.Clear(); }
+                if (s == best) ties.Add(m);
+            }
+            pick = ties[_rng.Next(ties.Count)];
+        }
+        else pick = moves[_rng.Next(moves.Count)];
+        _result.Turns++;
+        Drag(pick.Lane, pick.Row, pick.ToLane);
+    }
+
+    /// <summary>In the guided first run only the guided block may move, and its guided moves end in the middle lane.</summary>
+    private static List<(int Lane, int Row, int ToLane)> GuidedMoves(BlockController board, List<(int Lane, int Row, int ToLane)> moves)
+    {
+        var tutorial = board.Tutorial;
+        if (tutorial?.IsTuturial?.Value != true || tutorial.GetTouchEnableBlockIndex() is not { } allowed) return new();
+        var own = moves.Where(m => m.Lane == allowed.x && m.Row == allowed.y).ToList();
+        var middle = own.Where(m => m.ToLane == 2).ToList();
+        return middle.Count > 0 ? middle : own;
+    }
+
+    /// <summary>The next step through a pop-up, as a player who wants to keep playing would take it.</summary>
+    private void Navigate(CanvasController top)
+    {
+        var session = PlaySceneManager.Instance;
+        string[] fields = top switch
+        {
+            AlertCanvasController => new[] { "_okButton", "_noButton" },
+            BoostCanvasController => new[] { "_startButton" },
+            RebirthCanvasController => session != null && session.rebirthCount < PlaySceneManager.REBIRTH_MAX
+                ? new[] { "_adsRebirthButton", "_closeButton" } : new[] { "_closeButton" },
+            MaxScoreCanvasController => new[] { "_freeCoinButton" },
+            AchievementCanvasController => new[] { "_coinButton" },
+            ResultCanvasController => new[] { "_homeButton" },
+            PauseCanvasController => new[] { "_resumeButton" },
+            TermsCanvasController => new[] { "_policyButton", "_termsButton" },
+            SimulatedAdCanvas ads => ads.TopCard is { } card && (card.Earned || card.Kind != SimulatedCardKind.Rewarded) && card.CanClose
+                ? new[] { "_closeButton" } : Array.Empty<string>(),
+            _ => new[] { "_closeButton" },
+        };
+        if (top is ResultCanvasController) _sawResult = true;
+        int revivesBefore = session?.rebirthCount ?? 0;
+        foreach (var f in fields)
+        {
+            var b = Screens.Field(top, f);
+            if (!Screens.IsReachable(Rt, b)) continue;
+            Tap(b);
+            Wait(0.25f);
+            if (PlaySceneManager.Instance is { } s && s == session && s.rebirthCount > revivesBefore) _result.Revives++;
+            return;
+        }
+        if (top is TermsCanvasController)
+        {
+            // Both boxes ticked, the terms screen's last button goes on.
+            var any = Screens.Reachable(Rt, top);
+            if (any.Count > 0) { Tap(any[_rng.Next(any.Count)]); Wait(0.25f); return; }
+        }
+        Wait(0.1f);
+    }
+
+    // ---- the monkey ----
+
+    private void MonkeyAction()
+    {
+        double r = _rng.NextDouble();
+        if (r < 0.40)
+        {
+            var all = Screens.AllReachable(Rt);
+            if (all.Count > 0) Tap(all[_rng.Next(all.Count)]);
+        }
+        else if (r < 0.55) RandomDrag();
+        else if (r < 0.65) Key("Escape");
+        else if (r < 0.72)
+        {
+            _host.SetFocusLost(true);
+            Wait((float)(_rng.NextDouble() * 2));
+            _host.SetFocusLost(false);
+        }
+        else if (r < 0.82) ChangeLanguage();
+        else if (r < 0.92) ItemOrShop();
+        else Wait((float)(_rng.NextDouble() * 3));
+        Frames(_rng.Next(1, 20));
+    }
+
+    private void RandomDrag()
+    {
+        var from = RandomPoint();
+        Rt.PointerDown(from);
+        Frame();
+        int n = _rng.Next(1, 10);
+        var to = RandomPoint();
+        for (int i = 1; i <= n; i++) { Rt.PointerMove(Vector2.Lerp(from, to, i / (float)n)); Frame(); }
+        Rt.PointerUp(to);
+        Frame();
+    }
+
+    private Vector2 RandomPoint() => new((float)(_rng.NextDouble() - 0.5) * Layer.ReferenceWidth, (float)(_rng.NextDouble() - 0.5) * Layer.ReferenceHeight);
+
+    private void ChangeLanguage()
+    {
+        var language = Rt.FindObject<LanguageCanvasController>();
+        if (language is { IsShow: true } && language._buttons is { Length: > 0 } buttons)
+        {
+            var b = buttons[_rng.Next(buttons.Length)];
+            if (Screens.IsReachable(Rt, b)) { Tap(b); return; }
+        }
+        var setting = Rt.FindObject<SettingCanvasController>();
+        if (setting is { IsShow: true } && Screens.IsReachable(Rt, setting._languageButton)) { Tap(setting._languageButton); return; }
+        foreach (var s in Rt.Layers.OfType<CanvasController>().Where(c => c.IsShow).Reverse().ToList())
+        {
+            var b = Screens.Field(s, "_settingButton");
+            if (Screens.IsReachable(Rt, b)) { Tap(b); return; }
+        }
+    }
+
+    private static readonly string[] ShopFields =
+    {
+        "_hammerButton", "_move1Button", "_previewButton", "_plusButton", "_adsCoinButton", "_coin600Button", "_noAdsButton",
+        "_item512CoinButton", "_item512AdsButton", "_itemPreviewCoinButton", "_itemPreviewAdsButton", "_storeButton",
+        "_purchaseButton", "_coinRebirthButton", "_yesButton", "button",
+    };
+
+    private void ItemOrShop()
+    {
+        var candidates = new List<Button>();
+        foreach (var s in Rt.Layers.OfType<CanvasController>().Where(c => c.IsShow).ToList())
+            foreach (var f in ShopFields)
+                if (Screens.Field(s, f) is { } b && Screens.IsReachable(Rt, b)) candidates.Add(b);
+        if (candidates.Count > 0) Tap(candidates[_rng.Next(candidates.Count)]);
+        // A chosen item waits for a block: tap one.
+        if (BlockController.Instance is { } board && board.GetAllBlocks().Count > 0 && _rng.Next(2) == 0)
+        {
+            var block = board.GetAllBlocks()[_rng.Next(board.GetAllBlocks().Count)];
+            var c = Rt.WorldToCanvas(new Vector2(block.Position.X, block.Position.Y));
+            Rt.PointerDown(c);
+            Frame();
+            Rt.PointerUp(c);
+            Frame();
+        }
+    }
+
+    // ---- input and time ----
+
+    private void Tap(Node node)
+    {
+        var c = node.WorldRect.Center;
+        Rt.PointerDown(c);
+        Rt.PointerUp(c);
+        Frame();
+    }
+
+    private void Key(string name)
+    {
+        Rt.KeyDown(name);
+        Frame();
+    }
+
+    private void Drag(int lane, int row, int toLane)
+    {
+        if (!_host.ScriptTarget.TryCellToCanvas(lane, row, out var from) || !_host.ScriptTarget.TryCellToCanvas(toLane, row, out var to)) { Frame(); return; }
+        Rt.PointerDown(from);
+        Frame();
+        const int steps = 6;
+        for (int i = 1; i <= steps; i++) { Rt.PointerMove(Vector2.Lerp(from, to, i / (float)steps)); Frame(); }
+        Rt.PointerUp(to);
+        Frame();
+    }
+
+    private void Wait(float seconds) => Frames(Math.Max(1, (int)MathF.Ceiling(seconds / Step)));
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n && !_stuck; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        Rt.Step(Step);
+        _time += Step;
+        _invariants.EveryFrame();
+        CountCoins();
+        if (PlaySceneManager.Instance is { } s) _result.Score = Math.Max(_result.Score, s.score.Value);
+        Watch();
+    }
+
+    private void CountCoins()
+    {
+        if (!UserDataManager.HasInstance) return;
+        int coins = UserDataManager.Instance.data.coin.Value;
+        if (_coinsLast >= 0 && coins > _coinsLast) _result.CoinsEarned += coins - _coinsLast;
+        _coinsLast = coins;
+    }
+
+    // ---- the watchdog ----
+
+    /// <summary>A line of what the game is doing, for a report.</summary>
+    private string StateLine()
+    {
+        var board = BlockController.Instance;
+        var session = PlaySceneManager.Instance;
+        var rows = board == null ? "" : string.Join("/", Enumerable.Range(0, BoardSim.H).Reverse().Select(y =>
+            string.Join(" ", Enumerable.Range(0, BoardSim.W).Select(x => board.GetBlockMap(x, y)?.GetValue().ToString() ?? "."))));
+        return $"scene {Rt.Scenes.CurrentName}, pop-ups [{string.Join(",", Screens.Popups(Rt).Select(Screens.NameOf))}], " +
+               $"moveable {board?.IsMoveable.Value}, playing {session?.IsPlaying.Value}, game over {session?.IsGameOver}, frozen {Rt.Tweens.Frozen}, " +
+               $"time scale {Rt.Clock.TimeScale}, back stack {(BackButtonManager.HasInstance ? BackButtonManager.Instance.Count : -1)}, board {rows}";
+    }
+
+    private void Watch()
+    {
+        var popups = Screens.Popups(Rt);
+        var top = popups.Count > 0 ? popups[0] : null;
+        var name = top == null ? null : Screens.NameOf(top);
+        if (!ReferenceEquals(top, _topPopup) || name != _topName) { _topPopup = top; _topName = name; _topSince = _time; }
+        else if (top != null && _time - _topSince > StuckSeconds && !_probing) _probeDue = true;
+
+        var board = BlockController.Instance;
+        var session = PlaySceneManager.Instance;
+        bool settling = Rt.Tweens.ActiveCount > 0 && !Rt.Tweens.Frozen;
+        if (board != null && session != null && !session.IsGameOver && !board.IsMoveable.Value && top == null && !settling)
+        {
+            _disabledFor += Step;
+            if (_disabledFor > StuckSeconds)
+            {
+                Fail("moves-disabled", $"no move allowed for {StuckSeconds} s with no pop-up and nothing settling (frozen: {Rt.Tweens.Frozen}, playing: {session.IsPlaying.Value})", "play");
+                _stuck = true;
+                _result.EndedBy = "watchdog";
+            }
+        }
+        else _disabledFor = 0;
+
+        // A board that takes moves when no block can move waits forever: no row comes without a move.
+        if (board != null && session != null && !session.IsGameOver && board.IsMoveable.Value && top == null && session.IsPlaying.Value
+            && BoardSim.Moves(BoardSim.Read(board)).Count == 0)
+        {
+            _noMoveFor += Step;
+            if (_noMoveFor > StuckSeconds)
+            {
+                Fail("stuck-board", $"the board takes moves but no block can move, for {StuckSeconds} s ({StateLine()})", "no-move");
+                _stuck = true;
+                _result.EndedBy = "watchdog";
+            }
+        }
+        else _noMoveFor = 0;
+    }
+
+    private double _noMoveFor;
+
+    private bool _probing;
+    private bool _probeDue;
+
+    /// <summary>A pop-up has stood for too long: Escape, then each of its buttons; stuck when none of them changes what is shown.</summary>
+    private void ProbePopup(CanvasController top, string name)
+    {
+        _probing = true;
+        try
+        {
+            string Shown() => string.Join(",", Screens.Popups(Rt).Select(Screens.NameOf)) + "|" + Rt.Scenes.CurrentName;
+            var before = Shown();
+            Key("Escape");
+            Wait(1f);
+            if (Shown() != before) { _topSince = _time; return; }
+            foreach (var b in Screens.Reachable(Rt, top).Take(10))
+            {
+                Tap(b);
+                Wait(1f);
+                if (Shown() != before) { _topSince = _time; return; }
+            }
+            Fail("stuck-popup", $"{name} shown for more than {StuckSeconds} s; neither Escape nor its buttons change it", name);
+            _stuck = true;
+            _result.EndedBy = "watchdog";
+        }
+        finally
+        {
+            _probing = false;
+        }
+    }
+
+    private void Fail(string kind, string detail, string where)
+    {
+        var signature = KnownFaults.Signature(kind, where, detail);
+        if (!_reported.Add(signature) || _result.Violations.Count >= 20) return;
+        _result.Violations.Add(new Violation
+        {
+            Kind = kind,
+            Detail = detail,
+            Frame = Rt.Clock.FrameCount,
+            KnownIssue = KnownFaults.IssueOf(signature),
+        });
+    }
+}

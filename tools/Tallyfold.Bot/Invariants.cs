@@ -1,0 +1,146 @@
+using Tallyfold.Engine;
+using Tallyfold.Game;
+using Encoder = QUELBRIX.Encoder;
+
+namespace Tallyfold.Bot;
+
+/// <summary>
+/// What must hold whenever the board waits for a move, and some things that must hold every frame: the
+/// map and the block list agree, one block a cell and none outside, powers of two, the score rose by
+/// exactly the merges' values, coins never negative, the stored record after a save decrypts to the one in
+/// memory, the back stack holds the run's one entry when no pop-up is shown, and no error line was logged.
+/// </summary>
+public sealed class Invariants
+{
+    private readonly HeadlessHost _host;
+    private readonly Action<string, string, string> _fail;
+    private int _logSeen;
+    private UserDataManager _watchedUser;
+    private BlockController _wrappedBoard;
+    private Action<int, int> _innerMerged;
+    private PlaySceneManager _session;
+    private int _scoreAtCheck;
+    private int _mergedSinceCheck;
+
+    /// <param name="fail">kind, detail, where (a short place name for the fault's signature, or null).</param>
+    public Invariants(HeadlessHost host, Action<string, string, string> fail)
+    {
+        _host = host;
+        _fail = fail;
+    }
+
+    public int HighestMerged { get; private set; }
+
+    /// <summary>Every frame: log lines, coins, saves, and the merge counter's hook on a new board.</summary>
+    public void EveryFrame()
+    {
+        var lines = _host.Log.Lines;
+        for (; _logSeen < lines.Count; _logSeen++)
+            if (lines[_logSeen].Level == LogLevel.Error) _fail("error-log", lines[_logSeen].Message, null);
+
+        var user = UserDataManager.HasInstance ? UserDataManager.Instance : null;
+        if (user != null && user.data.coin.Value < 0) _fail("coins-negative", "coins " + user.data.coin.Value, null);
+
+        if (user != null && !ReferenceEquals(user, _watchedUser))
+        {
+            _watchedUser = user;
+            user.Saved += key => CheckStoredRecord(user, _host.Runtime.Prefs.GetString(key, null));
+        }
+
+        var board = BlockController.Instance;
+        if (board != null && !ReferenceEquals(board.onMergedAction, _wrapper) && board.onMergedAction != null)
+        {
+            // The session hooks the board in its Start; count the merges on top of its handler.
+            _innerMerged = board.onMergedAction;
+            _wrappedBoard = board;
+            _wrapper ??= OnMerged;
+            board.onMergedAction = _wrapper;
+        }
+        var session = PlaySceneManager.Instance;
+        if (!ReferenceEquals(session, _session))
+        {
+            _session = session;
+            _scoreAtCheck = session?.score.Value ?? 0;
+            _mergedSinceCheck = 0;
+        }
+    }
+
+    private Action<int, int> _wrapper;
+
+    private void OnMerged(int value, int coins)
+    {
+        _mergedSinceCheck += value;
+        HighestMerged = Math.Max(HighestMerged, value);
+        if (_innerMerged != null && ReferenceEquals(BlockController.Instance, _wrappedBoard)) _innerMerged(value, coins);
+    }
+
+    private void CheckStoredRecord(UserDataManager user, string stored)
+    {
+        if (stored == null) { _fail("record-missing", "a save left no record in the store", null); return; }
+        string json;
+        try
+        {
+            json = GameManager.IsEncrypt ? Encoder.DecryptAES(stored) : stored;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            _fail("record-undecryptable", e.Message, null);
+            return;
+        }
+        var memory = user.data.ToJsonString();
+        if (json == memory) return;
+        int at = 0;
+        while (at < json.Length && at < memory.Length && json[at] == memory[at]) at++;
+        string Near(string s) => s.Substring(Math.Max(0, at - 30), Math.Min(60, s.Length - Math.Max(0, at - 30)));
+        _fail("record-differs", $"the stored record is not the record in memory after a save: stored …{Near(json)}… memory …{Near(memory)}…", null);
+    }
+
+    /// <summary>When the board waits for a move.</summary>
+    public void AtTurn(bool popupShown)
+    {
+        var board = BlockController.Instance;
+        var session = PlaySceneManager.Instance;
+        if (board == null || session == null) return;
+        CheckBoard(board);
+        int score = session.score.Value;
+        if (score - _scoreAtCheck != _mergedSinceCheck)
+            _fail("score-drift", $"score went from {_scoreAtCheck} to {score}, the merges were worth {_mergedSinceCheck}", null);
+        _scoreAtCheck = score;
+        _mergedSinceCheck = 0;
+        if (!popupShown && !session.IsGameOver && BackButtonManager.HasInstance && BackButtonManager.Instance.Count != 1)
+            _fail("back-stack", $"back stack depth {BackButtonManager.Instance.Count} with no pop-up shown during a run (expected 1)", "run");
+    }
+
+    /// <summary>On the title with nothing over it: the one entry that asks to quit.</summary>
+    public void AtIdleTitle()
+    {
+        if (BackButtonManager.HasInstance && BackButtonManager.Instance.Count != 1)
+            _fail("back-stack", $"back stack depth {BackButtonManager.Instance.Count} on the title with no pop-up shown (expected 1)", "title");
+    }
+
+    private void CheckBoard(BlockController board)
+    {
+        var all = board.GetAllBlocks();
+        int mapped = 0;
+        for (int x = 0; x < BoardSim.W; x++)
+            for (int y = 0; y < BoardSim.H; y++)
+            {
+                var b = board.GetBlockMap(x, y);
+                if (b == null) continue;
+                mapped++;
+                if (b.IsDestroyed) _fail("board-map", $"cell {x},{y} holds a destroyed block", null);
+                else if (!all.Contains(b)) _fail("board-map", $"cell {x},{y} holds a block the list does not", null);
+            }
+        if (mapped != all.Count) _fail("board-map", $"{mapped} blocks in the map, {all.Count} in the list", null);
+        var cells = new HashSet<(int, int)>();
+        foreach (var b in all)
+        {
+            var i = b.GetIndex();
+            if (i.x < 0 || i.y < 0 || i.x >= BoardSim.W || i.y >= BoardSim.H) { _fail("board-outside", $"a block at {i.x},{i.y}", null); continue; }
+            if (!cells.Add((i.x, i.y))) _fail("board-overlap", $"two blocks at {i.x},{i.y}", null);
+            if (!ReferenceEquals(board.GetBlockMap(i.x, i.y), b)) _fail("board-map", $"the block at {i.x},{i.y} is not in its map cell", null);
+            int v = b.GetValue();
+            if (v < 2 || (v & (v - 1)) != 0) _fail("board-value", $"value {v} at {i.x},{i.y}", null);
+        }
+    }
+}
