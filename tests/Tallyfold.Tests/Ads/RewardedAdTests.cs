@@ -47,7 +47,7 @@ public class RewardedAdTests
 
     [Theory]
     [InlineData(ScriptedOutcome.Fail, ScriptedOutcome.Succeed)]
-    [InlineData(ScriptedOutcome.Succeed, ScriptedOutcome.Hang)] // still loading: the network cannot show it
+    [InlineData(ScriptedOutcome.Succeed, ScriptedOutcome.Fail)] // the last load failed: nothing to wait for
     public void A_failed_show_reports_on_the_main_loop_clears_IsCalled_and_starts_a_new_load(ScriptedOutcome show, ScriptedOutcome load)
     {
         using var h = new AdsHost(s => { s.RewardedShow = show; s.RewardedLoad = load; }, workerEvents: true);
