@@ -67,7 +67,7 @@ public class RewardedAdTests
     }
 
     [Fact]
-    public void Without_a_unit_nothing_loads_start_up_never_ends_and_a_request_fails_on_the_next_frame()
+    public void Without_a_unit_nothing_loads_its_start_up_never_ends_and_a_request_fails_on_the_next_frame()
     {
         using var h = new AdsHost(platform: "Android");
         Assert.Equal(2, h.Host.Log.Lines.Count(l => l.Message == "ad id is empty"));
