@@ -179,6 +179,32 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.True(_host.Log.Contains("[[SimulatedAdNetwork]] preview closed, earned: True"));
     }
 
+    [Fact]
+    public void The_ci_no_ads_script_buys_no_ads_from_the_pause_and_leaves_the_board_without_a_banner()
+    {
+        Start(boot: true);
+        _host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        var runner = _host.RunScript(File.ReadAllText(FindRepoFile(".ci", "noads.txt")), maxSeconds: 60f);
+
+        Assert.Null(runner.Error);
+        Assert.True(runner.Finished);
+        Assert.Equal(2, runner.ScreenshotsTaken);
+        JsonNode Read(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(_host.DataFolder, name)));
+        var pause = Read("noads-pause.json")["ads"];
+        Assert.Equal((true, true), ((bool)pause["middleBanner"], (bool)pause["bottomBanner"]));
+        foreach (var name in new[] { "noads-bought.json", "noads-board.json" })
+        {
+            var ads = Read(name)["ads"];
+            Assert.Equal((false, false), ((bool)ads["middleBanner"], (bool)ads["bottomBanner"]));
+        }
+        Assert.False(_network.Banners.IsVisible(AdPosition.Center));
+        Assert.False(_network.Banners.IsVisible(AdPosition.Bottom));
+        Assert.True(UserDataManager.Instance.IsNoAds());
+        // Where the middle banner stood, the board takes the drag: the move merges and scores.
+        Assert.Equal(0, (int)Read("noads-board.json")["score"]);
+        Assert.True((int)Read("noads-moved.json")["score"] > 0, "the drag did not reach the board");
+    }
+
     private static string FindRepoFile(params string[] parts)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
