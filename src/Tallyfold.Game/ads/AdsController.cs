@@ -308,8 +308,13 @@ public class AdsController : Node
 
     private void HoldBackWhileWaiting()
     {
-        if (!_rewardedWaiting) return;
         var back = BackButtonManager.Instance;
+        // Left behind under an entry pushed during the wait: pass the key on to the one below.
+        if (!_rewardedWaiting)
+        {
+            back.PopEvent(false);
+            return;
+        }
         back.PushEvent(HoldBackWhileWaiting);
         _rewardedWaitBackDepth = back.Count;
     }
