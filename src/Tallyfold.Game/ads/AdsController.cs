@@ -31,14 +31,22 @@ public class AdsController : Node
     private string _bottomBannerAdId = "";
     private string _interstitialAdId = "";
     private string _rewardedAdId = "";
-    private IBannerAd _middleBannerView;
-    private IBannerAd _bottomBannerView;
+    private BannerSlot _middleBanner;
+    private BannerSlot _bottomBanner;
+    private IBannerAd _middleBannerView => _middleBanner.View;
+    private IBannerAd _bottomBannerView => _bottomBanner.View;
     private volatile IInterstitialAd _interstitialAd;
     private volatile IRewardedAd _rewardedAd;
     private Action _closeInterstitialAction;
     private Action<bool> _rewardedClosedAction;
     private volatile Action _rewardedFailedAction;
     private volatile bool _rewardedEarned;
+    // Where the current rewarded handle's load stands; written by its handlers on the network's thread.
+    private volatile RewardedLoad _rewardedLoad;
+    // A request that came while the rewarded ad was still loading: the real seconds it may still wait.
+    private float _rewardedWaitLeft;
+    private bool _rewardedWaiting;
+    private int _rewardedWaitBackDepth;
     private readonly Queue<Action> _rewardedActionQueue = new();
     public bool IsCalled;
     private readonly bool[] _adsLoadEnd = new bool[2];
@@ -52,10 +60,10 @@ public class AdsController : Node
     private int _mainThreadId;
 
     // What the state dump reports.
-    private bool _middleBannerShown;
-    private bool _bottomBannerShown;
     private volatile bool _interstitialOnScreen;
     private volatile bool _rewardedOnScreen;
+
+    private enum RewardedLoad { Loading, Loaded, Failed }
 
     private sealed class DelayedAction
     {
@@ -93,6 +101,8 @@ public class AdsController : Node
             if (_service == null) Debug.LogError("[[AdsController]] the ad service factory made no service; ads load and close at once");
         }
         _service ??= new ScriptedAdService();
+        _middleBanner = new BannerSlot(_middleBannerAdId, AdSize.MediumRectangle, AdPosition.Center, "middle banner", () => _service, OnMainLoop);
+        _bottomBanner = new BannerSlot(_bottomBannerAdId, AdSize.AnchoredAdaptiveFullWidth, AdPosition.Bottom, "banner view", () => _service, OnMainLoop);
     }
 
     protected override void OnDestroy()
@@ -119,10 +129,24 @@ public class AdsController : Node
         lock (_lock) return _adsLoadEnd[0] && _adsLoadEnd[1];
     }
 
+    /// <summary>Which slots have not ended a first load, and why, for start-up's log line.</summary>
+    public string DescribeStartUp()
+    {
+        bool rewarded, interstitial;
+        lock (_lock) (rewarded, interstitial) = (_adsLoadEnd[0], _adsLoadEnd[1]);
+        string Slot(string name, bool ended, string unit) =>
+            ended ? null : name + (string.IsNullOrEmpty(unit) ? ": no ad unit" : ": still loading");
+        var open = new[] { Slot("rewarded", rewarded, _rewardedAdId), Slot("interstitial", interstitial, _interstitialAdId) }
+            .Where(s => s != null);
+        return string.Join(", ", open);
+    }
+
     // ---- the main-loop queue ----
 
     protected override void Update(float deltaTime)
     {
+        // Before the queue: a failed load's retry must not hide the failure from a waiting request.
+        if (_rewardedWaiting) UpdateRewardedWait(Runtime.Clock.UnscaledDeltaTime);
         Action next = null;
         lock (_lock)
         {
@@ -185,11 +209,13 @@ public class AdsController : Node
         }
         var ad = _service.CreateRewarded(_rewardedAdId);
         _rewardedAd = ad;
+        _rewardedLoad = RewardedLoad.Loading;
         // A replaced handle's load says nothing about the current one, and its retry would start a second chain.
         ad.Loaded += (sender, e) =>
         {
             if (ad != _rewardedAd) return;
             Debug.LogFormat("rewarded on loaded. {0} {1}", sender, e);
+            _rewardedLoad = RewardedLoad.Loaded;
             lock (_lock)
             {
                 _adsLoadEnd[0] = true;
@@ -200,6 +226,7 @@ public class AdsController : Node
         {
             if (ad != _rewardedAd) return;
             Debug.LogFormat("rewarded load failed. {0} {1}", e, _rewardedAdId);
+            _rewardedLoad = RewardedLoad.Failed;
             // Counted before the retry is scheduled, so the retry always sees this failure.
             lock (_lock)
             {
@@ -237,7 +264,9 @@ public class AdsController : Node
 
     /// <summary>
     /// Shows the rewarded advertisement. <paramref name="onClosed"/>(earned) runs on the main loop after it
-    /// closes; <paramref name="onFailed"/> runs on the main loop when it cannot be shown.
+    /// closes; <paramref name="onFailed"/> runs on the main loop when it cannot be shown. While the ad is still
+    /// loading (just after the previous one closed) the request waits for it behind the loading overlay, for
+    /// at most <see cref="BuildSettings.RewardedWaitSeconds"/>, and fails only if the load fails or that time runs out.
     /// </summary>
     public void ShowRewarded(Action<bool> onClosed, Action onFailed)
     {
@@ -251,7 +280,72 @@ public class AdsController : Node
             EnqueueRewardedFailed();
             return;
         }
+        if (_rewardedLoad == RewardedLoad.Loading)
+        {
+            BeginRewardedWait();
+            return;
+        }
         ad.Show();
+    }
+
+    /// <summary>A request is waiting for the rewarded ad to load.</summary>
+    public bool IsWaitingForRewarded => _rewardedWaiting;
+
+    private void BeginRewardedWait()
+    {
+        float bound = BuildSettings.Current.RewardedWaitSeconds;
+        if (!float.IsFinite(bound) || bound < 0f) bound = 0f;
+        Debug.LogFormat("[[AdsController]] the rewarded ad is still loading; waiting up to {0} s", bound);
+        _rewardedWaitLeft = bound;
+        if (_rewardedWaiting) return;
+        _rewardedWaiting = true;
+        LoadingCavnasController.Instance?.Show(true);
+        // The back key waits too, as it does under a full-screen ad.
+        var back = BackButtonManager.Instance;
+        back.PushEvent(HoldBackWhileWaiting);
+        _rewardedWaitBackDepth = back.Count;
+    }
+
+    private void HoldBackWhileWaiting()
+    {
+        var back = BackButtonManager.Instance;
+        // Left behind under an entry pushed during the wait: pass the key on to the one below.
+        if (!_rewardedWaiting)
+        {
+            back.PopEvent(false);
+            return;
+        }
+        back.PushEvent(HoldBackWhileWaiting);
+        _rewardedWaitBackDepth = back.Count;
+    }
+
+    private void UpdateRewardedWait(float realDelta)
+    {
+        switch (_rewardedLoad)
+        {
+            case RewardedLoad.Loaded:
+                EndRewardedWait();
+                _rewardedAd.Show();
+                return;
+            case RewardedLoad.Failed:
+                EndRewardedWait();
+                EnqueueRewardedFailed();
+                return;
+        }
+        _rewardedWaitLeft -= realDelta;
+        if (_rewardedWaitLeft > 1e-4f) return;
+        EndRewardedWait();
+        Debug.LogWarningFormat("[[AdsController]] the rewarded ad did not load within {0} s", BuildSettings.Current.RewardedWaitSeconds);
+        EnqueueRewardedFailed();
+    }
+
+    private void EndRewardedWait()
+    {
+        _rewardedWaiting = false;
+        LoadingCavnasController.Instance?.Show(false);
+        // Only our own entry goes; a scene change may already have emptied the stack.
+        var back = BackButtonManager.Instance;
+        if (back.Count == _rewardedWaitBackDepth) back.PopEvent(true);
     }
 
     /// <summary>Delivers the result of the rewarded advertisement that closed: once, with the earned flag.</summary>
@@ -354,70 +448,23 @@ public class AdsController : Node
 
     // ---- banners ----
 
-    public void ShowMiddleBanner(bool show)
+    public void ShowMiddleBanner(bool show) => _middleBanner.Request(show);
+
+    public void ShowBottomBanner(bool show) => _bottomBanner.Request(show);
+
+    /// <summary>Hides every banner at once, loaded or still loading: the player has just become ad-free.</summary>
+    public void HideAllBanners()
     {
-        if (_middleBannerView == null)
-        {
-            if (show) InitMiddleBanner(_ => ShowMiddleBanner(show));
-            return;
-        }
-        if (show) _middleBannerView.Show();
-        else _middleBannerView.Hide();
-        _middleBannerShown = show;
+        _middleBanner.Request(false);
+        _bottomBanner.Request(false);
     }
 
-    public void ShowBottomBanner(bool show)
-    {
-        if (_bottomBannerView == null)
-        {
-            if (show) InitBottomBanner(_ => ShowBottomBanner(show));
-            return;
-        }
-        if (show) _bottomBannerView.Show();
-        else _bottomBannerView.Hide();
-        _bottomBannerShown = show;
-    }
+    public BannerSlot MiddleBanner => _middleBanner;
+    public BannerSlot BottomBanner => _bottomBanner;
 
-    public void InitMiddleBanner(Action<bool> onEnd)
-    {
-        var view = CreateBanner(_middleBannerAdId, AdSize.MediumRectangle, AdPosition.Center, "middle banner", onEnd);
-        if (view == null) return;
-        // Kept before the load: a load that ends at once shows through this handle.
-        _middleBannerView = view;
-        view.Load();
-    }
+    public void InitMiddleBanner(Action<bool> onEnd) => _middleBanner.Load(onEnd);
 
-    public void InitBottomBanner(Action<bool> onEnd)
-    {
-        var view = CreateBanner(_bottomBannerAdId, AdSize.AnchoredAdaptiveFullWidth, AdPosition.Bottom, "banner view", onEnd);
-        if (view == null) return;
-        _bottomBannerView = view;
-        view.Load();
-    }
-
-    /// <summary>A banner handle with its handlers attached, not yet loaded; null when the slot has no unit.</summary>
-    private IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position, string logName, Action<bool> onEnd)
-    {
-        if (string.IsNullOrEmpty(adUnitId))
-        {
-            Debug.LogWarning("ad id is empty");
-            return null;
-        }
-        var view = _service.CreateBanner(adUnitId, size, position);
-        view.Loaded += (sender, e) => OnMainLoop(() =>
-        {
-            Debug.Log(logName + " on loaded. ");
-            onEnd?.Invoke(true);
-        });
-        view.FailedToLoad += (sender, e) => OnMainLoop(() =>
-        {
-            Debug.Log(logName + " load failed. " + e);
-            onEnd?.Invoke(false);
-        });
-        view.Opening += (sender, e) => OnMainLoop(() => Debug.Log(logName + " on opened. "));
-        view.Closed += (sender, e) => OnMainLoop(() => Debug.Log(logName + " on closed. "));
-        return view;
-    }
+    public void InitBottomBanner(Action<bool> onEnd) => _bottomBanner.Load(onEnd);
 
     // ---- state dump ----
 
@@ -427,8 +474,8 @@ public class AdsController : Node
         if (c == null || c.IsDestroyed || c.Runtime != runtime) return;
         dump["ads"] = new JsonObject
         {
-            ["middleBanner"] = c._middleBannerShown,
-            ["bottomBanner"] = c._bottomBannerShown,
+            ["middleBanner"] = c._middleBanner.IsShown,
+            ["bottomBanner"] = c._bottomBanner.IsShown,
             ["interstitial"] = c._interstitialOnScreen,
             ["rewarded"] = c._rewardedOnScreen,
             ["isCalled"] = c.IsCalled,

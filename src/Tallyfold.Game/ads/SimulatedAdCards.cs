@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
@@ -20,7 +21,24 @@ public sealed class SimulatedAdCanvas : CanvasController
 
     private readonly List<SimulatedAdCard> _cards = new();
 
+    static SimulatedAdCanvas() => StateDump.Register(AddToDump);
+
     public SimulatedAdCanvas() : base("SimulatedAdCanvas", SortOrders.Ads) { }
+
+    /// <summary>The top card as a script sees it: its kind, its countdown and its status line.</summary>
+    private static void AddToDump(Runtime runtime, JsonObject dump)
+    {
+        var card = runtime.FindObject<SimulatedAdCanvas>()?.TopCard;
+        if (card == null) return;
+        dump["adCard"] = new JsonObject
+        {
+            ["kind"] = card.Kind.ToString(),
+            ["seconds"] = card.ShownSeconds,
+            ["status"] = card.StatusText,
+            ["canClose"] = card.CanClose,
+            ["earned"] = card.Earned,
+        };
+    }
 
     public static SimulatedAdCanvas Create(Runtime runtime)
     {
@@ -106,6 +124,7 @@ public sealed class SimulatedAdCard : Node
     private float _left;
     private float _age;
     private int _shownSeconds = -1;
+    private bool _shownDone;
 
     internal Action onClosed;
     internal int BackDepth;
@@ -116,6 +135,11 @@ public sealed class SimulatedAdCard : Node
     public bool Earned { get; private set; }
     public bool IsClosed { get; private set; }
     public float SecondsLeft => _left;
+
+    /// <summary>The whole seconds the countdown shows.</summary>
+    public int ShownSeconds => _shownSeconds;
+
+    public string StatusText => _status.Content;
 
     /// <summary>A rewarded card may be closed at any time (forfeiting the reward); an interstitial once its countdown ran out.</summary>
     public bool CanClose => Kind == SimulatedCardKind.Rewarded || _left <= 0f;
@@ -196,17 +220,38 @@ public sealed class SimulatedAdCard : Node
         _countdownDisc.SetActive(!rewarded && !done);
         CloseButton.SetActive(CanClose);
         int seconds = done ? 0 : (int)MathF.Ceiling(_left - 1e-4f);
-        if (seconds == _shownSeconds) return;
+        // The last fraction of a second can show as 0 before the countdown is done: both must match.
+        if (seconds == _shownSeconds && done == _shownDone) return;
         _shownSeconds = seconds;
+        _shownDone = done;
         var s = seconds.ToString(CultureInfo.InvariantCulture);
         _countdownText.Content = s;
         if (done)
         {
-            _status.Content = rewarded ? "Reward earned" : "You can close this ad";
+            _status.Content = Label(rewarded ? "Ad_reward_earned" : "Ad_can_close", rewarded ? "Reward earned" : "You can close this ad", s);
             _status.Color = rewarded ? Theme.PrimaryButton : Theme.TextPrimary;
             if (_progress != null) _progress.Color = Theme.PrimaryButton;
         }
-        else _status.Content = rewarded ? $"Reward in {s} s" : $"You can close this ad in {s} s";
+        else _status.Content = Label(rewarded ? "Ad_reward_in" : "Ad_close_in", rewarded ? "Reward in {0} s" : "You can close this ad in {0} s", s);
+    }
+
+    /// <summary>
+    /// The card's own words, in the player's language: the creative stands for someone else's ad, but its
+    /// countdown and close labels are ours. English when no table is loaded.
+    /// </summary>
+    private static string Label(string key, string english, string seconds)
+    {
+        var text = LocalizationManager.LocalizationText(key);
+        if (string.IsNullOrEmpty(text)) text = english;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, seconds);
+        }
+        catch (FormatException)
+        {
+            Debug.LogWarningFormat("[[SimulatedAdCard]] the text of {0} is not a valid pattern: {1}", key, text);
+            return string.Format(CultureInfo.InvariantCulture, english, seconds);
+        }
     }
 
     /// <summary>Closes the card (a rewarded one watched or not); an interstitial only once it may be closed.</summary>

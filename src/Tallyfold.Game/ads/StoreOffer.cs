@@ -80,9 +80,11 @@ public static class StoreOfferCatalogue
                 break;
             case StoreOffer.NO_ADS:
                 data.noAds = true;
-                AdsController.Instance.ShowBottomBanner(false);
                 break;
         }
+        // Becoming ad-free (for good or for a package's days) takes every banner away at once, the
+        // middle one over the pause screen included, and keeps a banner still loading from appearing.
+        if (userData.IsNoAds()) AdsController.Instance.HideAllBanners();
         return CoinsOf(offer);
     }
 }

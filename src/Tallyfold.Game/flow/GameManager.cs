@@ -46,23 +46,43 @@ public class GameManager : Node
 
     protected override void Update(float deltaTime) => EnableAdsCoin100.UpdateTimer(deltaTime);
 
-    /// <summary>Waits (every 0.5 s) for advertising to finish its start-up, loads the record and goes on to the first scene.</summary>
+    /// <summary>Seconds between two tries of <see cref="BeginGame"/>.</summary>
+    public const float BEGIN_GAME_RETRY = 0.5f;
+
+    // Seconds start-up has waited for advertising so far.
+    private float _adsWaited;
+    private bool _adsWaitOver;
+
+    /// <summary>
+    /// Waits (every 0.5 s) for advertising to finish its start-up, loads the record and goes on to the first
+    /// scene. The wait is bounded by <see cref="BuildSettings.AdsStartWaitSeconds"/>: a slot that has not
+    /// ended its first load by then (an empty unit, a network that never answers) is left behind, and its
+    /// offers fail as any ad that cannot show.
+    /// </summary>
     public void BeginGame()
     {
         LoadingCavnasController.Instance?.Show(true);
         Debug.Log("BeginGame");
-        if (AdsController.Instance.IsAllInitLoadEnd())
+        var ads = AdsController.Instance;
+        if (!_adsWaitOver && !ads.IsAllInitLoadEnd())
         {
-            UserDataManager.Instance.Load(() =>
+            float bound = BuildSettings.Current.AdsStartWaitSeconds;
+            if (!float.IsFinite(bound) || bound < 0f) bound = 0f;
+            if (_adsWaited + 1e-4f < bound)
             {
-                GameBoot.CreateStoreScreen?.Invoke(Runtime);
-                SceneManager.Instance.LoadScene(Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.TITLE : QZR_SCENE.PLAY);
-                LoadingCavnasController.Instance?.Show(false);
-            });
+                _adsWaited += BEGIN_GAME_RETRY;
+                Runtime.Tweens.DelayedCall(BEGIN_GAME_RETRY, BeginGame);
+                return;
+            }
+            Debug.LogWarningFormat("[[GameManager]] advertising did not finish starting within {0} s ({1}); going on without it",
+                bound, ads.DescribeStartUp());
         }
-        else
+        _adsWaitOver = true;
+        UserDataManager.Instance.Load(() =>
         {
-            Runtime.Tweens.DelayedCall(0.5f, BeginGame);
-        }
+            GameBoot.CreateStoreScreen?.Invoke(Runtime);
+            SceneManager.Instance.LoadScene(Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.TITLE : QZR_SCENE.PLAY);
+            LoadingCavnasController.Instance?.Show(false);
+        });
     }
 }

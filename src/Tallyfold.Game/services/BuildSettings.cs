@@ -39,6 +39,12 @@ public sealed class BuildSettings
         Rewarded = "desktop-rewarded",
     };
 
+    /// <summary>How long start-up waits for advertising to finish starting before it goes on without the slots that have not.</summary>
+    public float AdsStartWaitSeconds { get; set; } = 5f;
+
+    /// <summary>How long a rewarded offer waits, behind the loading overlay, for an ad that is still loading.</summary>
+    public float RewardedWaitSeconds { get; set; } = 8f;
+
     /// <summary>Knobs of the desktop's simulated ad network.</summary>
     public SimulatedAds SimulatedAds { get; set; } = new();
 

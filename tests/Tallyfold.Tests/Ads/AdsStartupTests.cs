@@ -1,3 +1,4 @@
+using Tallyfold.Engine;
 using Tallyfold.Game;
 
 namespace Tallyfold.Tests.Ads;
@@ -39,5 +40,45 @@ public class AdsStartupTests
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName != GameBoot.SplashSceneName, 1.5f));
         Assert.Equal(2, host.Log.Lines.Count(l => l.Message == "BeginGame"));
         Assert.IsType<ScriptedAdService>(AdsController.Instance.Service);
+    }
+
+    [Theory]
+    [InlineData(true, false, "rewarded: no ad unit")]
+    [InlineData(false, true, "interstitial: still loading")]
+    public void A_slot_that_never_loads_holds_start_up_only_for_the_bound_and_its_offers_answer_no_ads(bool emptyRewardedUnit, bool interstitialHangs, string why)
+    {
+        var kept = BuildSettings.Current;
+        var service = new ScriptedAdService { InterstitialLoad = interstitialHangs ? ScriptedOutcome.Hang : ScriptedOutcome.Succeed };
+        BuildSettings.Current = new BuildSettings
+        {
+            AdUnitsDesktop = new AdUnits { MiddleBanner = "m", BottomBanner = "b", Interstitial = "i", Rewarded = emptyRewardedUnit ? "" : "r" },
+        };
+        AdsController.ServiceFactory = () => service;
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+            float bound = BuildSettings.Current.AdsStartWaitSeconds;
+            host.RunFor(bound - 0.6f);
+            Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
+            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 1.5f), "start-up never reached the title");
+
+            var line = Assert.Single(host.Log.Lines, l => l.Message.StartsWith("[[GameManager]] advertising did not finish starting"));
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(why, line.Message);
+            Assert.False(LoadingCavnasController.Instance.IsShow);
+
+            // The title's free coins need the rewarded slot.
+            host.Step(2);
+            var title = host.Runtime.FindObject<TitleCanvasController>();
+            host.Tap(title._adsCoinButton);
+            host.Step(3);
+            Assert.Equal(emptyRewardedUnit ? "NoAdsError" : null, host.Dump()["alert"]?.GetValue<string>());
+        }
+        finally
+        {
+            AdsController.ServiceFactory = null;
+            BuildSettings.Current = kept;
+        }
     }
 }

@@ -47,7 +47,7 @@ public class RewardedAdTests
 
     [Theory]
     [InlineData(ScriptedOutcome.Fail, ScriptedOutcome.Succeed)]
-    [InlineData(ScriptedOutcome.Succeed, ScriptedOutcome.Hang)] // still loading: the network cannot show it
+    [InlineData(ScriptedOutcome.Succeed, ScriptedOutcome.Fail)] // the last load failed: nothing to wait for
     public void A_failed_show_reports_on_the_main_loop_clears_IsCalled_and_starts_a_new_load(ScriptedOutcome show, ScriptedOutcome load)
     {
         using var h = new AdsHost(s => { s.RewardedShow = show; s.RewardedLoad = load; }, workerEvents: true);
@@ -67,7 +67,7 @@ public class RewardedAdTests
     }
 
     [Fact]
-    public void Without_a_unit_nothing_loads_start_up_never_ends_and_a_request_fails_on_the_next_frame()
+    public void Without_a_unit_nothing_loads_its_start_up_never_ends_and_a_request_fails_on_the_next_frame()
     {
         using var h = new AdsHost(platform: "Android");
         Assert.Equal(2, h.Host.Log.Lines.Count(l => l.Message == "ad id is empty"));

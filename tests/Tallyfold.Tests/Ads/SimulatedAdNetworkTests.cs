@@ -14,13 +14,13 @@ public sealed class SimulatedAdNetworkTests : IDisposable
 
     private AdsController Ads => AdsController.Instance;
 
-    private void Start(float fill = 1f, float showFail = 0f, bool boot = false)
+    private void Start(float fill = 1f, float showFail = 0f, bool boot = false, string language = "en")
     {
         var settings = new SimulatedAds { LoadSeconds = 0.5f, FillRate = fill, ShowFailRate = showFail, InterstitialCloseAfterSeconds = 3f, RewardedSeconds = 5f };
         AdsController.ServiceFactory = () => _network = new SimulatedAdNetwork(settings, _events, seed: 1);
         try
         {
-            _host = new HeadlessHost(boot: boot);
+            _host = new HeadlessHost(boot: boot, language: language);
             _ = Ads;
         }
         finally
@@ -177,6 +177,62 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         var after = JsonNode.Parse(File.ReadAllText(Path.Combine(_host.DataFolder, "ads-after.json")))["ads"];
         Assert.Equal((false, false), ((bool)after["rewarded"], (bool)after["isCalled"]));
         Assert.True(_host.Log.Contains("[[SimulatedAdNetwork]] preview closed, earned: True"));
+    }
+
+    [Fact]
+    public void The_ci_no_ads_script_buys_no_ads_from_the_pause_and_leaves_the_board_without_a_banner()
+    {
+        Start(boot: true);
+        _host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        var runner = _host.RunScript(File.ReadAllText(FindRepoFile(".ci", "noads.txt")), maxSeconds: 60f);
+
+        Assert.Null(runner.Error);
+        Assert.True(runner.Finished);
+        Assert.Equal(2, runner.ScreenshotsTaken);
+        JsonNode Read(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(_host.DataFolder, name)));
+        var pause = Read("noads-pause.json")["ads"];
+        Assert.Equal((true, true), ((bool)pause["middleBanner"], (bool)pause["bottomBanner"]));
+        foreach (var name in new[] { "noads-bought.json", "noads-board.json" })
+        {
+            var ads = Read(name)["ads"];
+            Assert.Equal((false, false), ((bool)ads["middleBanner"], (bool)ads["bottomBanner"]));
+        }
+        Assert.False(_network.Banners.IsVisible(AdPosition.Center));
+        Assert.False(_network.Banners.IsVisible(AdPosition.Bottom));
+        Assert.True(UserDataManager.Instance.IsNoAds());
+        // Where the middle banner stood, the board takes the drag: the move merges and scores.
+        Assert.Equal(0, (int)Read("noads-board.json")["score"]);
+        Assert.True((int)Read("noads-moved.json")["score"] > 0, "the drag did not reach the board");
+    }
+
+    [Theory]
+    [InlineData("ja", "報酬まであと5秒", "報酬を獲得しました", "あと3秒で広告を閉じられます", "広告を閉じられます")]
+    [InlineData("zh-Hant", "5 秒後獲得獎勵", "已獲得獎勵", "3 秒後可關閉廣告", "現在可以關閉廣告")]
+    public void The_cards_count_down_and_offer_their_close_in_the_player_s_language(string language, string rewardIn, string earned, string closeIn, string canClose)
+    {
+        Start(boot: true, language: language);
+        _host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        Assert.True(_host.RunUntil(() => _host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
+        JsonNode Card() => _host.Dump()["adCard"];
+
+        // The preview key opens a rewarded card, as a reward button would.
+        _host.Runtime.KeyDown(SimulatedAdNetwork.PreviewKey);
+        _host.Step(2);
+        Assert.Equal(("Rewarded", rewardIn), ((string)Card()["kind"], (string)Card()["status"]));
+        _host.RunFor(5.1f);
+        Assert.Equal((earned, true), ((string)Card()["status"], (bool)Card()["earned"]));
+        _host.Tap(_network.Cards.TopCard.CloseButton);
+        _host.Step(3);
+        Assert.Null(Card());
+
+        Ads.ShowInterstitial(null);
+        _host.Step(2);
+        Assert.Equal(("Interstitial", closeIn, false), ((string)Card()["kind"], (string)Card()["status"], (bool)Card()["canClose"]));
+        _host.RunFor(3.1f);
+        Assert.Equal((canClose, true), ((string)Card()["status"], (bool)Card()["canClose"]));
+        _host.PressBack();
+        _host.Step(3);
+        Assert.Null(Card());
     }
 
     private static string FindRepoFile(params string[] parts)

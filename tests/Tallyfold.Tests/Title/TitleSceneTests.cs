@@ -79,15 +79,30 @@ public class TitleSceneTests
     }
 
     [Fact]
-    public void The_middle_banner_is_hidden_once_a_second_for_the_first_ten_seconds()
+    public void The_middle_banner_is_hidden_once_a_second_for_the_first_ten_seconds_and_then_left_alone()
     {
         using var h = new MenuHost();
-        AdsController.Instance.ShowMiddleBanner(true);
-        h.Host.RunFor(12f);
-        Assert.False(h.Host.Dump()["ads"]!["middleBanner"]!.GetValue<bool>());
-        AdsController.Instance.ShowMiddleBanner(true);
-        h.Host.RunFor(3f);
-        // The routine has ended: nothing hides the banner any more.
-        Assert.True(h.Host.Dump()["ads"]!["middleBanner"]!.GetValue<bool>());
+        var ads = AdsController.Instance;
+        double start = h.Runtime.Clock.RealTime;
+        bool Shown() => h.Host.Dump()["ads"]!["middleBanner"]!.GetValue<bool>();
+
+        // A stray middle banner, shown again every second: it stays up for the half second after each show
+        // and is gone after the next whole second, for the first ten seconds only.
+        var seen = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            ads.ShowMiddleBanner(true);
+            h.Host.RunFor(0.5f);
+            string mid = Shown() ? "+" : "-";
+            h.Host.RunFor(0.55f);
+            seen.Add(mid + (Shown() ? "+" : "-"));
+        }
+        Assert.Equal(Enumerable.Repeat("+-", 10).Concat(new[] { "++", "++" }), seen);
+
+        var hides = h.Ads.CallsOf("banner.hide").Where(c => c.AdUnitId == ads.MiddleBanner.View.AdUnitId).Select(c => c.Time - start).ToArray();
+        Assert.Equal(10, hides.Length);
+        for (int i = 1; i < hides.Length; i++)
+            Assert.Equal(1.0, hides[i] - hides[i - 1], 0.02);
+        Assert.InRange(hides[0], 0.5, 1.0);
     }
 }

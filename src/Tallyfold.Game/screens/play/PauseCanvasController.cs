@@ -148,7 +148,8 @@ public class PauseCanvasController : CanvasController
 
     protected override void OnShow(bool show)
     {
-        if (!UserDataManager.Instance.IsNoAds()) AdsController.Instance.ShowMiddleBanner(show);
+        // A hide always goes through: the player may have bought the ad-free state on this screen.
+        if (!show || !UserDataManager.Instance.IsNoAds()) AdsController.Instance.ShowMiddleBanner(show);
         if (!show) return;
         BackButtonManager.Instance.PushEvent(_closeAction);
         Ui.PlayOpen(_popupParent);
@@ -162,7 +163,7 @@ public class PauseCanvasController : CanvasController
 
     private void OnRestart()
     {
-        if (!UserDataManager.Instance.IsNoAds()) AdsController.Instance.ShowMiddleBanner(false);
+        AdsController.Instance.ShowMiddleBanner(false);
         Runtime.Prefs.SetString(PrefKeys.RESTART, "RESTART");
         SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
         PopupKit.Click();
@@ -170,11 +171,8 @@ public class PauseCanvasController : CanvasController
 
     private void OnHome()
     {
-        if (!UserDataManager.Instance.IsNoAds())
-        {
-            AdsController.Instance.ShowMiddleBanner(false);
-            AdsController.Instance.ShowBottomBanner(false);
-        }
+        AdsController.Instance.ShowMiddleBanner(false);
+        AdsController.Instance.ShowBottomBanner(false);
         SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
         PopupKit.Click();
     }

@@ -127,6 +127,7 @@ public class RecordCanvasController : CanvasController
             BackButtonManager.Instance.PushEvent(_backAction);
             Ui.PlayOpen(_window);
         }
-        if (!UserDataManager.Instance.IsNoAds()) AdsController.Instance.ShowBottomBanner(show);
+        // A hide always goes through: the player may have become ad-free while the banner was up.
+        if (!show || !UserDataManager.Instance.IsNoAds()) AdsController.Instance.ShowBottomBanner(show);
     }
 }
