@@ -149,9 +149,33 @@ public class PlayHudTests
         }
         Assert.Equal("NotEnough", AlertShown);
         b.Answer(true);
-        Assert.False(StoreCanvasController.Instance.IsShow);
+        // Yes goes to the store, which holds the run while it is open.
+        var store = StoreCanvasController.Instance;
+        Assert.True(store.IsShow);
+        Assert.False(b.Session.IsPlaying.Value);
         Assert.Equal(coins, User.data.coin.Value);
         Assert.True(hud.PreviewOffer.ActiveSelf);
+        Assert.False(b.Board.IsPreviewOn.Value);
+        b.Host.Tap(store._closeButton);
+        Assert.True(b.Session.IsPlaying.Value);
+        Assert.Equal(1, BackDepth);
+    }
+
+    [Fact]
+    public void The_preview_is_not_for_sale_while_the_board_settles_so_the_move_that_ends_the_run_cannot_take_its_coins()
+    {
+        using var b = new BoardHost(beforePlay: _ => User.data.coin.Value = 500);
+        var hud = b.Hud();
+        b.Lay(EndingRow, EndingBoard);
+        b.Drag(0, 0, 1);
+        Assert.False(b.Board.IsMoveable.Value);
+
+        b.Host.Tap(hud._previewButton);
+        Assert.Null(AlertShown);
+        Assert.True(b.Host.RunUntil(() => b.Session.IsGameOver, 10));
+        b.Host.Tap(hud._previewButton);
+        Assert.Null(AlertShown);
+        Assert.Equal(500, User.data.coin.Value);
         Assert.False(b.Board.IsPreviewOn.Value);
     }
 

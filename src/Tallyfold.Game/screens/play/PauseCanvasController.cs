@@ -156,7 +156,7 @@ public class PauseCanvasController : CanvasController
 
     private void Close()
     {
-        BackButtonManager.Instance.PopEvent(false);
+        BackButtonManager.Instance.CloseEvent(_closeAction);
         PopupKit.Click();
     }
 
