@@ -53,7 +53,7 @@ public sealed class HeadlessPlatform : IPlatform
             File.WriteAllBytes(path, Array.Empty<byte>());
             done?.Invoke(true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("[[HeadlessPlatform]] screenshot failed: " + e.Message);
             done?.Invoke(false);

@@ -56,6 +56,9 @@ public class Block : Node
     public int Factor => _factor;
 
     /// <summary>Shows <paramref name="v"/>; refuses anything that is not a power of two of at least 2.</summary>
+    /// <summary>How a value reads on a block: above 1000 its whole thousands and "K" (65536 is 65K).</summary>
+    public static string ValueLabel(int v) => v > 1000 ? (v / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "K" : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void SetValue(int v)
     {
         if (v < 2 || (v & (v - 1)) != 0)
@@ -71,7 +74,7 @@ public class Block : Node
             return;
         }
         _value = v;
-        if (_valueText != null) _valueText.Content = v > 1000 ? (v / 1000) + "K" : v.ToString();
+        if (_valueText != null) _valueText.Content = ValueLabel(v);
         var sprite = _blockSprites[k - 1];
         if (_background != null)
         {

@@ -91,6 +91,39 @@ public partial class BlockController
         SelectDummyPreview(pos, false);
     }
 
+    /// <summary>
+    /// Ends a pick in progress without a turn (a pop-up opened over the board while the finger was down): the
+    /// block goes back to the cell it was picked from, and a pressed dummy lets go. The rest of that gesture
+    /// then moves nothing.
+    /// </summary>
+    public void CancelPick()
+    {
+        var block = _pickBlock;
+        if (block != null && !block.IsDestroyed)
+        {
+            var idx = block.GetIndex();
+            if (idx.x != _pickBlockBeginIndex.x && GetBlockMap(_pickBlockBeginIndex) == null)
+            {
+                if (GetBlockMap(idx) == block) SetBlockMap(idx, null);
+                idx.x = _pickBlockBeginIndex.x;
+                idx.y = _pickBlockBeginIndex.y;
+                block.Position = CellPosition(idx);
+                SetBlockMap(idx, block);
+            }
+            block.Scale = Vector2.One;
+            block.SortingOrder = SORTING_ORDER_BLOCK;
+            if (IsTutorialRunning) _tutorial.SetPickblock(true);
+        }
+        _pickBlock = null;
+        ActiveLaneHighlight(false);
+        ActiveBlockHighlight(null);
+        if (_dummyPreview != null && _dummyPreview.ChildCount >= 2)
+        {
+            ((Block)_dummyPreview.GetChild(0)).SelectDummyPeview(false);
+            ((Block)_dummyPreview.GetChild(1)).SelectDummyPeview(false);
+        }
+    }
+
     public Block FindNearBlock(Vector2 pos)
     {
         Block near = null;
@@ -138,6 +171,8 @@ public partial class BlockController
         if (block == null) return;
         if (IsTutorialRunning)
         {
+            // Only a guided move's block: between the guided moves nothing on the board may be picked.
+            if (!IsGuidedTutorialStep) return;
             var allowed = _tutorial.GetTouchEnableBlockIndex();
             var idx = block.GetIndex();
             if (allowed == null || allowed.x != idx.x || allowed.y != idx.y) return;
@@ -175,18 +210,22 @@ public partial class BlockController
         ActiveBlockHighlight(_pickBlock);
     }
 
+    /// <summary>Both guided moves of the tutorial go to this lane.</summary>
+    public const int GUIDED_TARGET_LANE = 2;
+
+    private bool IsGuidedTutorialStep => _tutorial.TutorialStep == 1 || _tutorial.TutorialStep == 4;
+
     /// <summary>Starts the turn for a block released away from its start lane.</summary>
     public void ReleaseBlock()
     {
         if (IsTutorialRunning)
         {
-            int step = _tutorial.TutorialStep;
             var idx = _pickBlock.GetIndex();
-            if ((step == 1 || step == 4) && idx.x != 2)
+            if (idx.x != GUIDED_TARGET_LANE)
             {
                 SetBlockMap(idx, null);
-                idx.x = step == 1 ? 3 : 0;
-                idx.y = 1;
+                idx.x = _pickBlockBeginIndex.x;
+                idx.y = _pickBlockBeginIndex.y;
                 _pickBlock.Position = CellPosition(idx);
                 SetBlockMap(idx, _pickBlock);
                 _tutorial.SetPickblock(true);
@@ -199,8 +238,9 @@ public partial class BlockController
         {
             if (_isMoveMore)
             {
+                // The granted move: no row, unless no block can move (then the row comes as after any move).
                 _isMoveMore = false;
-                SetMoveable(true);
+                HandBackOrNextTurn();
                 return;
             }
             Runtime.Tweens.DelayedCall(MERGE_BLOCK_DURATION, NextTurn, this);

@@ -121,12 +121,20 @@ public partial class BlockController
         var targets = _allBlocks.Where(b => b.GetIndex().y == 0).ToList();
         SetMoveable(false);
         float wait = ClearBlocks(targets);
-        Runtime.Tweens.DelayedCall(wait, () => DropMergeLoop(() => SetMoveable(true)), this);
+        Runtime.Tweens.DelayedCall(wait, () => DropMergeLoop(HandBackOrNextTurn), this);
     }
 
     /// <summary>Bursts the blocks one after another; returns when the item goes on (n x 0.05 + 0.8 seconds).</summary>
     private float ClearBlocks(List<Block> targets)
     {
+        // A coin block taken by an item pays as a merged one does: its bonus offer opens, and when that ends
+        // the next coin block is on its way.
+        foreach (var b in targets)
+        {
+            if (b == null || !b.HasCoin()) continue;
+            b.SetHasCoin(false);
+            PlaySceneManager.Instance?.ShowPiggycoinPopup();
+        }
         for (int i = 0; i < targets.Count; i++) ExplosionBlock(targets[i], (i + 1) * EXPLOSION_STEP, null);
         return targets.Count * EXPLOSION_STEP + EXPLOSION_SETTLE_WAIT;
     }
@@ -170,7 +178,7 @@ public partial class BlockController
                     {
                         AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, toStore =>
                         {
-                            if (toStore) StoreCanvasController.Instance.Show(true);
+                            if (toStore) PlaySceneManager.OpenStoreFromPlay();
                         });
                         return;
                     }

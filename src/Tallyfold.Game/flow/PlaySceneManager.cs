@@ -69,6 +69,7 @@ public class PlaySceneManager : Node
     private Layer _effectLayer;
 
     private readonly Action _baseBackAction;
+    private AlertCanvasController _alert;
     private bool _runEnded;
     private IPlatform _platform;
 
@@ -166,6 +167,11 @@ public class PlaySceneManager : Node
         if (_achievementCanvasController != null) _achievementCanvasController.OnCloseAction = () => IsPlaying.Value = true;
         BackButtonManager.Instance.PushEvent(_baseBackAction);
 
+        // Whatever opens over the run ends a pick in progress, with no turn.
+        IsPlaying.Subscribe(playing => { if (!playing) _blockController?.CancelPick(); }, this);
+        _alert = AlertCanvasController.Instance;
+        if (_alert != null) _alert.Opened += OnAlertOpened;
+
         if (!user.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
         IsPlaying.Value = true;
 
@@ -204,6 +210,7 @@ public class PlaySceneManager : Node
     {
         if (_current == this) _current = null;
         if (_platform != null) _platform.PauseChanged -= OnApplicationPause;
+        if (_alert != null) _alert.Opened -= OnAlertOpened;
         // The other scenes frame their layers around the scene's origin.
         if (Runtime != null) Runtime.MainCamera.Position = Vector2.Zero;
     }
@@ -309,11 +316,38 @@ public class PlaySceneManager : Node
 
     public void OnPause() => BackButtonManager.Instance.PopEvent(false);
 
+    private bool IsTutorialRunning => _blockController?.Tutorial?.IsTuturial?.Value == true;
+
+    private void OnAlertOpened() => _blockController?.CancelPick();
+
+    /// <summary>
+    /// The store opened during a run (the play screen's plus, a preview the player cannot pay for): the run
+    /// holds still while the store covers it and goes on when this opening closes. Opened over a pop-up that
+    /// already holds the run, it leaves the run to that pop-up.
+    /// </summary>
+    public static void OpenStoreFromPlay()
+    {
+        var store = StoreCanvasController.Instance;
+        var session = Instance;
+        if (session == null || !session.IsPlaying.Value)
+        {
+            store.Open(null);
+            return;
+        }
+        session.IsPlaying.Value = false;
+        store.Open(() =>
+        {
+            if (session.IsDestroyed || session._runEnded) return;
+            session.IsPlaying.Value = true;
+        });
+    }
+
     /// <summary>The bottom entry of the back stack during a run: the pause screen.</summary>
     private void OnBaseBack()
     {
         // Once the run is over its end screens hold the scene; a pause there would restart the clock under them.
-        if (_runEnded)
+        // The guided first run has no pause either (its button is off): nothing there may be left half done.
+        if (_runEnded || IsTutorialRunning)
         {
             BackButtonManager.Instance.PushEvent(_baseBackAction);
             return;
@@ -331,7 +365,8 @@ public class PlaySceneManager : Node
     public void OnPauseClosed()
     {
         IsPlaying.Value = true;
-        BackButtonManager.Instance.PushEvent(_baseBackAction);
+        // Under everything: an alert left open over the pause keeps the back key until it is answered.
+        BackButtonManager.Instance.PushBottom(_baseBackAction);
     }
 
     public void OnPiggy()
@@ -351,12 +386,24 @@ public class PlaySceneManager : Node
         if (!_runEnded) IsPlaying.Value = true;
     }
 
-    /// <summary>Sent to the background during play (and not by an advertisement): the top back action, normally the pause.</summary>
+    /// <summary>
+    /// Sent to the background during play (and not by an advertisement): the pause screen opens. An alert open
+    /// over the run is not answered: the pause opens beneath it and the alert keeps the back key.
+    /// </summary>
     private void OnApplicationPause(bool paused)
     {
         if (!paused || IsDestroyed || !IsPlaying.Value) return;
         if (AdsController.Instance.IsCalled) return;
-        BackButtonManager.Instance.PopEvent(false);
+        var back = BackButtonManager.Instance;
+        if (back.IsOnTop(_baseBackAction))
+        {
+            back.PopEvent(false);
+            return;
+        }
+        if (_runEnded || IsTutorialRunning) return;
+        back.PopEvent(_baseBackAction, true);
+        OnBaseBack();
+        AlertCanvasController.Instance?.KeepBackEntryOnTop();
     }
 
     // ---- effects ----

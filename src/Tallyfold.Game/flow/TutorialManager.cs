@@ -20,6 +20,9 @@ public class TutorialManager : Node, IBoardTutorial
     public const string ANALYTICS_EVENT = "tutorial";
     public const string ANALYTICS_PARAMETER = "tutorial_step";
 
+    /// <summary>The step stored under the key when the tutorial is done.</summary>
+    public const int FINISHED_STEP = 6;
+
     public const float HAND_MOVE_TIME = 1f;
     public const float HAND_WAIT_TIME = 0.5f;
     public const float TEXT_HIDE_DELAY = 0.5f;
@@ -119,7 +122,13 @@ public class TutorialManager : Node, IBoardTutorial
         return row;
     }
 
-    public Index GetTouchEnableBlockIndex() => TutorialStep == 1 ? new Index(3, 1) : new Index(0, 1);
+    /// <summary>The one block a guided move may pick; none between the guided moves, so that no stray move can block the next one.</summary>
+    public Index GetTouchEnableBlockIndex() => TutorialStep switch
+    {
+        1 => new Index(3, 1),
+        4 => new Index(0, 1),
+        _ => null,
+    };
 
     public void SetPickblock(bool pic) => _ring.SetActive(pic);
 
@@ -218,7 +227,7 @@ public class TutorialManager : Node, IBoardTutorial
         Runtime.Tweens.Kill(_target);
         // A later idle hint shows the ring steady, fully visible.
         _ring.Color = _ring.Color.WithAlpha(1f);
-        Runtime.Prefs.SetInt(TUTORIAL_KEY, TutorialStep);
+        Runtime.Prefs.SetInt(TUTORIAL_KEY, FINISHED_STEP);
         Runtime.Prefs.Flush();
         Debug.LogFormat("[[TutorialManager]] finished at step {0}", TutorialStep);
     }

@@ -473,10 +473,13 @@ public class QMoreGamesManager : Node
     /// that entry, and every tap plays the click. False when the list may not show now (the caller then
     /// does what it does without the list).
     /// </summary>
+    private Action _backEntry;
+
     public bool InitMoreGames()
     {
         if (!Show(true)) return false;
-        BackButtonManager.Instance.PushEvent(() => Show(false));
+        _backEntry ??= () => Show(false);
+        BackButtonManager.Instance.PushEvent(_backEntry);
         // The actions are appended to the icons, so they are given once: a second time would double every tap.
         if (!_actionsSet)
         {
@@ -484,7 +487,7 @@ public class QMoreGamesManager : Node
             SetActions(() =>
             {
                 Debug.Log("on closed start or close button");
-                BackButtonManager.Instance.PopEvent(true);
+                BackButtonManager.Instance.PopEvent(_backEntry, true);
             }, () =>
             {
                 Debug.Log("on clicked all buttons");

@@ -113,6 +113,7 @@ public class ShareManager : Node
                 break;
             case PlatformKinds.Desktop:
                 if (ok) TellWhereSaved(path);
+                else TellNotSaved();
                 break;
         }
     }
@@ -137,6 +138,19 @@ public class ShareManager : Node
             Debug.LogWarningFormat("[[ShareManager]] no alert screen to tell the player about {0}", path);
             return;
         }
+        alert.Alert(LocalizationManager.LocalizationText("Share") ?? "", message, ALERT_TYPE.OK, null);
+    }
+
+    /// <summary>The desktop's share when the file could not be written: the player hears of it.</summary>
+    private static void TellNotSaved()
+    {
+        var alert = AlertCanvasController.Instance;
+        if (alert == null)
+        {
+            Debug.LogWarning("[[ShareManager]] no alert screen to tell the player the screenshot was not saved");
+            return;
+        }
+        var message = LocalizationManager.LocalizationText("Share_failed") ?? "The screenshot could not be saved.";
         alert.Alert(LocalizationManager.LocalizationText("Share") ?? "", message, ALERT_TYPE.OK, null);
     }
 

@@ -21,9 +21,9 @@ public sealed class BoardHost : IDisposable
     /// <param name="beforePlay">runs before the play scene is built (preferences, record, screen size).</param>
     /// <param name="tutorial">handed to the board before it starts, as the tutorial object of the scene would be.</param>
     public BoardHost(int seed = 7, Action<HeadlessHost> beforePlay = null, bool freshFlow = false, IBoardTutorial tutorial = null,
-                     float fixedDelta = 1f / 60f)
+                     float fixedDelta = 1f / 60f, string language = "en")
     {
-        Host = new HeadlessHost(seed: seed, fixedDelta: fixedDelta);
+        Host = new HeadlessHost(seed: seed, fixedDelta: fixedDelta, language: language);
         if (tutorial != null)
             Host.Runtime.Scenes.SceneLoaded += name => { if (name == GameBoot.PlaySceneName) Board.Tutorial = tutorial; };
         if (freshFlow)
@@ -33,6 +33,8 @@ public sealed class BoardHost : IDisposable
         else
         {
             Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+            // A Korean player has accepted the terms at some first start.
+            Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
             Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
             Host.Step();
             beforePlay?.Invoke(Host);

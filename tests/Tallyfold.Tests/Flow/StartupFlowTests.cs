@@ -138,6 +138,32 @@ public class StartupFlowTests
         host.RunFor(loading.cooltime * 4);
         Assert.Equal(frozen, loading.LoadingText.Content);
     }
+
+    [Fact]
+    public void Hidden_and_shown_again_before_its_next_step_the_loading_word_still_steps_once_per_cooltime()
+    {
+        using var host = new HeadlessHost(boot: false);
+        var loading = LoadingCavnasController.Create(host.Runtime);
+        host.Step();
+        // As the settings' cloud sign-in does: shown, hidden at the answer, shown again at a quick OK.
+        loading.Show(true);
+        host.RunFor(0.1f);
+        loading.Show(false);
+        host.Step();
+        loading.Show(true);
+
+        int changes = 0;
+        var last = loading.LoadingText.Content;
+        host.Step();
+        for (int i = 0; i < (int)(loading.cooltime * 3 / host.FixedDelta) - 2; i++)
+        {
+            host.Step();
+            if (loading.LoadingText.Content == last) continue;
+            changes++;
+            last = loading.LoadingText.Content;
+        }
+        Assert.Equal(2, changes);
+    }
 }
 
 public class TitleToPlayTests

@@ -149,9 +149,33 @@ public class PlayHudTests
         }
         Assert.Equal("NotEnough", AlertShown);
         b.Answer(true);
-        Assert.False(StoreCanvasController.Instance.IsShow);
+        // Yes goes to the store, which holds the run while it is open.
+        var store = StoreCanvasController.Instance;
+        Assert.True(store.IsShow);
+        Assert.False(b.Session.IsPlaying.Value);
         Assert.Equal(coins, User.data.coin.Value);
         Assert.True(hud.PreviewOffer.ActiveSelf);
+        Assert.False(b.Board.IsPreviewOn.Value);
+        b.Host.Tap(store._closeButton);
+        Assert.True(b.Session.IsPlaying.Value);
+        Assert.Equal(1, BackDepth);
+    }
+
+    [Fact]
+    public void The_preview_is_not_for_sale_while_the_board_settles_so_the_move_that_ends_the_run_cannot_take_its_coins()
+    {
+        using var b = new BoardHost(beforePlay: _ => User.data.coin.Value = 500);
+        var hud = b.Hud();
+        b.Lay(EndingRow, EndingBoard);
+        b.Drag(0, 0, 1);
+        Assert.False(b.Board.IsMoveable.Value);
+
+        b.Host.Tap(hud._previewButton);
+        Assert.Null(AlertShown);
+        Assert.True(b.Host.RunUntil(() => b.Session.IsGameOver, 10));
+        b.Host.Tap(hud._previewButton);
+        Assert.Null(AlertShown);
+        Assert.Equal(500, User.data.coin.Value);
         Assert.False(b.Board.IsPreviewOn.Value);
     }
 
@@ -209,6 +233,66 @@ public class PlayHudTests
             b.Host.Step();
         }
         Assert.Equal(new[] { true, false, true, false, true, false, true }, seen);
+    }
+
+    [Theory]
+    [InlineData("piggy bonus alert closes by itself", 4.9f, 5.1f)]
+    [InlineData("GAME OVER drops in, holds 1 s, drops out, then the revive offer", 1.1f, 1.3f)]
+    [InlineData("score pops to twice its size and back", 0.1f, 0.2f)]
+    [InlineData("result shows its reward 0.8 s after opening, 0.3 s into the flight", 1.0f, 1.2f)]
+    [InlineData("100-coin offer blinks ten times, every 180 s, and no more", 1800.3f, 1980.3f)]
+    public void The_play_screen_timings(string what, float before, float after)
+    {
+        bool blink = what.StartsWith("100-coin", StringComparison.Ordinal);
+        using var b = new BoardHost(fixedDelta: blink ? 0.1f : 1f / 60f, beforePlay: _ => User.data.maxScore.Value = 1_000_000);
+        var hud = b.Hud();
+        Func<bool> reached;
+        switch (what[..5])
+        {
+            case "piggy":
+                MergeACoin(b);
+                Assert.Equal("PiggyBonus", AlertShown);
+                reached = () => AlertShown == null;
+                break;
+            case "GAME ":
+                b.PlayIntoGameOver();
+                Assert.Equal("GAME OVER", hud.TextEffectShown);
+                reached = () => b.Session._rebirthCanvasController.IsShow;
+                break;
+            case "score":
+                b.Lay(new[] { 8, 16, 8, 16, 0 }, "2 . 2 . 64");
+                b.Drag(0, 0, 1);
+                Assert.True(b.Host.RunUntil(() => b.Session.score.Value > 0, 2));
+                reached = () => hud._scoreText.Scale.X == 1f;
+                break;
+            case "resul":
+                b.PlayIntoGameOver();
+                Assert.True(b.Host.RunUntil(() => b.Session._rebirthCanvasController.IsShow, 3));
+                b.Host.Tap(b.Session._rebirthCanvasController._closeButton);
+                Assert.True(b.Session._resultCanvasController.IsShow);
+                reached = () => b.Session._resultCanvasController._plusCoinText.ActiveSelf;
+                break;
+            default:
+                Assert.True(hud.AdsCoinImageShown);
+                reached = () => hud.AdsCoinImageShown;
+                break;
+        }
+        b.Host.RunFor(before);
+        Assert.False(reached(), $"{what}: already at {before} s");
+        b.Host.RunFor(after - before);
+        Assert.True(reached(), $"{what}: not yet at {after} s");
+    }
+
+    [Theory]
+    [InlineData("en", "BEST")]
+    [InlineData("ko", "최고")]
+    [InlineData("ja", "ベスト")]
+    [InlineData("zh-Hans", "最高")]
+    [InlineData("zh-Hant", "最高")]
+    public void The_best_score_label_speaks_the_player_language(string language, string label)
+    {
+        using var b = new BoardHost(language: language);
+        Assert.Equal(label, b.Hud()._bestLabelText.Content);
     }
 
     /// <summary>A coin block merges at once when the 2 of lane 2 moves next to it.</summary>

@@ -103,9 +103,9 @@ public class ItemShopTests
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(3, false)]
-    public void Too_few_coins_raise_not_enough_and_yes_opens_the_store_with_its_own_closing(int count, bool storeResumesPlay)
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Too_few_coins_raise_not_enough_and_yes_opens_the_store_over_the_shop_with_the_run_held(int count)
     {
         var (h, shop, closed) = Open(ITEM_CANVAS.MOVE1, coins: 99);
         using var _ = h;
@@ -119,9 +119,14 @@ public class ItemShopTests
         Assert.True(store.IsShow);
         Assert.True(shop.IsShow);
         Assert.Empty(closed);
-        Assert.Equal(storeResumesPlay, h.Session.IsPlaying.Value);
-        store.onCloseAction();
+        // The shop still holds the run: neither the store's opening nor its closing plays it.
         Assert.False(h.Session.IsPlaying.Value);
+        h.Tap(store._closeButton);
+        Assert.False(store.IsShow);
+        Assert.True(shop.IsShow);
+        Assert.False(h.Session.IsPlaying.Value);
+        h.Tap(shop._closeButton);
+        Assert.True(h.Session.IsPlaying.Value);
     }
 
     [Fact]

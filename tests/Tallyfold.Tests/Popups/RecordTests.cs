@@ -68,4 +68,24 @@ public class RecordTests
         h.Tap(screen._shareButton);
         Assert.Equal(1, h.Events("share", "share_type", "record"));
     }
+
+    [Fact]
+    public void A_share_whose_screenshot_cannot_be_written_says_so_and_the_screen_goes_on()
+    {
+        using var h = new PopupHost(play: false);
+        var screen = h.Make(RecordCanvasController.Create);
+        screen.Show(true);
+        h.Host.RunFor(0.5f);
+        // A folder where the picture should go: the file cannot be written.
+        Directory.CreateDirectory(ShareManager.ScreenshotPath(h.Host.Platform));
+
+        h.Tap(screen._shareButton);
+        h.Host.Step(5);
+        Assert.True(h.Alert.IsShow);
+        Assert.Equal(LocalizationManager.LocalizationText("Share_failed"), h.Alert._descriptionText.Content);
+        h.Answer(true);
+        Assert.True(screen.IsShow);
+        h.Tap(screen._closeButton);
+        Assert.False(screen.IsShow);
+    }
 }

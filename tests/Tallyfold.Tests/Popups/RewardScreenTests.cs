@@ -99,18 +99,23 @@ public class RewardScreenTests
     {
         var (h, screen, _) = MakeAchievement();
         using var __ = h;
-        Assert.Equal("You made a -1 block!", screen._descriptionText.Content);
+        Assert.Equal("You reached -1!", screen._descriptionText.Content);
         Assert.False(screen.SetNum(512));
         Assert.Equal(-1, screen._lastNum);
 
         Assert.True(screen.SetNum(1024));
-        Assert.Equal(("1K", "You made a 1K block!"), (screen._titleText.Content, screen._descriptionText.Content));
+        Assert.Equal(("1K", "You reached 1K!"), (screen._titleText.Content, screen._descriptionText.Content));
         Assert.False(screen.SetNum(1024));
         Assert.True(screen.SetNum(4096));
-        Assert.Equal(("4K", "You made a 4K block!"), (screen._titleText.Content, screen._descriptionText.Content));
+        Assert.Equal(("4K", "You reached 4K!"), (screen._titleText.Content, screen._descriptionText.Content));
         Assert.False(screen.SetNum(2048));
         Assert.True(screen.SetNum(8192));
-        Assert.Equal("You made a 8K block!", screen._descriptionText.Content);
+        Assert.Equal(("8K", "You reached 8K!"), (screen._titleText.Content, screen._descriptionText.Content));
+        // Past 64K the board's rule (whole thousands) and the division by 1024 part: the title reads as the block.
+        Assert.True(screen.SetNum(65536));
+        Assert.Equal(("65K", "You reached 65K!"), (screen._titleText.Content, screen._descriptionText.Content));
+        Assert.True(screen.SetNum(131072));
+        Assert.Equal(("131K", "You reached 131K!"), (screen._titleText.Content, screen._descriptionText.Content));
 
         // A new run starts the count over.
         var next = h.Make(AchievementCanvasController.Create);

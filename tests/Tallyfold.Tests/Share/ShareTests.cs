@@ -114,7 +114,7 @@ public class ShareTests
     }
 
     [Fact]
-    public void Android_without_a_bridge_and_a_failed_desktop_capture_are_logged_and_show_nothing()
+    public void Android_without_a_bridge_is_logged_and_a_failed_desktop_capture_is_logged_and_told()
     {
         using (var rig = new ServiceRig("Android"))
         {
@@ -129,7 +129,8 @@ public class ShareTests
             rig.Step(3);
             Assert.True(rig.Logged("[[ShareManager]] the screenshot was not written to"));
             Assert.False(rig.Logged("saved "));
-            Assert.False(rig.Alert.IsShow);
+            Assert.True(rig.Alert.IsShow);
+            Assert.Equal("The screenshot could not be saved.", rig.Alert._descriptionText.Content);
         }
     }
 

@@ -97,7 +97,7 @@ public class StoreTests
     }
 
     [Fact]
-    public void No_ads_is_permanent_and_idempotent_and_the_store_button_turns_off_only_at_the_next_start()
+    public void No_ads_is_permanent_and_idempotent_and_the_store_button_goes_inert_at_once_and_stays_so()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tf-store-" + Guid.NewGuid().ToString("N"));
         try
@@ -111,11 +111,15 @@ public class StoreTests
                 Assert.False(h.Host.Dump()["ads"]!["bottomBanner"]!.GetValue<bool>());
                 var afterFirst = (h.Data.coin.Value, h.Data.noAdsDay, h.Data.itemHammer.Value);
 
-                Assert.True(store._noAdsButton.Interactable);
+                // Ad-free for good, the offer goes inert at once: pressing it again grants nothing and chimes nothing.
+                h.Host.Step();
+                Assert.False(store._noAdsButton.Interactable);
+                int chimes = h.Host.Audio.Played.Count(c => c.StartsWith("_purchaed", StringComparison.Ordinal));
                 h.Tap(store._noAdsButton);
                 h.Host.RunFor(2f);
                 Assert.True(h.Data.noAds);
                 Assert.Equal(afterFirst, (h.Data.coin.Value, h.Data.noAdsDay, h.Data.itemHammer.Value));
+                Assert.Equal(chimes, h.Host.Audio.Played.Count(c => c.StartsWith("_purchaed", StringComparison.Ordinal)));
             }
             using (var again = new MenuHost(dataFolder: folder))
             {
@@ -201,10 +205,10 @@ public class StoreTests
         Assert.Equal(clicks + 1, h.Clicks);
         Assert.Equal(1, BackButtonManager.Instance.Count);
         Assert.True(h.Host.Dump()["ads"]!["bottomBanner"]!.GetValue<bool>());
-        // The last opener's action stays for the next opening.
-        store.Show(true);
+        // An opening's close action runs once: the next opening that brings none inherits nothing.
+        store.Open(null);
         h.Host.PressBack();
-        Assert.Equal(2, closed);
+        Assert.Equal(1, closed);
     }
 
     [Fact]

@@ -138,4 +138,27 @@ public class BoostScreenTests
         h.Tap(boost._noAdsButton);
         Assert.Equal(interactable, h.Data.noAds);
     }
+
+    [Fact]
+    public void Once_ad_free_for_good_every_no_ads_button_on_the_way_is_inert_and_a_second_press_grants_nothing()
+    {
+        using var h = new MenuHost();
+        var boost = Open(h);
+        int chimes = h.Played("_purchaed");
+        h.Tap(boost._noAdsButton);
+        Assert.True(h.Data.noAds);
+        Assert.Equal(chimes + 1, h.Played("_purchaed"));
+        h.Host.Step();
+
+        // This screen's button, the title's under it, and the store's when it opens next.
+        Assert.False(boost._noAdsButton.Interactable);
+        Assert.False(h.Title._noAdsButton.Interactable);
+        h.Tap(boost._noAdsButton);
+        h.Host.RunFor(1f);
+        Assert.Equal(chimes + 1, h.Played("_purchaed"));
+        h.Host.PressBack();
+        h.Tap(h.Title._storeButton);
+        Assert.True(h.Store.IsShow);
+        Assert.False(h.Store._noAdsButton.Interactable);
+    }
 }

@@ -203,3 +203,78 @@ public class TutorialFlowTests
         Assert.Equal(4, t.GetGenerateRow()[0]);
     }
 }
+
+/// <summary>The guided first run has no way out half done and no stray move.</summary>
+public class TutorialDeadEndTests
+{
+    [Fact]
+    public void Between_the_guided_moves_no_block_can_be_picked_so_the_second_guided_move_stays_open()
+    {
+        using var t = new TutorialHost();
+        // A stray move in the pause after the first row (the 2 at (0, 1) to lane 1) would block lane 2's way.
+        Assert.Null(t.Host.RunScript("drag 3 1 2 0.3\nwait 2.0\n").Error);
+        Assert.Equal(3, t.Tutorial.TutorialStep);
+        var before = Enumerable.Range(0, 7).Select(t.Row).SelectMany(r => r).ToArray();
+        Assert.Null(t.Host.RunScript("drag 0 1 1 0.2\n").Error);
+        Assert.Equal(before, Enumerable.Range(0, 7).Select(t.Row).SelectMany(r => r).ToArray());
+
+        t.WaitStep(4);
+        t.WaitMoveable();
+        t.Drag(0, 1, 2);
+        Assert.Equal(5, t.Tutorial.TutorialStep);
+    }
+
+    [Fact]
+    public void A_move_tried_during_the_closing_start_text_changes_nothing_and_the_finished_step_is_6()
+    {
+        using var t = new TutorialHost();
+        t.Drag(3, 1, 2);
+        t.WaitStep(4);
+        t.WaitMoveable();
+        t.Drag(0, 1, 2);
+        t.WaitStep(6);
+        t.WaitMoveable();
+        Assert.True(t.Tutorial.IsTuturial.Value);
+        var before = Enumerable.Range(0, 7).Select(t.Row).SelectMany(r => r).ToArray();
+        var (lane, row, to) = AnyFreeMove(t);
+        t.Drag(lane, row, to);
+        Assert.Equal(before, Enumerable.Range(0, 7).Select(t.Row).SelectMany(r => r).ToArray());
+
+        Assert.True(t.Host.RunUntil(() => !t.Tutorial.IsTuturial.Value, 3));
+        Assert.Equal(6, t.Host.Runtime.Prefs.GetInt(TutorialManager.TUTORIAL_KEY));
+        Assert.Equal(6, t.Tutorial.TutorialStep);
+    }
+
+    private static (int, int, int) AnyFreeMove(TutorialHost t)
+    {
+        var from = new List<Tallyfold.Game.Index>();
+        var to = new List<Tallyfold.Game.Index>();
+        t.Board.FindMoveableBlocks(from, to);
+        Assert.NotEmpty(from);
+        return (from[0].x, from[0].y, to[0].x);
+    }
+
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("focus loss")]
+    public void Neither_the_back_key_nor_focus_loss_opens_the_pause_during_the_tutorial(string route)
+    {
+        using var t = new TutorialHost();
+        var pause = t.Session._pauseCanvasController;
+        if (route == "back key") t.Host.PressBack();
+        else { t.Host.Platform.RaisePauseChanged(true); t.Host.Step(); }
+
+        Assert.False(pause.IsShow);
+        Assert.True(t.Session.IsPlaying.Value);
+        // The tutorial goes on as before, and after it the back key pauses.
+        t.Drag(3, 1, 2);
+        Assert.Equal(2, t.Tutorial.TutorialStep);
+        t.WaitStep(4);
+        t.WaitMoveable();
+        t.Drag(0, 1, 2);
+        Assert.True(t.Host.RunUntil(() => !t.Tutorial.IsTuturial.Value, 10));
+        t.WaitMoveable();
+        t.Host.PressBack();
+        Assert.True(pause.IsShow);
+    }
+}

@@ -129,7 +129,7 @@ public class LanguageCanvasController : CanvasController
             int type = i;
             _buttons[i].AddListener(() => OnLanguage(type));
         }
-        _closeButton.AddListener(() => BackButtonManager.Instance.PopEvent(false));
+        _closeButton.AddListener(() => BackButtonManager.Instance.CloseEvent(_closeAction));
     }
 
     protected override void OnShow(bool show)
@@ -184,8 +184,7 @@ public class LanguageCanvasController : CanvasController
     private void ReloadTitle()
     {
         var back = BackButtonManager.Instance;
-        back.PopEvent(true);
-        back.PopEvent(true);
+        back.PopEvent(_closeAction, true);
         Show(false);
         if (SettingCanvasController.HasInstance) SettingCanvasController.Instance.HideForReload();
         SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);

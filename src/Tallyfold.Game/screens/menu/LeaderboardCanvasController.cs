@@ -108,7 +108,7 @@ public class LeaderboardCanvasController : CanvasController
         _closeButton.AddListener(() =>
         {
             AudioPlayManager.Instance?.PlayClick();
-            BackButtonManager.Instance.PopEvent(true);
+            BackButtonManager.Instance.PopEvent(_backAction, true);
             Show(false);
         });
         Localization();

@@ -341,12 +341,13 @@ public class SettingCanvasController : CanvasController
     {
         if (_isChange) UserDataManager.Instance.Save();
         _isChange = false;
+        BackButtonManager.Instance.PopEvent(_closeAction, true);
         Show(false);
     }
 
     // ---- buttons ----
 
-    public void OnClose() => BackButtonManager.Instance.PopEvent(false);
+    public void OnClose() => BackButtonManager.Instance.CloseEvent(_closeAction);
 
     public void OnHaptic()
     {

@@ -237,7 +237,7 @@ public class StoreCanvasController : CanvasController
         _coin7200Button.AddListener(OnCoin7200);
         _coin12000Button.AddListener(OnCoin12000);
         _coin48000Button.AddListener(OnCoin48000);
-        _noAdsButton.AddListener(OnNoAds);
+        PopupKit.BindNoAdsButton(_noAdsButton, () => PaymentItem(StoreOffer.NO_ADS));
         _adsCoinButton.AddListener(OnAdsCoin);
         GameManager.Instance.EnableAdsCoin100.Subscribe(on => SetInteractable(_adsCoinButton, on), this);
     }
@@ -290,15 +290,28 @@ public class StoreCanvasController : CanvasController
         _noAdsNameText.Content = LocalizationManager.LocalizationText("Noads");
     }
 
+    /// <summary>
+    /// Opens the store for one opener: <paramref name="onClose"/> (or nothing) runs when this opening closes.
+    /// Every opener goes through here, so no opener inherits the close action an earlier one left behind.
+    /// </summary>
+    public void Open(Action onClose)
+    {
+        onCloseAction = onClose;
+        Show(true);
+    }
+
     private void OnBackAction()
     {
-        onCloseAction?.Invoke();
+        // Each opening's close action runs once; the next opening brings its own.
+        var close = onCloseAction;
+        onCloseAction = null;
+        close?.Invoke();
         Show(false);
     }
 
     public void OnClose()
     {
-        BackButtonManager.Instance.PopEvent(false);
+        BackButtonManager.Instance.CloseEvent(_backAction);
         AudioPlayManager.Instance?.PlayClick();
     }
 
@@ -312,7 +325,6 @@ public class StoreCanvasController : CanvasController
     public void OnCoin7200() => Choose(StoreOffer.COIN_7200);
     public void OnCoin12000() => Choose(StoreOffer.COIN_12000);
     public void OnCoin48000() => Choose(StoreOffer.COIN_48000);
-    public void OnNoAds() => Choose(StoreOffer.NO_ADS);
 
     private void Choose(StoreOffer offer)
     {

@@ -154,7 +154,7 @@ public class TitleCanvasController : CanvasController
         _storeButton.AddListener(OnStore);
         _startButton.AddListener(OnNext);
         _adsCoinButton.AddListener(OnAdsCoin100);
-        _noAdsButton.AddListener(OnNoAds);
+        PopupKit.BindNoAdsButton(_noAdsButton, () => StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS));
         _moreGamesButton.AddListener(OnMoreGames);
         _rankingButton.AddListener(OnRanking);
         _settingButton.AddListener(OnSetting);
@@ -246,15 +246,7 @@ public class TitleCanvasController : CanvasController
 
     public void OnStore()
     {
-        var store = StoreCanvasController.Instance;
-        store.Show(true);
-        store.onCloseAction = () => { };
-        AudioPlayManager.Instance?.PlayClick();
-    }
-
-    public void OnNoAds()
-    {
-        StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS);
+        StoreCanvasController.Instance.Open(null);
         AudioPlayManager.Instance?.PlayClick();
     }
 

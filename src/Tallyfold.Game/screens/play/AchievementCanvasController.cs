@@ -104,8 +104,9 @@ public class AchievementCanvasController : CanvasController
     public bool SetNum(int num)
     {
         if (num < MIN_ACHIEVEMENT || _lastNum >= num) return false;
-        string next = num / 1024 + "K";
-        string old = _lastNum == -1 ? "-1" : _lastNum / 1024 + "K";
+        // Read as the board shows the block.
+        string next = Block.ValueLabel(num);
+        string old = _lastNum == -1 ? "-1" : Block.ValueLabel(_lastNum);
         _titleText.Content = next;
         _descriptionText.Content = _descriptionText.Content.Replace(old, next);
         _lastNum = num;
@@ -126,7 +127,7 @@ public class AchievementCanvasController : CanvasController
 
     private void OnCoin()
     {
-        BackButtonManager.Instance.PopEvent(false);
+        BackButtonManager.Instance.CloseEvent(_closeAction);
         PopupKit.FlyCoins(_coinButton, _coinButton, FREE_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, () => PopupKit.Credit(FREE_COIN));
         if (!UserDataManager.Instance.IsNoAds())
         {
@@ -143,7 +144,7 @@ public class AchievementCanvasController : CanvasController
             if (!earned) return;
             _adsButton.Interactable = false;
             // Closed by the back key while the advertisement ran: the entry on top is no longer ours, the coins still are.
-            if (IsShow) BackButtonManager.Instance.PopEvent(false);
+            if (IsShow) BackButtonManager.Instance.CloseEvent(_closeAction);
             Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_achievement");
             PopupKit.FlyCoins(_adsButton, _adsButton, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, () => PopupKit.Credit(ADS_COIN));
         }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));

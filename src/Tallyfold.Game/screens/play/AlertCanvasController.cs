@@ -41,6 +41,9 @@ public class AlertCanvasController : CanvasController
     private readonly Action _backAction;
     private readonly Queue<Action> _waiting = new();
 
+    /// <summary>Raised each time an alert opens (the run's pick in progress ends then).</summary>
+    public event Action Opened;
+
     /// <summary>The catalogue entry on screen (null for plain texts or when hidden).</summary>
     public AlertDefine CurrentDefine { get; private set; }
 
@@ -171,6 +174,7 @@ public class AlertCanvasController : CanvasController
         Show(true);
         BackButtonManager.Instance.PushEvent(_backAction);
         _backEntryPushed = true;
+        Opened?.Invoke();
     }
 
     protected override void OnShow(bool show)
@@ -241,7 +245,8 @@ public class AlertCanvasController : CanvasController
     private void Close(bool chooseYes)
     {
         if (!IsShow) return;
-        if (_backEntryPushed) BackButtonManager.Instance.PopEvent(true);
+        // Its own entry, wherever it sits: a screen opened above the alert keeps its entry.
+        if (_backEntryPushed) BackButtonManager.Instance.PopEvent(_backAction, true);
         _backEntryPushed = false;
         AudioPlayManager.Instance?.PlayClick();
         Hide(chooseYes);
@@ -254,9 +259,21 @@ public class AlertCanvasController : CanvasController
     public void CloseQuietly()
     {
         if (!IsShow) return;
-        if (_backEntryPushed) BackButtonManager.Instance.PopEvent(true);
+        // Its own entry, wherever it sits: a screen opened above the alert keeps its entry.
+        if (_backEntryPushed) BackButtonManager.Instance.PopEvent(_backAction, true);
         _backEntryPushed = false;
         Hide(false);
+    }
+
+    /// <summary>
+    /// Puts the alert's entry back on top of the back stack, after a screen opened beneath it (the pause on
+    /// focus loss): the back key answers what is seen on top first.
+    /// </summary>
+    public void KeepBackEntryOnTop()
+    {
+        if (!IsShow || !_backEntryPushed) return;
+        var back = BackButtonManager.Instance;
+        if (back.PopEvent(_backAction, true)) back.PushEvent(_backAction);
     }
 
     /// <summary>The back key while the alert is on top: the same as No, also on an OK alert.</summary>

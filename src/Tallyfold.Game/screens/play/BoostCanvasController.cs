@@ -123,8 +123,8 @@ public class BoostCanvasController : CanvasController
         _itemPreviewAdsButton.AddListener(OnAdsBoostPreview);
         _startButton.AddListener(OnNext);
         // The close button plays no click.
-        _closeButton.AddListener(() => BackButtonManager.Instance.PopEvent(false));
-        _noAdsButton.AddListener(OnNoAds);
+        _closeButton.AddListener(() => BackButtonManager.Instance.CloseEvent(_backAction));
+        PopupKit.BindNoAdsButton(_noAdsButton, () => StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS));
         if (UserDataManager.Instance.IsNoAds())
         {
             _noAdsButton.Interactable = false;
@@ -184,7 +184,7 @@ public class BoostCanvasController : CanvasController
         {
             AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, yes =>
             {
-                if (yes) StoreCanvasController.Instance.Show(true);
+                if (yes) StoreCanvasController.Instance.Open(null);
             });
             return;
         }
@@ -223,9 +223,4 @@ public class BoostCanvasController : CanvasController
         AudioPlayManager.Instance?.PlayClick();
     }
 
-    public void OnNoAds()
-    {
-        StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS);
-        AudioPlayManager.Instance?.PlayClick();
-    }
 }

@@ -103,7 +103,7 @@ public class ItemCanvasController : CanvasController
     {
         _closeButton.AddListener(() =>
         {
-            BackButtonManager.Instance.PopEvent(false);
+            BackButtonManager.Instance.CloseEvent(_closeAction);
             PopupKit.Click();
         });
         _goods1.button.AddListener(OnAdsItem);
@@ -202,28 +202,15 @@ public class ItemCanvasController : CanvasController
             Analytics.LogEvent("use_coin", "use_coin_type", AnalyticsName(type) + "_" + count);
             Item(type).Value += count;
             data.coin.Value -= price;
-            BackButtonManager.Instance.PopEvent(false);
+            BackButtonManager.Instance.CloseEvent(_closeAction);
             AudioPlayManager.Instance?.PlayPurchased();
         }
         else
         {
-            bool one = count == 1;
             PopupKit.Alert(AlertDefine.NotEnough, yes =>
             {
-                if (!yes) return;
-                var session = PlaySceneManager.Instance;
-                var store = StoreCanvasController.Instance;
-                if (one)
-                {
-                    if (session != null) session.IsPlaying.Value = true;
-                    store.Show(true);
-                    store.onCloseAction = () => { if (PlaySceneManager.Instance != null) PlaySceneManager.Instance.IsPlaying.Value = false; };
-                }
-                else
-                {
-                    store.Show(true);
-                    store.onCloseAction = () => { };
-                }
+                // The shop stays open under the store, so the run stays paused until the shop closes.
+                if (yes) StoreCanvasController.Instance.Open(null);
             });
         }
         PopupKit.Click();

@@ -10,6 +10,7 @@ public class LoadingCavnasController : CanvasController
     public float cooltime = 0.3f;
 
     private Text _text;
+    private readonly object _stepId = new();
 
     public LoadingCavnasController() : base("LoadingCanvas", SortOrders.Loading) { }
 
@@ -41,6 +42,8 @@ public class LoadingCavnasController : CanvasController
     {
         if (show)
         {
+            // Shown again before the last step noticed the hiding: that chain is still waiting; one chain only.
+            Runtime.Tweens.KillById(_stepId);
             UpdateLoadingText();
             SortingOrder += 1;
         }
@@ -57,6 +60,6 @@ public class LoadingCavnasController : CanvasController
         if (n % 3 == 2) s += "..";
         else if (n % 3 == 1) s += ".";
         _text.Content = s;
-        Runtime.Tweens.DelayedCall(cooltime, UpdateLoadingText, this);
+        Runtime.Tweens.DelayedCall(cooltime, UpdateLoadingText, this).SetId(_stepId);
     }
 }

@@ -157,7 +157,7 @@ public class PauseCanvasController : CanvasController
 
     private void Close()
     {
-        BackButtonManager.Instance.PopEvent(false);
+        BackButtonManager.Instance.CloseEvent(_closeAction);
         PopupKit.Click();
     }
 

@@ -122,7 +122,7 @@ public class PiggyBankCanvasController : CanvasController
         _purchaseButton.AddListener(OnPurchase);
         _closeButton.AddListener(() =>
         {
-            BackButtonManager.Instance.PopEvent(false);
+            BackButtonManager.Instance.CloseEvent(_closeAction);
             PopupKit.Click();
         });
         var bank = UserDataManager.Instance.data.piggyBank;

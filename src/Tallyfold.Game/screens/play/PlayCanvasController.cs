@@ -55,6 +55,7 @@ public class PlayCanvasController : CanvasController
 
     public Text _scoreText;
     public Text _bestScoreText;
+    public Text _bestLabelText;
     public Text _coinText;
     public Image _coinIcon;
     public Button _plusButton;
@@ -137,8 +138,8 @@ public class PlayCanvasController : CanvasController
         _scoreText = Ui.Label(panel, "_scoreText", "0", Theme.HudScoreSize, new Vector2(0, Top - 46), new Vector2(280, 88), bold: true);
         _scoreText.Wrap = false;
         _scoreText.MinScale = 0.5f;
-        var best = Ui.Label(panel, "BestLabel", "BEST", Theme.SmallSize, new Vector2(-43, Top - 109), new Vector2(80, 30), Theme.TextSecondary, bold: true, align: TextAlign.Right);
-        best.Wrap = false;
+        _bestLabelText = Ui.Label(panel, "BestLabel", "BEST", Theme.SmallSize, new Vector2(-43, Top - 109), new Vector2(80, 30), Theme.TextSecondary, bold: true, align: TextAlign.Right);
+        _bestLabelText.Wrap = false;
         _bestScoreText = Ui.Label(panel, "_bestScoreText", "0", Theme.SmallSize, new Vector2(78, Top - 109), new Vector2(150, 30), bold: true, align: TextAlign.Left);
         _bestScoreText.Wrap = false;
 
@@ -284,6 +285,7 @@ public class PlayCanvasController : CanvasController
     public void Localization()
     {
         _adsFreeCoin100Text.Content = LocalizationManager.LocalizationText("Free") ?? "Free";
+        _bestLabelText.Content = LocalizationManager.LocalizationText("Best") ?? "BEST";
         if (_slideIt.Find("Text") is Text slide) slide.Content = LocalizationManager.LocalizationText("Slide_it") ?? "";
     }
 
@@ -313,6 +315,8 @@ public class PlayCanvasController : CanvasController
                 _isMoveable = moveable;
                 SetButton(_piggyButton, moveable);
                 SetButton(_plusButton, moveable);
+                // Bought only between moves: a preview bought during a settle could be lost to the run's end.
+                SetButton(_previewButton, moveable);
                 SetEnableAllItemButtons(moveable && !_isTutorial);
             }, this);
             // Bought on the board or as a start boost, the preview is on: nothing is left to sell here.
@@ -396,7 +400,7 @@ public class PlayCanvasController : CanvasController
     public void OnStore()
     {
         Click();
-        StoreCanvasController.Instance.Show(true);
+        PlaySceneManager.OpenStoreFromPlay();
     }
 
     public void OnHammer()
@@ -427,10 +431,18 @@ public class PlayCanvasController : CanvasController
         alert.Alert(AlertDefine.Preview, yes =>
         {
             if (!yes) return;
+            if (!CanBuyPreview())
+            {
+                Debug.Log("[[PlayCanvasController]] the preview is not for sale now; nothing taken");
+                return;
+            }
             var user = UserDataManager.Instance;
             if (user.data.coin.Value < PREVIEW_PRICE)
             {
-                AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, null);
+                AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, toStore =>
+                {
+                    if (toStore) PlaySceneManager.OpenStoreFromPlay();
+                });
                 return;
             }
             user.data.coin.Value -= PREVIEW_PRICE;
@@ -438,6 +450,14 @@ public class PlayCanvasController : CanvasController
             onPreviewAction?.Invoke();
             PreviewOffer?.SetActive(false);
         });
+    }
+
+    /// <summary>The preview sells while the board waits for a move in a run that goes on.</summary>
+    private static bool CanBuyPreview()
+    {
+        var board = BlockController.Instance;
+        var session = PlaySceneManager.Instance;
+        return board != null && board.IsMoveable.Value && !board.IsPreviewOn.Value && session is { IsGameOver: false };
     }
 
     // ---- the 100-coin offer ----
@@ -528,6 +548,8 @@ public class PlayCanvasController : CanvasController
     protected override void Update(float deltaTime)
     {
         if (_adsPiggyDisplayCursor <= 0f) return;
+        // Counted only while the run is playing, like the offers' other timers: a pause keeps the offer.
+        if (PlaySceneManager.Instance?.IsPlaying.Value != true) return;
         _adsPiggyDisplayCursor = Math.Max(0f, _adsPiggyDisplayCursor - deltaTime);
         int s = (int)_adsPiggyDisplayCursor;
         if (s == _adsPiggyDisplayTimer) return;

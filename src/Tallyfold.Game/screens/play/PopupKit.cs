@@ -131,12 +131,25 @@ internal static class PopupKit
     public static void GrantNoAds() => StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS);
 
     /// <summary>A pop-up's no-ads button: grants the offer once and goes inert.</summary>
-    public static void BindNoAdsButton(Button button) => button.AddListener(() =>
+    public static void BindNoAdsButton(Button button) => BindNoAdsButton(button, GrantNoAds);
+
+    /// <summary>
+    /// A no-ads button anywhere: <paramref name="grant"/> once, and inert from the moment the player is ad-free
+    /// for good, whichever screen granted it. A press that still arrives then does nothing.
+    /// </summary>
+    public static void BindNoAdsButton(Button button, Action grant)
     {
-        GrantNoAds();
-        button.Interactable = false;
-        Click();
-    });
+        button.AddChild(new NoAdsLock());
+        button.AddListener(() =>
+        {
+            if (IsAdFreeForGood) return;
+            grant();
+            button.Interactable = false;
+            Click();
+        });
+    }
+
+    public static bool IsAdFreeForGood => UserDataManager.Instance?.data.noAds == true;
 
     /// <summary>The piggy bank's coins move to the player's coins.</summary>
     public static void GrantPiggyBank() => StoreCanvasController.Instance.PaymentItem(StoreOffer.PIGGY_BANK);
@@ -162,6 +175,27 @@ public class InertLook : Node
     {
         if (_button == null) return;
         _button.Alpha = _button.Interactable ? 1f : PopupKit.InertAlpha;
+    }
+}
+
+/// <summary>Keeps its no-ads button inert once the player is ad-free for good (granted on any screen).</summary>
+public class NoAdsLock : Node
+{
+    private Button _button;
+
+    public NoAdsLock() : base("NoAdsLock") { }
+
+    protected override void Awake() => _button = Parent as Button;
+
+    protected override void Start() => Apply();
+
+    protected override void Update(float deltaTime) => Apply();
+
+    private void Apply()
+    {
+        if (_button == null || !_button.Interactable || !PopupKit.IsAdFreeForGood) return;
+        _button.Interactable = false;
+        _button.Alpha = PopupKit.InertAlpha;
     }
 }
 

@@ -72,7 +72,7 @@ public class RebirthCanvasController : CanvasController
         _adsRebirthButton.AddListener(OnAdsRebirth);
         _closeButton.AddListener(() =>
         {
-            BackButtonManager.Instance.PopEvent(false);
+            BackButtonManager.Instance.CloseEvent(_backAction);
             PopupKit.Click();
         });
         PopupKit.BindNoAdsButton(_noAdsButton);
@@ -127,12 +127,12 @@ public class RebirthCanvasController : CanvasController
         {
             PopupKit.Alert(AlertDefine.NotEnough, yes =>
             {
-                if (yes) StoreCanvasController.Instance.Show(true);
+                if (yes) StoreCanvasController.Instance.Open(null);
             });
         }
         else
         {
-            BackButtonManager.Instance.PopEvent(true);
+            BackButtonManager.Instance.PopEvent(_backAction, true);
             user.data.coin.Value -= price;
             user.Save();
             Rebirth(true);
@@ -153,7 +153,7 @@ public class RebirthCanvasController : CanvasController
                 return;
             }
             Analytics.LogEvent("show_rewarded", "show_rewarded_type", "revive");
-            BackButtonManager.Instance.PopEvent(true);
+            BackButtonManager.Instance.PopEvent(_backAction, true);
             Rebirth(true);
             _adsRebirthButton.Interactable = false;
         }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));

@@ -96,7 +96,7 @@ public class RecordCanvasController : CanvasController
         });
         _closeButton.AddListener(() =>
         {
-            BackButtonManager.Instance.PopEvent(false);
+            BackButtonManager.Instance.CloseEvent(_backAction);
             Show(false);
             PopupKit.Click();
         });

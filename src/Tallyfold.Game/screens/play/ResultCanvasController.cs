@@ -185,7 +185,7 @@ public class ResultCanvasController : CanvasController
 
     private void OpenStore()
     {
-        StoreCanvasController.Instance.Show(true);
+        StoreCanvasController.Instance.Open(null);
         PopupKit.Click();
     }
 
