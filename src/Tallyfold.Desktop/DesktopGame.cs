@@ -58,6 +58,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; } = ExitOk;
 
+    /// <summary>The run ended in an exception: the shutdown's log line carries the crash's exit code.</summary>
+    public void MarkCrashed() => ExitCode = Program.ExitCrashed;
+
     public DesktopPlatform Platform => _platform;
     public Runtime Runtime => _runtime;
 
@@ -142,7 +145,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _runtime.Scenes.SceneLoaded += _bench.SceneLoaded;
         }
         if (_script != null)
-            _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), _platform.DataFolder);
+            _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), Directory.GetCurrentDirectory());
         _clock.Start();
     }
 

@@ -183,7 +183,17 @@ public class MoreGames
             problems.Add($"\"{name}\" is a {v.ValueKind}, not text");
             return "";
         }
-        var s = v.GetString() ?? "";
+        string s;
+        try
+        {
+            s = v.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate: valid JSON, but no .NET string can hold it.
+            problems.Add($"\"{name}\" is not readable text");
+            return "";
+        }
         if (s.Length > MAX_TEXT_LENGTH || s.Any(char.IsControl))
         {
             problems.Add($"\"{name}\" is too long or holds control characters");

@@ -158,9 +158,25 @@ public class QMoreGamesManager : Node
             if (result == null || !result.Ok)
             {
                 Debug.LogWarningFormat("[[QMoreGamesManager]] GET {0} failed: {1}", r.Url, result?.Error ?? "no result");
-                r.Callback(null);
+                result = null;
             }
-            else r.Callback(result);
+            Answer(r.Url, r.Callback, result);
+        }
+    }
+
+    /// <summary>
+    /// Hands an answer to its reader. The answer comes from a server we do not control: whatever its reader
+    /// trips over is logged and that answer ignored, never carried up into the frame.
+    /// </summary>
+    private static void Answer(string url, Action<WebResult> callback, WebResult result)
+    {
+        try
+        {
+            callback(result);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogErrorFormat("[[QMoreGamesManager]] the answer of {0} cannot be read; ignored: {1}", url, e);
         }
     }
 
