@@ -255,7 +255,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _runtime.Prefs.Flush();
             _runtime.Shutdown();
             // Whatever the objects wrote while they were destroyed.
-            _runtime.Prefs.Flush();
+            if (!_runtime.Prefs.Flush())
+                Console.Error.WriteLine($"Tallyfold: your progress could not be saved in {Path.GetDirectoryName(_runtime.Prefs.FilePath)}: {_runtime.Prefs.LastFlushError}");
             GameBoot.ResetInstances();
         }
         _cloud?.Dispose();
