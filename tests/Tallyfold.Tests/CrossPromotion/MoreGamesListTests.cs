@@ -66,6 +66,7 @@ public class MoreGamesListTests : IDisposable
     [InlineData("null", "not an object")]
     [InlineData("{\"rate\": 100, \"packages\": [", "is not JSON")]
     [InlineData("{\"a\":" + "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]" + "}", "is not JSON")]
+    [InlineData("{\"rate\":100,\"packages\":[{\"aos_package\":\"com.x.y\",\"img_\\uDFFFurl\":\"\"}]}", "cannot be read")]
     public void A_document_that_is_no_list_gives_nothing_and_an_error_line(string body, string fragment)
     {
         Assert.Null(Read(body));
