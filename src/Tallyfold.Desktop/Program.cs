@@ -57,6 +57,7 @@ public static class Program
             return ExitAlreadyRunning;
         }
         StartLogging(folders);
+        CrashTestHook.InstallFromEnvironment(folders);
         foreach (var note in folders.Notes) Debug.LogWarning("[[DataFolders]] " + note);
         Debug.LogFormat("[[Program]] Tallyfold {0}; preferences in {1}, data in {2}, logs in {3}",
             typeof(Program).Assembly.GetName().Version?.ToString(3), folders.Config, folders.Data, folders.Logs);
