@@ -38,10 +38,10 @@ public static class CommandLine
         "A script has one step a line (blank lines and lines starting with # are skipped):\n" +
         "  wait SECONDS | down X Y | move X Y | up X Y   (canvas units 750 x 1334, from the top-left)\n" +
         "  drag LANE ROW TOLANE SECONDS | click FIELD | key NAME | shot FILE | dump FILE | quit\n" +
-        "Relative paths in a script (shot, dump) are taken from the data folder.\n\n" +
+        "Relative paths in a script (shot, dump) are taken from the working folder.\n\n" +
         "Exit codes: 0 done, 1 bad command line, 2 malformed or unreadable script, 3 a script step failed,\n" +
-        "4 the final screenshot could not be written. With --replay: 0 ended on its recorded digest, 1 did not,\n" +
-        "2 the replay file is damaged or not a replay.";
+        "4 the final screenshot could not be written, 5 another copy runs on the same data folder, 6 crashed.\n" +
+        "With --replay: 0 ended on its recorded digest, 1 did not, 2 the replay file is damaged or not a replay.";
 
     /// <summary>Parses <paramref name="args"/>; runs <paramref name="launch"/> unless help, version or an error answers first.</summary>
     public static int Run(string[] args, Func<LaunchOptions, int> launch)
@@ -50,7 +50,7 @@ public static class CommandLine
         {
             Description = "Keep everything (preferences, saves, logs, analytics, screenshots) under DIR.",
             HelpName = "DIR",
-            CustomParser = r => NonEmpty(r, "--data-dir"),
+            CustomParser = DataDirectory,
         };
         var lang = new Option<string>("--lang")
         {
@@ -144,7 +144,8 @@ public static class CommandLine
                 SettingArgs = settingArgs,
             });
         });
-        return root.Parse(args).Invoke();
+        // A crash is the program's to report (with its own exit code), not the parser's as a usage error.
+        return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 
     /// <summary>Accepts "--Section:Key=value", "--Section:Key value" and the same with "/"; anything else is an error.</summary>
@@ -180,6 +181,13 @@ public static class CommandLine
         var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
         if (string.IsNullOrWhiteSpace(v)) { r.AddError($"{name} needs a value."); return null; }
         return v.Trim();
+    }
+
+    private static string DataDirectory(ArgumentResult r)
+    {
+        var v = NonEmpty(r, "--data-dir");
+        if (v != null && File.Exists(v)) { r.AddError($"--data-dir: \"{v}\" is a file; give a folder (it is made if it does not exist)."); return null; }
+        return v;
     }
 
     private static int? ParseInt(ArgumentResult r, string name, int min)

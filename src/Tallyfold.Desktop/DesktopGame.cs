@@ -60,6 +60,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; } = ExitOk;
 
+    /// <summary>The run ended in an exception: the shutdown's log line carries the crash's exit code.</summary>
+    public void MarkCrashed() => ExitCode = Program.ExitCrashed;
+
     public DesktopPlatform Platform => _platform;
     public Runtime Runtime => _runtime;
 
@@ -159,7 +162,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _runtime.Scenes.SceneLoaded += _bench.SceneLoaded;
         }
         if (_script != null)
-            _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), _platform.DataFolder);
+            _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), Directory.GetCurrentDirectory());
         _clock.Start();
     }
 
@@ -289,7 +292,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _runtime.Prefs.Flush();
             _runtime.Shutdown();
             // Whatever the objects wrote while they were destroyed.
-            _runtime.Prefs.Flush();
+            if (!_runtime.Prefs.Flush())
+                Console.Error.WriteLine($"Tallyfold: your progress could not be saved in {Path.GetDirectoryName(_runtime.Prefs.FilePath)}: {_runtime.Prefs.LastFlushError}");
             GameBoot.ResetInstances();
         }
         _cloud?.Dispose();

@@ -7,6 +7,11 @@ namespace Tallyfold.Desktop;
 public static class Program
 {
     public const int ExitBadScript = 2;
+    public const int ExitAlreadyRunning = 5;
+    public const int ExitCrashed = 6;
+
+    /// <summary>A script is a few hundred lines; anything this big is not one, and reading it whole could exhaust memory.</summary>
+    public const long MaxScriptBytes = 1024 * 1024;
 
     public static int Main(string[] args) => CommandLine.Run(args, Launch);
 
@@ -21,6 +26,12 @@ public static class Program
             string text;
             try
             {
+                var length = new FileInfo(options.ScriptPath).Length;
+                if (length > MaxScriptBytes)
+                {
+                    Console.Error.WriteLine($"cannot read script \"{options.ScriptPath}\": {length} bytes, over the {MaxScriptBytes} a script may have");
+                    return ExitBadScript;
+                }
                 text = File.ReadAllText(options.ScriptPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -41,14 +52,37 @@ public static class Program
 
         var folders = DataFolders.Resolve(options.DataDir);
         folders.Create();
+        // Before anything is written: a second copy leaves the first one's files, log included, alone.
+        using var folderLock = DataFolderLock.TryAcquire(folders.Config, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine("Tallyfold: " + lockProblem);
+            return ExitAlreadyRunning;
+        }
         StartLogging(folders, options.Verbose);
+        CrashTestHook.InstallFromEnvironment(folders);
         foreach (var note in folders.Notes) Debug.LogWarning("[[DataFolders]] " + note);
         Debug.LogFormat("[[Program]] Tallyfold {0}; preferences in {1}, data in {2}, logs in {3}",
             typeof(Program).Assembly.GetName().Version?.ToString(3), folders.Config, folders.Data, folders.Logs);
 
         var settings = DesktopSettings.Load(AppContext.BaseDirectory, folders.UserSettingsPath, options.SettingArgs);
-        using var game = new DesktopGame(options, folders, settings, script);
-        game.Run();
+        DesktopGame game = null;
+        try
+        {
+            game = new DesktopGame(options, folders, settings, script);
+            game.Run();
+        }
+        catch (Exception e)
+        {
+            // The log says what happened and the exit code says it was a crash, not a bad command line.
+            game?.MarkCrashed();
+            Debug.LogError("[[Program]] crashed: " + e);
+            Console.Error.WriteLine($"Tallyfold crashed: {e.GetType().Name}: {e.Message} (details in {folders.LogPath})");
+            game?.Dispose();
+            Debug.ResetSinks();
+            return ExitCrashed;
+        }
+        game.Dispose();
         return game.ExitCode;
     }
 
@@ -107,6 +141,13 @@ public static class Program
         {
             Debug.LogWarningFormat("[[Program]] no log file at {0}: {1}", folders.LogPath, e.Message);
         }
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => Debug.LogError("[[Program]] crashed: " + e.ExceptionObject);
+        // Worker threads: nothing can catch these, so the line goes to the log and the process ends with our code.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Debug.LogError("[[Program]] crashed on a worker thread: " + e.ExceptionObject);
+            Console.Error.WriteLine("Tallyfold crashed: " + (e.ExceptionObject as Exception)?.Message);
+            Debug.ResetSinks();
+            Environment.Exit(ExitCrashed);
+        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -33,10 +34,21 @@ public sealed class PreferenceStore
     /// <summary>The main file; null for a store that lives in memory only (tests).</summary>
     public string FilePath { get; }
     public string BackupPath => FilePath + ".bak";
-    public string TempPath => FilePath + ".tmp";
+
+    /// <summary>A file larger than this is no preferences file of ours: it is damage, and reading it could exhaust memory.</summary>
+    public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
 
     /// <summary>Where a damaged main file was moved when it was read, if it was.</summary>
     public string SetAsidePath { get; private set; }
+
+    /// <summary>Where a damaged backup was moved when it was read, if it was.</summary>
+    public string BackupSetAsidePath { get; private set; }
+
+    /// <summary>Why the last flush failed; null after a flush that reached the disk.</summary>
+    public string LastFlushError { get; private set; }
+
+    /// <summary>Called at each step of a flush that a crash could interrupt; a test can stop the process there.</summary>
+    public static Action<string> FlushStepHook { get; set; }
 
     private PreferenceStore(string filePath) { FilePath = filePath; }
 
@@ -109,31 +121,64 @@ public sealed class PreferenceStore
         if (FilePath == null) return true;
         string json;
         lock (_lock) json = Serialize();
+        // Unique per flush, so that two writers never share a half-written temporary file.
+        var tmp = UniqueTempPath(FilePath);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            Directory.CreateDirectory(folder);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
             {
                 w.Write(json);
                 w.Flush();
                 fs.Flush(true);
             }
+            Step("fsync");
             if (_mainIsGood && File.Exists(FilePath))
             {
                 // The backup is replaced by a rename too, so that a cut here still leaves one good copy.
-                var bakTmp = BackupPath + ".tmp";
-                File.Copy(FilePath, bakTmp, overwrite: true);
-                File.Move(bakTmp, BackupPath, overwrite: true);
+                var bakTmp = UniqueTempPath(BackupPath);
+                File.Copy(FilePath, bakTmp, overwrite: false);
+                FlushFile(bakTmp);
+                Step("fsync-backup");
+                MoveWithRetry(bakTmp, BackupPath);
+                Step("rename-backup");
             }
-            MoveWithRetry(TempPath, FilePath);
+            MoveWithRetry(tmp, FilePath);
+            Step("rename");
+            DirectorySync.Flush(folder);
+            Step("fsync-folder");
             _mainIsGood = true;
+            LastFlushError = null;
             return true;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            LastFlushError = e.Message;
+            Debug.LogErrorFormat("[[PreferenceStore]] flush to {0} failed: {1}", FilePath, e.Message);
+            TryDelete(tmp);
+            return false;
+        }
+    }
+
+    private static void Step(string name) => FlushStepHook?.Invoke(name);
+
+    private static string UniqueTempPath(string path) =>
+        path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N").Substring(0, 12) + ".tmp";
+
+    private static void FlushFile(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        fs.Flush(true);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogErrorFormat("[[PreferenceStore]] flush failed: {0}", e.Message);
-            return false;
+            Debug.LogWarningFormat("[[PreferenceStore]] could not remove the temporary file {0}: {1}", path, e.Message);
         }
     }
 
@@ -158,7 +203,7 @@ public sealed class PreferenceStore
         if (error != null)
         {
             Debug.LogErrorFormat("[[PreferenceStore]] {0} is damaged ({1}); using the last good copy", FilePath, error);
-            SetAside();
+            SetAsidePath = SetAside(FilePath);
         }
         if (TryRead(BackupPath, out entries, out var backupError))
         {
@@ -167,24 +212,33 @@ public sealed class PreferenceStore
         }
         else if (backupError != null)
         {
+            // Set aside as well: the second flush from now would copy the new main file over it.
             Debug.LogErrorFormat("[[PreferenceStore]] backup {0} is damaged too ({1}); starting empty", BackupPath, backupError);
+            BackupSetAsidePath = SetAside(BackupPath);
         }
         // The backup (if any) stays as it is: the main file is written fresh at the next flush.
         _mainIsGood = false;
     }
 
-    private void SetAside()
+    /// <summary>Moves a damaged file to a name of its own ("prefs.json.damaged-STAMP[-n]"); never over an earlier one.</summary>
+    private static string SetAside(string path)
     {
         try
         {
-            var target = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            File.Move(FilePath, target, overwrite: true);
-            SetAsidePath = target;
-            Debug.LogErrorFormat("[[PreferenceStore]] damaged file kept as {0}", target);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            for (int n = 1; ; n++)
+            {
+                var target = path + ".damaged-" + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+                if (File.Exists(target)) continue;
+                File.Move(path, target, overwrite: false);
+                Debug.LogErrorFormat("[[PreferenceStore]] damaged file kept as {0}", target);
+                return target;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogErrorFormat("[[PreferenceStore]] could not set the damaged file aside: {0}", e.Message);
+            Debug.LogErrorFormat("[[PreferenceStore]] could not set the damaged file {0} aside: {1}", path, e.Message);
+            return null;
         }
     }
 
@@ -205,6 +259,12 @@ public sealed class PreferenceStore
         if (path == null || !File.Exists(path)) return false;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MAX_FILE_BYTES)
+            {
+                error = $"{length} bytes, over the {MAX_FILE_BYTES} a preferences file can hold";
+                return false;
+            }
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
                        ?? throw new JsonException("the top level is not an object");
             entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -213,8 +273,8 @@ public sealed class PreferenceStore
             ReadSection(root, "texts", entries, n => new Entry(n.GetValue<string>()));
             return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
-                                      or InvalidOperationException or FormatException or OverflowException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or FormatException or OverflowException or ArgumentException or DecoderFallbackException)
         {
             error = e.Message;
             entries = null;

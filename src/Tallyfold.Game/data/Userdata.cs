@@ -81,7 +81,9 @@ public class Userdata : ICloneable
             foreach (var member in doc.RootElement.EnumerateObject()) data.ReadMember(member.Name, member.Value);
             return data;
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // Anyone can write the stored text (the key is published), so every failure of the reader, such as
+        // an escaped lone surrogate that no .NET string can hold, means the same: there is no record here.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogErrorFormat("[[Userdata]] cannot read the record: {0}", e.Message);
             return null;

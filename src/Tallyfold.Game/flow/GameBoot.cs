@@ -38,6 +38,7 @@ public static class GameBoot
         ShareManager.ResetInstance();
         GoogleInAppReviewController.ResetInstance();
         QUELBRIX.QMoreGames.QMoreGamesManager.ResetInstance();
+        SaveFailureNotice.ResetInstance();
         Analytics.Reset();
     }
 

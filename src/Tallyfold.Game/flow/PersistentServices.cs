@@ -18,5 +18,6 @@ public static class PersistentServices
         LanguageCanvasController.Create(runtime);
         runtime.AddRoot(new QUELBRIX.QAppTracking.AppTrackingAuthorization());
         QUELBRIX.QMoreGames.QMoreGamesManager.Create(runtime);
+        runtime.AddRoot(new SaveFailureNotice());
     }
 }

@@ -24,9 +24,9 @@ public static class Analytics
         {
             Sink?.LogEvent(eventName, parameterName, parameterValue);
         }
-        catch (IOException e)
+        // Analytics must never stop the game: a full disk, a read-only or uncreatable folder, a broken sink.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Analytics must never stop the game.
             Debug.LogWarningFormat("[[Analytics]] event {0} not written: {1}", eventName, e.Message);
         }
     }

@@ -154,34 +154,43 @@ public class LocalizationManager : Node
     }
 
     /// <summary>
-    /// Reads a table into <paramref name="into"/>: declaration, root, first child as the container, one
-    /// element per key. A second occurrence of a key stops the load (what came before stays); a damaged
-    /// table leaves nothing.
+    /// Reads a table into <paramref name="into"/>: declaration, root (whatever comments or DOCTYPE come
+    /// before it), its first child element as the container, one element per key. A second occurrence of a
+    /// key stops the load (what came before stays); a damaged table leaves nothing.
     /// </summary>
     public static void ParseTable(string xml, Dictionary<string, string> into, string tableName)
     {
-        var doc = new XmlDocument();
+        var doc = new XmlDocument { XmlResolver = null };
         try
         {
-            doc.LoadXml(xml ?? "");
+            // A DTD is skipped, never expanded: a table has no use for entities, and a hostile one could blow up.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, MaxCharactersInDocument = MAX_TABLE_CHARS };
+            using var reader = XmlReader.Create(new StringReader(xml ?? ""), settings);
+            doc.Load(reader);
         }
-        catch (XmlException e)
+        // An unreadable declaration ("version=1.0f") comes as an ArgumentException, not an XmlException.
+        catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException)
         {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is not well-formed XML: {1}", tableName, e.Message);
+            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged, not well-formed XML: {1}", tableName, e.Message);
             return;
         }
-        if (doc.ChildNodes.Count < 2 || doc.ChildNodes[0] is not XmlDeclaration)
+        if (doc.FirstChild is not XmlDeclaration)
         {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} lacks its declaration or root", tableName);
+            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it does not start with its XML declaration", tableName);
             return;
         }
-        var root = doc.ChildNodes[1];
-        if (root.ChildNodes.Count < 1)
+        var root = doc.DocumentElement;
+        if (root == null)
         {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} has no entry container", tableName);
+            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it has no root element", tableName);
             return;
         }
-        var container = root.ChildNodes[0];
+        var container = root.ChildNodes.OfType<XmlElement>().FirstOrDefault();
+        if (container == null)
+        {
+            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: its root element <{1}> holds no entry container", tableName, root.Name);
+            return;
+        }
         foreach (XmlNode node in container.ChildNodes)
         {
             if (node is not XmlElement e) continue;
@@ -193,4 +202,7 @@ public class LocalizationManager : Node
             into.Add(e.Name, e.InnerText.Replace("\\n", "\n"));
         }
     }
+
+    /// <summary>Far more than five languages of texts; a bigger table is damage.</summary>
+    public const int MAX_TABLE_CHARS = 4 * 1024 * 1024;
 }

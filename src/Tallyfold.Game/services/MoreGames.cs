@@ -94,12 +94,19 @@ public class MoreGames
                 return null;
             }
             var problems = new List<string>();
-            var list = new MoreGames
+            var list = new MoreGames();
+            try
             {
-                deny_appid = Text(root, "deny_appid", problems),
-                rate = Rate(root, problems),
-            };
-            ReadPackages(root, list.packages, problems);
+                list.deny_appid = Text(root, "deny_appid", problems);
+                list.rate = Rate(root, problems);
+                ReadPackages(root, list.packages, problems);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A member name that no .NET string can hold (an escaped lone surrogate) trips every look-up.
+                Debug.LogErrorFormat("[[QMoreGamesManager]] the list cannot be read ({0}); no games are listed", e.Message);
+                return null;
+            }
             if (problems.Count > 0)
                 Debug.LogWarningFormat("[[QMoreGamesManager]] the list has faults, left out: {0}", string.Join("; ", problems));
             return list;
@@ -183,7 +190,17 @@ public class MoreGames
             problems.Add($"\"{name}\" is a {v.ValueKind}, not text");
             return "";
         }
-        var s = v.GetString() ?? "";
+        string s;
+        try
+        {
+            s = v.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate: valid JSON, but no .NET string can hold it.
+            problems.Add($"\"{name}\" is not readable text");
+            return "";
+        }
         if (s.Length > MAX_TEXT_LENGTH || s.Any(char.IsControl))
         {
             problems.Add($"\"{name}\" is too long or holds control characters");

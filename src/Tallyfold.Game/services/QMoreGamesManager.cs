@@ -68,9 +68,21 @@ public class QMoreGamesManager : Node
     private MoreGames _moreGames;
     private readonly Dictionary<string, string> _imageDictionary = new(StringComparer.Ordinal);
 
+    /// <summary>Icons fetched at the same time; the others wait their turn.</summary>
+    public const int MAX_ICONS_IN_FLIGHT = 3;
+    /// <summary>Tries of one icon in a run, the first included.</summary>
+    public const int MAX_ICON_ATTEMPTS = 3;
+    /// <summary>Seconds before a failed icon is asked for again; doubled at each further try.</summary>
+    public const float ICON_RETRY_DELAY = 2f;
+
     private int _imageCount;
     private int _imageFinishedCount;
     private int _imageCompletedCount;
+    private readonly Queue<string> _iconQueue = new();
+    private readonly List<(string Url, float At)> _iconRetries = new();
+    private readonly Dictionary<string, int> _iconAttempts = new(StringComparer.Ordinal);
+    private int _iconsInFlight;
+    private float _iconClock;
     private bool _actionsSet;
 
     private IWebClient _web;
@@ -146,6 +158,7 @@ public class QMoreGamesManager : Node
 
     protected override void Update(float deltaTime)
     {
+        UpdateIconRetries(deltaTime);
         if (_requests.Count == 0) return;
         // Callbacks may start further requests; those wait for the next frame.
         var done = _requests.Where(r => r.Task.IsCompleted).ToList();
@@ -158,9 +171,25 @@ public class QMoreGamesManager : Node
             if (result == null || !result.Ok)
             {
                 Debug.LogWarningFormat("[[QMoreGamesManager]] GET {0} failed: {1}", r.Url, result?.Error ?? "no result");
-                r.Callback(null);
+                result = null;
             }
-            else r.Callback(result);
+            Answer(r.Url, r.Callback, result);
+        }
+    }
+
+    /// <summary>
+    /// Hands an answer to its reader. The answer comes from a server we do not control: whatever its reader
+    /// trips over is logged and that answer ignored, never carried up into the frame.
+    /// </summary>
+    private static void Answer(string url, Action<WebResult> callback, WebResult result)
+    {
+        try
+        {
+            callback(result);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogErrorFormat("[[QMoreGamesManager]] the answer of {0} cannot be read; ignored: {1}", url, e);
         }
     }
 
@@ -248,9 +277,14 @@ public class QMoreGamesManager : Node
         });
     }
 
+    /// <summary>
+    /// Fetches the icons a few at a time. The list is built once every icon has had its first try, with a
+    /// placeholder tile for those that did not come; those are asked for again later (a bounded number of
+    /// times), and a late arrival takes its tile.
+    /// </summary>
     private void LoadImages()
     {
-        var urls = _moreGames.packages.Select(p => p.img_url).ToList();
+        var urls = _moreGames.packages.Select(p => p.img_url).Distinct(StringComparer.Ordinal).ToList();
         _imageCount = urls.Count;
         _imageFinishedCount = 0;
         _imageCompletedCount = 0;
@@ -259,24 +293,59 @@ public class QMoreGamesManager : Node
             Debug.LogWarning("[[QMoreGamesManager]] the list names no usable games; nothing to show");
             return;
         }
-        foreach (var url in urls)
+        foreach (var url in urls) _iconQueue.Enqueue(url);
+        PumpIcons();
+    }
+
+    private void PumpIcons()
+    {
+        while (_iconsInFlight < MAX_ICONS_IN_FLIGHT && _iconQueue.Count > 0)
         {
-            LoadImageAndBind(url, null, ok =>
-            {
-                _imageFinishedCount++;
-                if (ok) _imageCompletedCount++;
-                if (_imageCompletedCount == _imageCount)
-                {
-                    IsLoadImageComplete = true;
-                    _moregamesCanvas?.SetApps(_moreGames, _imageDictionary);
-                }
-                else if (_imageFinishedCount == _imageCount)
-                {
-                    Debug.LogWarningFormat("[[QMoreGamesManager]] {0} of {1} icons did not load; the list is not shown in this run",
-                        _imageCount - _imageCompletedCount, _imageCount);
-                }
-            });
+            var url = _iconQueue.Dequeue();
+            _iconsInFlight++;
+            LoadImageAndBind(url, null, ok => OnIconDone(url, ok));
         }
+    }
+
+    private void OnIconDone(string url, bool ok)
+    {
+        _iconsInFlight--;
+        _iconAttempts.TryGetValue(url, out int attempts);
+        _iconAttempts[url] = ++attempts;
+        if (ok) _imageCompletedCount++;
+        else if (attempts < MAX_ICON_ATTEMPTS)
+        {
+            float delay = ICON_RETRY_DELAY * (1 << (attempts - 1));
+            Debug.LogWarningFormat("[[QMoreGamesManager]] the icon {0} did not load; trying again in {1} s", url, delay);
+            _iconRetries.Add((url, _iconClock + delay));
+        }
+        else Debug.LogWarningFormat("[[QMoreGamesManager]] the icon {0} did not load after {1} tries; its tile keeps the placeholder", url, attempts);
+
+        if (attempts == 1) _imageFinishedCount++;
+        if (attempts == 1 && _imageFinishedCount == _imageCount) BuildApps();
+        else if (ok && IsLoadImageComplete) _moregamesCanvas?.RefreshIcons(url, _imageDictionary);
+        PumpIcons();
+    }
+
+    private void BuildApps()
+    {
+        IsLoadImageComplete = true;
+        if (_imageCompletedCount < _imageCount)
+            Debug.LogWarningFormat("[[QMoreGamesManager]] {0} of {1} icons did not load yet; their games show a placeholder", _imageCount - _imageCompletedCount, _imageCount);
+        _moregamesCanvas?.SetApps(_moreGames, _imageDictionary);
+    }
+
+    private void UpdateIconRetries(float deltaTime)
+    {
+        if (_iconRetries.Count == 0) return;
+        _iconClock += deltaTime;
+        for (int i = 0; i < _iconRetries.Count; i++)
+        {
+            if (_iconRetries[i].At > _iconClock) continue;
+            _iconQueue.Enqueue(_iconRetries[i].Url);
+            _iconRetries.RemoveAt(i--);
+        }
+        PumpIcons();
     }
 
     /// <summary>Loads one icon from the cache or the web, keeps its texture by address and shows it on <paramref name="rawImage"/> when given.</summary>

@@ -73,7 +73,7 @@ public sealed class CrossPromotionRig : IDisposable
     public QMoreGamesManager Manager { get; private set; }
 
     /// <summary>Makes the manager and lets the web answer everything served.</summary>
-    public QMoreGamesManager Start(int frames = 4)
+    public QMoreGamesManager Start(int frames = 12)
     {
         Manager = QMoreGamesManager.Create(Rig.Runtime);
         Rig.Step(frames);

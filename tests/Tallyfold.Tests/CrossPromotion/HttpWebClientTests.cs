@@ -28,6 +28,21 @@ public sealed class LoopbackServer : IDisposable
 
     public void Answer(string path, int status, byte[] body) => _answers[path] = (status, body);
 
+    private readonly HashSet<string> _failOnce = new();
+    private readonly object _gate = new();
+    private int _inFlight;
+
+    /// <summary>The first request of <paramref name="path"/> gets a 503; the later ones its answer.</summary>
+    public void FailOnce(string path) { lock (_gate) _failOnce.Add(path); }
+
+    /// <summary>Requests answered with a delay of this many milliseconds, so that overlapping ones can be counted.</summary>
+    public int DelayMs { get; set; }
+
+    /// <summary>The most requests that were being answered at the same time.</summary>
+    public int MaxInFlight { get; private set; }
+
+    public List<string> Requested { get; } = new();
+
     private async Task Serve()
     {
         while (!_stop.IsCancellationRequested)
@@ -48,7 +63,17 @@ public sealed class LoopbackServer : IDisposable
                     catch (OperationCanceledException) { }
                     return;
                 }
-                var (status, body) = _answers.TryGetValue(path, out var a) ? a : (404, Encoding.UTF8.GetBytes("missing"));
+                bool fail;
+                lock (_gate)
+                {
+                    Requested.Add(path);
+                    fail = _failOnce.Remove(path);
+                    MaxInFlight = Math.Max(MaxInFlight, ++_inFlight);
+                }
+                if (DelayMs > 0) await Task.Delay(DelayMs);
+                var (status, body) = fail ? (503, Encoding.UTF8.GetBytes("busy"))
+                                   : _answers.TryGetValue(path, out var a) ? a : (404, Encoding.UTF8.GetBytes("missing"));
+                lock (_gate) _inFlight--;
                 context.Response.StatusCode = status;
                 await context.Response.OutputStream.WriteAsync(body);
                 context.Response.Close();

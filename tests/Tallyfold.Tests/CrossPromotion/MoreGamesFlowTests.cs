@@ -73,3 +73,69 @@ public class MoreGamesFlowTests
         }
     }
 }
+
+/// <summary>The list's icons from a real server on the loopback: a few at a time, and one that fails once comes on its retry.</summary>
+public class MoreGamesIconFetchTests
+{
+    /// <summary>Steps frames while real time passes, for answers that come over a real socket.</summary>
+    private static bool WaitReal(HeadlessHost host, Func<bool> done, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (done()) return true;
+            host.Step();
+            Thread.Sleep(4);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void Icons_come_a_few_at_a_time_and_one_that_failed_once_takes_its_tile_on_the_retry()
+    {
+        var settings = BuildSettings.Current;
+        using var server = new LoopbackServer { DelayMs = 150 };
+        var games = Enumerable.Range(1, 6).Select(i => Entry(i, icon: server.Root + $"icons/game{i}.png")).ToArray();
+        server.Answer("/list.json", 200, System.Text.Encoding.UTF8.GetBytes(List(100, "", games)));
+        for (int i = 1; i <= 6; i++) server.Answer($"/icons/game{i}.png", 200, TestImages.Png(64, 64, (byte)i));
+        server.FailOnce("/icons/game3.png");
+        BuildSettings.Current = new BuildSettings { CrossPromotionUrl = server.Root + "list.json" };
+        QMoreGamesManager.WebClientFactory = null; // the real client
+        QMoreGamesManager.Textures = new FakeTextures();
+        QMoreGamesManager.ApplicationIdentifierOverride = SelfId;
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
+            var m = QMoreGamesManager.Instance;
+            Assert.True(WaitReal(host, () => m.IsLoadImageComplete));
+
+            // Built as soon as every icon had its first try: the one that failed shows the placeholder.
+            Assert.Equal(6, m.Canvas.AppCount);
+            var late = m.Canvas.ActiveApps.Single(a => a._info.img_url.EndsWith("game3.png"));
+            Assert.Equal(QMoreGamesApp.PLACEHOLDER_ICON, late.icon.Sprite);
+            Assert.True(m.InitMoreGames());
+            host.Step(30);
+
+            Assert.True(WaitReal(host, () => late.icon.Sprite != QMoreGamesApp.PLACEHOLDER_ICON));
+            Assert.Equal(m.Images[late._info.img_url], late.icon.Sprite);
+            Assert.Equal(2, server.Requested.Count(p => p == "/icons/game3.png"));
+            Assert.Equal(1, server.Requested.Count(p => p == "/icons/game1.png"));
+            Assert.InRange(server.MaxInFlight, 1, QMoreGamesManager.MAX_ICONS_IN_FLIGHT);
+            Assert.All(m.Canvas.ActiveApps, a => Assert.NotEqual(QMoreGamesApp.PLACEHOLDER_ICON, a.icon.Sprite));
+
+            // The shown list still answers its own close button.
+            host.Tap(m.Canvas._closeButton);
+            host.Step(30);
+            Assert.False(m.Canvas.IsShow);
+        }
+        finally
+        {
+            BuildSettings.Current = settings;
+            QMoreGamesManager.WebClientFactory = null;
+            QMoreGamesManager.Textures = null;
+            QMoreGamesManager.ApplicationIdentifierOverride = null;
+        }
+    }
+}

@@ -66,6 +66,7 @@ public class MoreGamesListTests : IDisposable
     [InlineData("null", "not an object")]
     [InlineData("{\"rate\": 100, \"packages\": [", "is not JSON")]
     [InlineData("{\"a\":" + "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]" + "}", "is not JSON")]
+    [InlineData("{\"rate\":100,\"packages\":[{\"aos_package\":\"com.x.y\",\"img_\\uDFFFurl\":\"\"}]}", "cannot be read")]
     public void A_document_that_is_no_list_gives_nothing_and_an_error_line(string body, string fragment)
     {
         Assert.Null(Read(body));
@@ -89,6 +90,7 @@ public class MoreGamesListTests : IDisposable
     [InlineData("{\"rate\": 50, \"packages\": [3, \"x\", {\"aos_package\": \"com.x.y\"}]}", 50, 1, "game 0 is a Number")]
     [InlineData("{\"rate\": 50, \"packages\": [{\"aos_package\": [\"com.x.y\"], \"ios_appid\": \"12\"}]}", 50, 1, "\"aos_package\" is a Array")]
     [InlineData("{\"rate\": 50, \"packages\": [{\"aos_allow_contry_code\": 82, \"aos_package\": \"com.x.y\"}]}", 50, 1, "\"aos_allow_contry_code\" is a Number")]
+    [InlineData("{\"deny_appid\":\"\\uD800\",\"rate\":100,\"packages\":[{\"aos_package\": \"com.x.y\", \"img_url\": \"\\uDFFF\"}]}", 100, 1, "\"deny_appid\" is not readable text")]
     public void Fields_of_the_wrong_type_are_logged_and_left_out_and_the_rest_is_kept(string json, int rate, int games, string fragment)
     {
         var list = Read(json);

@@ -117,7 +117,7 @@ public class MoreGamesManagerTests
     [InlineData(0, "the icon from https://cdn.games.example/icons/game2.png is not a PNG or JPEG picture")]
     [InlineData(1, "claims 50000 x 50000 pixels")]
     [InlineData(2, "could not be decoded")]
-    public void One_icon_that_does_not_load_keeps_the_list_from_showing_and_says_why(int fault, string line)
+    public void An_icon_that_never_loads_is_tried_a_bounded_number_of_times_and_its_game_shows_a_placeholder(int fault, string line)
     {
         using var cp = new CrossPromotionRig();
         cp.ServeList(List(100, "", Entry(1), Entry(2)));
@@ -131,12 +131,19 @@ public class MoreGamesManagerTests
         var m = cp.Start();
 
         Assert.True(m.IsLoadComplete);
-        Assert.False(m.IsLoadImageComplete);
-        Assert.Equal(0, m.Canvas.AppCount);
+        Assert.True(m.IsLoadImageComplete);
+        Assert.Equal(2, m.Canvas.AppCount);
         Assert.True(cp.Rig.Logged(line));
-        Assert.True(cp.Rig.Logged("1 of 2 icons did not load"));
-        Assert.False(m.Show(true));
-        Assert.True(cp.Rig.Logged("[[QMoreGamesManager]] not shown: US False False True"));
+        Assert.True(cp.Rig.Logged("1 of 2 icons did not load yet"));
+        var broken = m.Canvas.ActiveApps.Single(a => a._info.img_url == IconUrl(2));
+        Assert.Equal(QMoreGamesApp.PLACEHOLDER_ICON, broken.icon.Sprite);
+        Assert.True(m.Show(true));
+
+        cp.Rig.Step(60 * 20);
+        Assert.Equal(QMoreGamesManager.MAX_ICON_ATTEMPTS, cp.Web.Count(IconUrl(2)));
+        Assert.Equal(1, cp.Web.Count(IconUrl(1)));
+        Assert.True(cp.Rig.Logged($"did not load after {QMoreGamesManager.MAX_ICON_ATTEMPTS} tries"));
+        Assert.Equal(QMoreGamesApp.PLACEHOLDER_ICON, broken.icon.Sprite);
         Assert.False(File.Exists(m.CacheFileOf(IconUrl(2))));
     }
 

@@ -98,6 +98,7 @@ public class UserDataManagerTests : IDisposable
         "AAAAAAAAAAAAAAAAAAAAAA==",
         Encoder.EncryptAES("{\"coin\":{\"Value\":99"),
         Encoder.EncryptAES("{\"coin\":\"lots\"}"),
+        Encoder.EncryptAES("{\"deviceName\":\"\\uDFFF\"}"),
     };
 
     [Theory]

@@ -118,6 +118,8 @@ public class UserdataTests : IDisposable
     [InlineData("{\"noAds\":1}")]
     [InlineData("{\"noAdsDay\":\"yesterday\"}")]
     [InlineData("{\"deviceName\":5}")]
+    [InlineData("{\"deviceName\":\"\\uDFFF\"}")]          // a lone surrogate no string can hold
+    [InlineData("{\"\\uD800\":{\"Value\":1}}")]           // the same in a member name
     public void Bad_text_gives_no_record_and_an_error_line(string json)
     {
         Assert.Null(Userdata.GetFromJson(json));

@@ -49,16 +49,23 @@ public class PreferenceStoreTests : IDisposable
         s.SetInt("coins", 100);
         s.Flush();
         // The next flush got as far as its temporary file and then the machine went down.
-        File.WriteAllText(s.TempPath, "{\"version\":1,\"ints\":{\"coins\":99");
+        File.WriteAllText(File_ + ".4242-0123456789ab.tmp", "{\"version\":1,\"ints\":{\"coins\":99");
         var after = PreferenceStore.Open(File_);
         Assert.Equal(100, after.GetInt("coins"));
     }
 
+    public static TheoryData<string> Damage => new()
+    {
+        "{\"version\":1,\"ints\":{\"coins\":",                        // cut in the middle
+        "",                                                           // empty
+        "[1,2,3]",                                                    // not an object
+        "{\"ints\":{\"coins\":\"many\"}}",                             // wrong type
+        "{\"texts\":{\"save\":\"\\uDFFF\"}}",                          // a lone surrogate
+        "{\"ints\":{}}" + new string(' ', (int)PreferenceStore.MAX_FILE_BYTES), // over the size a preferences file can have
+    };
+
     [Theory]
-    [InlineData("{\"version\":1,\"ints\":{\"coins\":")]   // cut in the middle
-    [InlineData("")]                                       // empty
-    [InlineData("[1,2,3]")]                                // not an object
-    [InlineData("{\"ints\":{\"coins\":\"many\"}}")]      // wrong type
+    [MemberData(nameof(Damage))]
     public void A_damaged_file_falls_back_to_the_last_good_copy_and_is_kept_aside(string damage)
     {
         var s = PreferenceStore.Open(File_);
@@ -91,6 +98,33 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(0, s.Count);
         s.SetInt("a", 1);
         Assert.True(s.Flush());
-        Assert.Equal(1, PreferenceStore.Open(File_).GetInt("a"));
+        s.SetInt("a", 2);
+        Assert.True(s.Flush()); // this one copies the main file to the backup
+        Assert.Equal(2, PreferenceStore.Open(File_).GetInt("a"));
+        // Both damaged files are still there for whoever wants to look at them.
+        Assert.Equal("{{", File.ReadAllText(s.SetAsidePath));
+        Assert.Equal("}}", File.ReadAllText(s.BackupSetAsidePath));
+        Assert.Equal(2, Directory.GetFiles(_dir, "*.damaged-*").Length);
+    }
+
+    [Fact]
+    public void Flushes_leave_no_temporary_files_and_a_failed_one_says_why_until_one_succeeds()
+    {
+        var s = PreferenceStore.Open(File_);
+        s.SetInt("a", 1);
+        Assert.True(s.Flush());
+        Assert.True(s.Flush());
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+
+        // A folder in the file's place: the rename cannot replace it.
+        var blocked = PreferenceStore.Open(Path.Combine(_dir, "blocked.json"));
+        Directory.CreateDirectory(blocked.FilePath);
+        blocked.SetInt("a", 1);
+        Assert.False(blocked.Flush());
+        Assert.NotNull(blocked.LastFlushError);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Directory.Delete(blocked.FilePath);
+        Assert.True(blocked.Flush());
+        Assert.Null(blocked.LastFlushError);
     }
 }

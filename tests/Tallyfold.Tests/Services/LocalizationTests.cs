@@ -70,6 +70,18 @@ public class LocalizationTests
         Assert.Null(LocalizationText("No_such_key"));
     }
 
+    [Theory]
+    [InlineData("<?xml version=\"1.0\"?><!-- texts of the title --><L><T><A>1</A></T></L>")]
+    [InlineData("<?xml version=\"1.0\"?><!DOCTYPE L><L><T><A>1</A></T></L>")]
+    [InlineData("<?xml version=\"1.0\"?>\n<?editor keep?>\n<L>\n  <!-- entries -->\n  <T><A>1</A></T>\n</L>")]
+    public void Comments_doctypes_and_instructions_before_the_root_or_container_are_passed_over(string xml)
+    {
+        using var host = new HeadlessHost(boot: false);
+        var dic = new Dictionary<string, string>();
+        ParseTable(xml, dic, "t");
+        Assert.Equal("1", Assert.Single(dic).Value);
+    }
+
     [Fact]
     public void A_duplicate_key_stops_the_load_keeping_what_came_before()
     {
@@ -86,6 +98,9 @@ public class LocalizationTests
     [InlineData("<?xml version=\"1.0\"?><Localization><Texts><A>1</A></Texts>")]
     [InlineData("<?xml version=\"1.0\"?><Localization/>")]
     [InlineData("")]
+    [InlineData("<?xml version=\"1.0f\"?><L><T><A>1</A></T></L>")]
+    [InlineData("<?xml version=\"1.0\"?><!-- the root was lost -->")]
+    [InlineData("<?xml version=\"1.0\"?><!DOCTYPE L [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">]><L><T><A>&b;</A></T></L>")]
     public void A_damaged_table_leaves_the_table_empty_and_says_so(string xml)
     {
         using var host = new HeadlessHost(boot: false);

@@ -109,6 +109,18 @@ public class QMoreGamesCanvas : CanvasController
         _appTemplate.SetActive(false);
     }
 
+    /// <summary>An icon that came late takes the tiles of the games that show it.</summary>
+    public void RefreshIcons(string url, Dictionary<string, string> textures)
+    {
+        foreach (var app in _activeApps)
+        {
+            if (app._info?.img_url != url) continue;
+            bool installed = app.gotit?.ActiveSelf == true;
+            app.Init(null, app._info, textures);
+            if (installed) app.SetGotit();
+        }
+    }
+
     /// <summary>The place of icon <paramref name="index"/> of <paramref name="count"/>: rows from the top, the last row centred, the rows centred in the grid.</summary>
     private Vector2 CellPosition(int index, int count)
     {

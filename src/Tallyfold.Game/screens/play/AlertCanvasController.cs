@@ -98,8 +98,10 @@ public class AlertCanvasController : CanvasController
         TitleSceneManager.ShowQuitPrompt = onClose =>
         {
             var alert = Instance;
-            if (alert != null) alert.Alert(AlertDefine.Quit, onClose);
-            else onClose?.Invoke(true);
+            if (alert == null) { onClose?.Invoke(true); return; }
+            var warning = SaveFailureNotice.QuitWarning(Runtime);
+            if (warning == null) alert.Alert(AlertDefine.Quit, onClose);
+            else alert.Alert(LocalizationManager.LocalizationText("Quit_title") ?? AlertDefine.Quit.title, warning, ALERT_TYPE.YN, onClose);
         };
     }
 

@@ -1,0 +1,56 @@
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Tests.Alerts;
+
+public class SaveFailureAlertTests
+{
+    [Fact]
+    public void A_failed_save_is_told_once_with_the_folder_retried_at_the_next_save_and_told_again_at_quit()
+    {
+        using var h = new AlertHost();
+        var prefsPath = h.Host.Runtime.Prefs.FilePath;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(prefsPath));
+        var manager = UserDataManager.Instance;
+        // A folder in the file's place: no rename can put the record there.
+        if (File.Exists(prefsPath)) File.Delete(prefsPath);
+        Directory.CreateDirectory(prefsPath);
+
+        manager.data.coin.Value += 100;
+        manager.Save();
+        h.Host.Step(2);
+        Assert.True(h.Alert.IsShow);
+        Assert.Equal(AlertHost.Text("Save_failed_title"), h.Alert._titleText.Content);
+        Assert.Contains(folder, h.Alert._descriptionText.Content);
+        h.Host.Tap(h.Alert._okButton);
+        h.Host.Step(30);
+        Assert.False(h.Alert.IsShow);
+
+        // Still failing: saved again, not told again.
+        manager.data.coin.Value += 100;
+        manager.Save();
+        h.Host.Step(30);
+        Assert.False(h.Alert.IsShow);
+        Assert.Equal(0, h.Alert.WaitingCount);
+
+        // The back key on the title asks to quit, and says the progress is not saved.
+        h.Host.PressBack();
+        h.Host.Step(2);
+        Assert.True(h.Alert.IsShow);
+        Assert.Contains(folder, h.Alert._descriptionText.Content);
+        Assert.NotEqual(AlertHost.Text("Quit_message"), h.Alert._descriptionText.Content);
+        h.Host.Tap(h.Alert._noButton);
+        h.Host.Step(30);
+
+        // The disk is usable again: the next save gets through and the quit question is the usual one.
+        Directory.Delete(prefsPath);
+        manager.Save();
+        Assert.Null(h.Host.Runtime.Prefs.LastFlushError);
+        Assert.True(File.Exists(prefsPath));
+        h.Host.Step(2);
+        h.Host.PressBack();
+        h.Host.Step(2);
+        Assert.Equal(AlertHost.Text("Quit_message"), h.Alert._descriptionText.Content);
+        Assert.Equal(1, h.Host.Log.Lines.Count(l => l.Message.StartsWith("[[SaveFailureNotice]]")));
+    }
+}
