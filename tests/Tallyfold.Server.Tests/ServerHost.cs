@@ -108,6 +108,12 @@ public sealed class ServerHost : IDisposable
 
     public HttpClient NewClient() => _factory.CreateClient();
 
+    /// <summary>A handler that reaches the in-process server, for clients made outside the factory.</summary>
+    public HttpMessageHandler NewHandler() => _factory.Server.CreateHandler();
+
+    /// <summary>The address the in-process server answers on.</summary>
+    public Uri Address => _factory.Server.BaseAddress;
+
     public async Task<Device> RegisterAsync(string name = "player")
     {
         var client = NewClient();
