@@ -24,19 +24,19 @@ public sealed class LinkedDevicesTests : IDisposable
     }
 
     /// <summary>Starts the game on the folder, past the tutorial and the terms, with cloud saving on, and waits for the title.</summary>
-    private (HeadlessHost Host, ServerCloud Cloud) Start(string device)
+    private (HeadlessHost Host, ServerCloud Cloud) Start(string device, HttpMessageHandler handler = null, bool expectDocument = true)
     {
         var folder = Path.Combine(_root, device);
         Directory.CreateDirectory(folder);
         var prefs = Path.Combine(folder, "prefs.json");
         if (!File.Exists(prefs)) File.WriteAllText(prefs, "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1,\"isCloudSave\":1},\"floats\":{},\"texts\":{}}");
-        var cloud = new ServerCloud(_server.Address, folder, device, _server.NewHandler(), firstRetryPause: TimeSpan.FromMilliseconds(10));
+        var cloud = new ServerCloud(_server.Address, folder, device, handler ?? _server.NewHandler(), firstRetryPause: TimeSpan.FromMilliseconds(10));
         GameService.Current = cloud.GameService;
         DeviceLink.Current = cloud.GameService;
         FirestoreManager.ServicesFactory = () => cloud.Services;
         var host = new HeadlessHost(folder);
-        Assert.True(RunUntil(host, () => host.Log.Contains("[[UserDataManager]] LoadFromFirestore. id") && SceneManager.Instance.CurrentScene == QZR_SCENE.TITLE),
-            "the game did not reach the title with the cloud document read");
+        Assert.True(RunUntil(host, () => (!expectDocument || host.Log.Contains("[[UserDataManager]] LoadFromFirestore. id")) && SceneManager.Instance.CurrentScene == QZR_SCENE.TITLE),
+            "the game did not reach the title" + (expectDocument ? " with the cloud document read" : ""));
         return (host, cloud);
     }
 
@@ -89,5 +89,49 @@ public sealed class LinkedDevicesTests : IDisposable
         Assert.Equal(9000, UserDataManager.Instance.data.maxScore.Value);
         Assert.Equal(1234, UserDataManager.Instance.data.coin.Value);
         Stop(again);
+    }
+
+    /// <summary>A server that cannot be reached: every request fails as a network failure would.</summary>
+    private sealed class Unreachable : HttpMessageHandler
+    {
+        public int Sent;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref Sent);
+            return Task.FromException<HttpResponseMessage>(new HttpRequestException("connection refused"));
+        }
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_retried_and_the_game_goes_on_with_the_local_record()
+    {
+        var offline = new Unreachable();
+        var device = Start("offline", offline, expectDocument: false);
+        Assert.True(RunUntil(device.Host, () => device.Host.Log.Contains("going on with the local record")));
+        Assert.Equal(ServerClient.Attempts, offline.Sent);
+        Assert.False(device.Cloud.Client.IsRegistered);
+        Assert.Equal(QZR_SCENE.TITLE, SceneManager.Instance.CurrentScene);
+        Assert.Equal(3, UserDataManager.Instance.data.itemHammer.Value);
+        Stop(device);
+    }
+
+    [Fact]
+    public void A_write_refused_as_stale_makes_the_game_read_the_newer_document()
+    {
+        var device = Start("stale");
+        Assert.True(RunUntil(device.Host, () => device.Host.Log.Contains("[[UserDataManager]] SaveToFirestore True")));
+        // Another computer of the same player writes in between.
+        var token = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(device.Host.DataFolder, ServerClient.DeviceFileName)))
+            .RootElement.GetProperty("token").GetString();
+        var other = new Device(_server.NewClient(), device.Cloud.Client.PlayerId, token);
+        Assert.Equal(System.Net.HttpStatusCode.OK, other.Patch(1, "{\"coin\":{\"Value\":777}}").Result.StatusCode);
+
+        UserDataManager.Instance.data.coin.Value = 5;
+        UserDataManager.Instance.UpdateToFirestore();
+        Assert.True(RunUntil(device.Host, () => device.Host.Log.Contains("was changed by another device")));
+        Assert.True(RunUntil(device.Host, () => UserDataManager.Instance.data.coin.Value == 777), "the newer document was not loaded");
+        Assert.False(device.Host.Log.Contains("[[UserDataManager]] UpdateToFirestore True"));
+        Stop(device);
     }
 }
