@@ -37,6 +37,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private NodeRenderer _renderer;
     private DesktopTextures _textures;
     private DesktopCloud _cloud;
+    private ServerCloud _serverCloud;
     private DesktopAudio _audio;
     private DesktopPlatform _platform;
     private Runtime _runtime;
@@ -138,10 +139,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
             _platform.SystemLanguage, seed,
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
-        // The desktop's cloud: the SQLite store in the data folder, its sign-in, and the game service over it.
-        _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
-        GameService.Current = _cloud.GameService;
-        FirestoreManager.ServicesFactory = () => _cloud.Services;
+        // The desktop's cloud: a game server when one is set, else the SQLite store in the data folder;
+        // each with its sign-in and the game service over it.
+        var server = ServerCloud.ParseAddress(BuildSettings.Current.Cloud?.Server);
+        if (server != null)
+        {
+            var serverCloud = new ServerCloud(server, _platform.DataFolder, _platform.DeviceName, clipboard: Clipboard.SetText);
+            _serverCloud = serverCloud;
+            GameService.Current = serverCloud.GameService;
+            DeviceLink.Current = serverCloud.GameService;
+            FirestoreManager.ServicesFactory = () => serverCloud.Services;
+        }
+        else
+        {
+            _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
+            GameService.Current = _cloud.GameService;
+            DeviceLink.Current = null;
+            FirestoreManager.ServicesFactory = () => _cloud.Services;
+        }
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
         if (replay != null)
         {
@@ -297,6 +312,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             GameBoot.ResetInstances();
         }
         _cloud?.Dispose();
+        _serverCloud?.Dispose();
         _bench?.Report(Path.Combine(_platform?.DataFolder ?? _folders.Data, "bench.json"));
         Debug.LogFormat("[[DesktopGame]] closed after {0} frames, exit code {1}", _frames, ExitCode);
     }

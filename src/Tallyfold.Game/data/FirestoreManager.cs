@@ -56,6 +56,16 @@ public class FirestoreManager : Node
     /// <summary>The signed-in user of the cloud sign-in service; set by a successful sign-in, never cleared.</summary>
     public CloudUser User { get; private set; }
 
+    /// <summary>
+    /// Forgets the signed-in user after the device became another player (a device link), so the next
+    /// document operation signs in again as that player.
+    /// </summary>
+    public void ForgetUser()
+    {
+        Debug.Log("[[Firestore]] signed out; the next call signs in again");
+        User = null;
+    }
+
     /// <summary>This platform's cloud services; null where the platform offers none.</summary>
     public ICloudServices Services { get; }
 

@@ -53,6 +53,15 @@ public sealed class BuildSettings
 
     /// <summary>Where the desktop keeps its cloud document store, relative to the data folder unless rooted.</summary>
     public string CloudStorePath { get; set; } = "cloud.sqlite";
+
+    /// <summary>The desktop's cloud on a game server; with no server set, the embedded store is used.</summary>
+    public CloudSettings Cloud { get; set; } = new();
+}
+
+public sealed class CloudSettings
+{
+    /// <summary>The game server's http or https address; empty: none.</summary>
+    public string Server { get; set; } = "";
 }
 
 public sealed class AdUnits

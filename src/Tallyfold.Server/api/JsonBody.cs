@@ -1,0 +1,50 @@
+using System.Text.Json;
+
+namespace Tallyfold.Server;
+
+/// <summary>Reads a request's JSON body up to a size, so an oversized or malformed body gets its own clear refusal.</summary>
+public static class JsonBody
+{
+    public static async Task<(JsonDocument Body, IResult Refusal)> ReadAsync(HttpRequest request, int maxBytes)
+    {
+        if (request.ContentLength > maxBytes) return (null, Problems.TooLarge($"the body is over {maxBytes} bytes"));
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) return (null, Problems.TooLarge($"the body is over {maxBytes} bytes"));
+            buffer.Write(chunk, 0, read);
+        }
+        try
+        {
+            var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                return (null, Problems.BadRequest("the body is not a JSON object"));
+            }
+            return (doc, null);
+        }
+        catch (JsonException e)
+        {
+            return (null, Problems.BadRequest("the body is not JSON: " + e.Message));
+        }
+    }
+
+    public static bool TryGetLong(JsonElement body, string name, out long value)
+    {
+        value = 0;
+        return body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out value);
+    }
+
+    /// <summary>An optional text member: null when absent, the text when given; false when it is there but not a text.</summary>
+    public static bool TryGetText(JsonElement body, string name, out string value)
+    {
+        value = null;
+        if (!body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return true;
+        if (v.ValueKind != JsonValueKind.String) return false;
+        value = v.GetString();
+        return true;
+    }
+}

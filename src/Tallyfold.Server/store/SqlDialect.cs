@@ -1,0 +1,78 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Tallyfold.Server;
+
+/// <summary>What differs between the two databases: how connections are made, the lock around migrations, a few column types.</summary>
+public abstract class SqlDialect
+{
+    public abstract string Name { get; }
+
+    public abstract DbConnection Open();
+
+    /// <summary>The binary column type for token hashes.</summary>
+    public abstract string BytesType { get; }
+
+    /// <summary>Run first in the migration transaction, so two instances starting together migrate once.</summary>
+    public virtual string MigrationLock => null;
+
+    public virtual async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        var connection = Open();
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        return connection;
+    }
+}
+
+public sealed class PostgresDialect : SqlDialect, IDisposable
+{
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresDialect(string connectionString) { _source = NpgsqlDataSource.Create(connectionString); }
+
+    public override string Name => "PostgreSQL";
+    public override string BytesType => "BYTEA";
+    public override string MigrationLock => "SELECT pg_advisory_xact_lock(7306215)";
+    public override DbConnection Open() => _source.CreateConnection();
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct = default) =>
+        await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    public void Dispose() => _source.Dispose();
+}
+
+public sealed class SqliteDialect : SqlDialect
+{
+    private readonly string _connectionString;
+
+    public SqliteDialect(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        Path = path;
+    }
+
+    public string Path { get; }
+    public override string Name => "SQLite " + Path;
+    public override string BytesType => "BLOB";
+    public override DbConnection Open() => new SqliteConnection(_connectionString);
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        var connection = Open();
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        using var cmd = connection.CreateCommand();
+        // Writers wait for each other instead of failing at once; WAL lets readers go on meanwhile.
+        cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL";
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        return connection;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Tallyfold.Server;
+
+/// <summary>
+/// The store on a SQL database. The statements are written once in the SQL that PostgreSQL and SQLite
+/// share (ON CONFLICT, RETURNING, window functions); every value travels as a parameter.
+/// Times are kept as Unix microseconds.
+/// </summary>
+public sealed class SqlGameStore : IGameStore
+{
+    private readonly SqlDialect _db;
+
+    public SqlGameStore(SqlDialect dialect) { _db = dialect; }
+
+    public string Describe => _db.Name;
+
+    // ---- schema ----
+
+    /// <summary>Each step runs once, in order; a step is never edited after release, a new one is added.</summary>
+    private IReadOnlyList<string[]> Migrations() => new[]
+    {
+        new[]
+        {
+            "CREATE TABLE players (player_id TEXT PRIMARY KEY, display_name TEXT NOT NULL, created_at BIGINT NOT NULL)",
+            $"CREATE TABLE devices (token_hash {_db.BytesType} PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), created_at BIGINT NOT NULL)",
+            "CREATE TABLE link_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), expires_at BIGINT NOT NULL)",
+            "CREATE TABLE documents (collection TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (player_id), version BIGINT NOT NULL, " +
+            "data TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (collection, player_id))",
+            "CREATE TABLE scores (board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (player_id), display_name TEXT NOT NULL, " +
+            "score BIGINT NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (board, player_id))",
+        },
+        new[]
+        {
+            "CREATE INDEX scores_order ON scores (board, score DESC, achieved_at, player_id)",
+            "CREATE INDEX link_codes_expiry ON link_codes (expires_at)",
+        },
+    };
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var connection = await _db.OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        if (_db.MigrationLock != null) await Execute(connection, tx, _db.MigrationLock).ConfigureAwait(false);
+        await Execute(connection, tx, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)").ConfigureAwait(false);
+        var applied = Convert.ToInt32(await Scalar(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations").ConfigureAwait(false), CultureInfo.InvariantCulture);
+        var steps = Migrations();
+        for (int version = applied + 1; version <= steps.Count; version++)
+        {
+            foreach (var statement in steps[version - 1]) await Execute(connection, tx, statement).ConfigureAwait(false);
+            await Execute(connection, tx, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)",
+                ("v", version), ("t", Micros(DateTimeOffset.UtcNow))).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    // ---- players and devices ----
+
+    public async Task CreatePlayerAsync(string playerId, string displayName, byte[] tokenHash, DateTimeOffset now)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        await Execute(connection, tx, "INSERT INTO players (player_id, display_name, created_at) VALUES (@p, @n, @t)",
+            ("p", playerId), ("n", displayName), ("t", Micros(now))).ConfigureAwait(false);
+        await Execute(connection, tx, "INSERT INTO devices (token_hash, player_id, created_at) VALUES (@h, @p, @t)",
+            ("h", tokenHash), ("p", playerId), ("t", Micros(now))).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
+    public async Task<string> FindPlayerAsync(byte[] tokenHash)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        return await Scalar(connection, null, "SELECT player_id FROM devices WHERE token_hash = @h", ("h", tokenHash)).ConfigureAwait(false) as string;
+    }
+
+    public async Task CreateLinkCodeAsync(string code, string playerId, DateTimeOffset now, DateTimeOffset expiresAt)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        // Expired codes go first, so the table holds only codes that can still be used.
+        await Execute(connection, null, "DELETE FROM link_codes WHERE expires_at <= @now", ("now", Micros(now))).ConfigureAwait(false);
+        await Execute(connection, null, "INSERT INTO link_codes (code, player_id, expires_at) VALUES (@c, @p, @e)",
+            ("c", code), ("p", playerId), ("e", Micros(expiresAt))).ConfigureAwait(false);
+    }
+
+    public async Task<string> RedeemLinkCodeAsync(string code, byte[] tokenHash, DateTimeOffset now)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        string playerId = null;
+        long expiresAt = 0;
+        await using (var take = Command(connection, tx, "DELETE FROM link_codes WHERE code = @c RETURNING player_id, expires_at", ("c", code)))
+        await using (var r = await take.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (await r.ReadAsync().ConfigureAwait(false))
+            {
+                playerId = r.GetString(0);
+                expiresAt = r.GetInt64(1);
+            }
+        }
+        if (playerId != null && expiresAt > Micros(now))
+            await Execute(connection, tx, "UPDATE devices SET player_id = @p WHERE token_hash = @h", ("p", playerId), ("h", tokenHash)).ConfigureAwait(false);
+        else
+            playerId = null;
+        await tx.CommitAsync().ConfigureAwait(false);
+        return playerId;
+    }
+
+    // ---- documents ----
+
+    public async Task<StoredDocument> GetDocumentAsync(string collection, string playerId)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        await using var cmd = Command(connection, null, "SELECT version, data FROM documents WHERE collection = @c AND player_id = @p", ("c", collection), ("p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        return new StoredDocument(r.GetInt64(0), r.GetString(1));
+    }
+
+    public async Task<WriteResult> WriteDocumentAsync(string collection, string playerId, long expectedVersion, string json, DateTimeOffset now)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        object written = expectedVersion == 0
+            ? await Scalar(connection, null,
+                "INSERT INTO documents (collection, player_id, version, data, updated_at) VALUES (@c, @p, 1, @d, @t) " +
+                "ON CONFLICT (collection, player_id) DO NOTHING RETURNING version",
+                ("c", collection), ("p", playerId), ("d", json), ("t", Micros(now))).ConfigureAwait(false)
+            : await Scalar(connection, null,
+                "UPDATE documents SET data = @d, version = version + 1, updated_at = @t " +
+                "WHERE collection = @c AND player_id = @p AND version = @v RETURNING version",
+                ("c", collection), ("p", playerId), ("d", json), ("t", Micros(now)), ("v", expectedVersion)).ConfigureAwait(false);
+        if (written is not null and not DBNull) return new WriteResult(true, Convert.ToInt64(written, CultureInfo.InvariantCulture));
+        var stored = await Scalar(connection, null, "SELECT version FROM documents WHERE collection = @c AND player_id = @p",
+            ("c", collection), ("p", playerId)).ConfigureAwait(false);
+        return new WriteResult(false, stored is null or DBNull ? 0 : Convert.ToInt64(stored, CultureInfo.InvariantCulture));
+    }
+
+    // ---- leaderboards ----
+
+    public async Task<long> ReportScoreAsync(string board, string playerId, string displayName, long score, DateTimeOffset now)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        // The time changes only with a new best, so a player tied with another keeps the place they reached first.
+        var best = await Scalar(connection, null,
+            "INSERT INTO scores (board, player_id, display_name, score, achieved_at) VALUES (@b, @p, @n, @s, @t) " +
+            "ON CONFLICT (board, player_id) DO UPDATE SET display_name = excluded.display_name, " +
+            "achieved_at = CASE WHEN excluded.score > scores.score THEN excluded.achieved_at ELSE scores.achieved_at END, " +
+            "score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END " +
+            "RETURNING score",
+            ("b", board), ("p", playerId), ("n", displayName), ("s", score), ("t", Micros(now))).ConfigureAwait(false);
+        return Convert.ToInt64(best, CultureInfo.InvariantCulture);
+    }
+
+    private const string Ranked =
+        "WITH ranked AS (SELECT player_id, display_name, score, " +
+        "ROW_NUMBER() OVER (ORDER BY score DESC, achieved_at ASC, player_id ASC) AS place FROM scores WHERE board = @b) ";
+
+    public async Task<LeaderboardPage> GetLeaderboardAsync(string board, string playerId, int top, int around)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        var best = await Rows(connection, Ranked + "SELECT player_id, display_name, score, place FROM ranked ORDER BY place LIMIT @n",
+            ("b", board), ("n", top)).ConfigureAwait(false);
+        var near = await Rows(connection, Ranked +
+            "SELECT player_id, display_name, score, place FROM ranked, (SELECT place AS mine FROM ranked WHERE player_id = @p) m " +
+            "WHERE place BETWEEN m.mine - @a AND m.mine + @a ORDER BY place",
+            ("b", board), ("p", playerId), ("a", (long)around)).ConfigureAwait(false);
+        var me = near.FirstOrDefault(r => r.PlayerId == playerId);
+        return new LeaderboardPage(best, me, near);
+    }
+
+    private static async Task<List<LeaderboardRow>> Rows(DbConnection connection, string sql, params (string, object)[] parameters)
+    {
+        var rows = new List<LeaderboardRow>();
+        await using var cmd = Command(connection, null, sql, parameters);
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
+            rows.Add(new LeaderboardRow(Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        return rows;
+    }
+
+    // ---- statements ----
+
+    private static DbCommand Command(DbConnection connection, DbTransaction tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private static async Task Execute(DbConnection connection, DbTransaction tx, string sql, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(connection, tx, sql, parameters);
+        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<object> Scalar(DbConnection connection, DbTransaction tx, string sql, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(connection, tx, sql, parameters);
+        return await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+    }
+
+    private static long Micros(DateTimeOffset t) => (t.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / 10;
+}

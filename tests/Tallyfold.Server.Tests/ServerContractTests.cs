@@ -1,0 +1,276 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Tallyfold.Server;
+
+namespace Tallyfold.Server.Tests;
+
+public sealed class SqliteServerTests : ServerContract, IClassFixture<SqliteBackend>
+{
+    public SqliteServerTests(SqliteBackend backend) : base(backend) { }
+}
+
+public sealed class PostgresServerTests : ServerContract, IClassFixture<PostgresBackend>
+{
+    public PostgresServerTests(PostgresBackend backend) : base(backend) { }
+}
+
+/// <summary>The same behaviour on every backend: each test makes its own players and boards.</summary>
+public abstract class ServerContract : IDisposable
+{
+    private const string Record = "{\"maxScore\":{\"Value\":120},\"playBeginCount\":3,\"gotBlocks\":[0,1,0,0,0,0,0,0,0,0],\"noAds\":false," +
+                                  "\"noAdsDay\":\"0001-01-01T00:00:00\",\"coin\":{\"Value\":40},\"deviceOS\":\"enc\"}";
+
+    private readonly Backend _backend;
+    private readonly Lazy<ServerHost> _host;
+
+    protected ServerContract(Backend backend)
+    {
+        _backend = backend;
+        _host = new Lazy<ServerHost>(() => new ServerHost(backend));
+    }
+
+    private ServerHost Host
+    {
+        get
+        {
+            Skip.If(_backend.Unavailable != null, _backend.Unavailable);
+            return _host.Value;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_host.IsValueCreated) _host.Value.Dispose();
+    }
+
+    private static async Task<JsonElement> Body(HttpResponseMessage r) => await r.Content.ReadFromJsonAsync<JsonElement>();
+
+    [SkippableFact]
+    public async Task Register_keeps_only_a_hash_of_the_token_and_the_token_signs_in()
+    {
+        var device = await Host.RegisterAsync("Ana");
+        Assert.Matches("^[0-9a-f]{32}$", device.PlayerId);
+        Assert.True(device.Token.Length >= 40);
+        Assert.Equal(HttpStatusCode.NotFound, (await device.Get()).StatusCode);
+
+        var dialect = Host.Services.GetRequiredService<SqlDialect>();
+        await using var c = await dialect.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT token_hash FROM devices";
+        var hashes = new List<byte[]>();
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) hashes.Add((byte[])r.GetValue(0));
+        Assert.Contains(hashes, h => h.AsSpan().SequenceEqual(SHA256.HashData(Encoding.UTF8.GetBytes(device.Token))));
+        Assert.DoesNotContain(hashes, h => Encoding.UTF8.GetString(h).Contains(device.Token));
+    }
+
+    [SkippableTheory]
+    [InlineData("GET", "/v1/leaderboards/best", null)]
+    [InlineData("POST", "/v1/link-codes", null)]
+    [InlineData("GET", "/v1/documents/users/x", "")]
+    [InlineData("GET", "/v1/documents/users/x", "Bearer not-a-token")]
+    [InlineData("GET", "/v1/documents/users/x", "Basic abc")]
+    public async Task Every_call_but_register_needs_a_known_token(string method, string path, string authorization)
+    {
+        var client = Host.NewClient();
+        var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (authorization != null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        var r = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+    }
+
+    [SkippableFact]
+    public async Task A_link_code_joins_a_second_device_once_and_only_within_ten_minutes()
+    {
+        var first = await Host.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await first.Put(0, Record)).StatusCode);
+        var codeAnswer = await first.Http.PostAsync("/v1/link-codes", null);
+        Assert.Equal(HttpStatusCode.Created, codeAnswer.StatusCode);
+        var code = (await Body(codeAnswer)).GetProperty("code").GetString();
+        Assert.Matches("^[A-HJ-NP-Z2-9]{8}$", code);
+
+        var second = await Host.RegisterAsync();
+        var typed = code.ToLowerInvariant().Insert(4, "-"); // as a person might type it
+        var linked = await second.Http.PostAsync("/v1/link", Device.Json($"{{\"code\":\"{typed}\"}}"));
+        Assert.Equal(HttpStatusCode.OK, linked.StatusCode);
+        Assert.Equal(first.PlayerId, (await Body(linked)).GetProperty("playerId").GetString());
+        second.PlayerId = first.PlayerId;
+        var read = await Body(await second.Get());
+        Assert.Equal(40, read.GetProperty("data").GetProperty("coin").GetProperty("Value").GetInt32());
+
+        var third = await Host.RegisterAsync();
+        Assert.Equal(HttpStatusCode.NotFound, (await third.Http.PostAsync("/v1/link", Device.Json($"{{\"code\":\"{code}\"}}"))).StatusCode);
+
+        var late = (await Body(await first.Http.PostAsync("/v1/link-codes", null))).GetProperty("code").GetString();
+        Host.Clock.Offset += TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(1);
+        Assert.Equal(HttpStatusCode.NotFound, (await third.Http.PostAsync("/v1/link", Device.Json($"{{\"code\":\"{late}\"}}"))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await third.Http.PostAsync("/v1/link", Device.Json("{\"code\":\"OI01\"}"))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await third.Get(first.PlayerId)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Writes_carry_the_version_they_replace_and_a_stale_write_is_refused_with_the_stored_version()
+    {
+        var a = await Host.RegisterAsync();
+        var b = new Device(Host.NewClient(), a.PlayerId, a.Token);
+
+        Assert.Equal(1, (await Body(await a.Put(0, Record))).GetProperty("version").GetInt64());
+        var stale = await b.Put(0, Record);
+        Assert.Equal(HttpStatusCode.Conflict, stale.StatusCode);
+        Assert.Equal(1, (await Body(stale)).GetProperty("version").GetInt64());
+
+        Assert.Equal(2, (await Body(await a.Patch(1, "{\"coin\":{\"Value\":55}}"))).GetProperty("version").GetInt64());
+        Assert.Equal(HttpStatusCode.Conflict, (await b.Patch(1, "{\"coin\":{\"Value\":1}}")).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await b.Put(1, Record)).StatusCode);
+
+        var read = await Body(await b.Get());
+        Assert.Equal(2, read.GetProperty("version").GetInt64());
+        var data = read.GetProperty("data");
+        Assert.Equal(55, data.GetProperty("coin").GetProperty("Value").GetInt32());
+        Assert.Equal(120, data.GetProperty("maxScore").GetProperty("Value").GetInt32());
+        Assert.Equal(["maxScore", "playBeginCount", "gotBlocks", "noAds", "noAdsDay", "coin", "deviceOS"], data.EnumerateObject().Select(m => m.Name));
+
+        Assert.Equal(3, (await Body(await b.Put(2, "{\"coin\":{\"Value\":7}}"))).GetProperty("version").GetInt64());
+        Assert.Equal(["coin"], (await Body(await a.Get())).GetProperty("data").EnumerateObject().Select(m => m.Name));
+    }
+
+    [SkippableFact]
+    public async Task Another_players_document_is_refused_and_only_the_users_collection_exists()
+    {
+        var owner = await Host.RegisterAsync();
+        var other = await Host.RegisterAsync();
+        await owner.Put(0, Record);
+        Assert.Equal(HttpStatusCode.Forbidden, (await other.Get(owner.PlayerId)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await other.Put(1, Record, owner.PlayerId)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await other.Patch(1, "{\"coin\":{\"Value\":0}}", owner.PlayerId)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await owner.Http.GetAsync($"/v1/documents/accounts/{owner.PlayerId}")).StatusCode);
+        Assert.Equal(1, (await Body(await owner.Get())).GetProperty("version").GetInt64());
+    }
+
+    public static TheoryData<string, HttpStatusCode> RefusedDocuments => new()
+    {
+        { "{\"deviceOS\":\"" + new string('x', UserDocument.MaxBytes) + "\"}", HttpStatusCode.RequestEntityTooLarge },
+        { "{\"cheat\":1}", HttpStatusCode.BadRequest },
+        { "{\"coin\":5}", HttpStatusCode.BadRequest },
+        { "{\"coin\":{\"Value\":1.5}}", HttpStatusCode.BadRequest },
+        { "{\"coin\":{\"Value\":1,\"Other\":2}}", HttpStatusCode.BadRequest },
+        { "{\"playEndCount\":4294967296}", HttpStatusCode.BadRequest },
+        { "{\"gotBlocks\":[1,\"2\"]}", HttpStatusCode.BadRequest },
+        { "{\"noAds\":\"yes\"}", HttpStatusCode.BadRequest },
+        { "[1,2]", HttpStatusCode.BadRequest },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RefusedDocuments))]
+    public async Task Documents_that_are_not_a_record_or_too_large_are_refused_and_change_nothing(string data, HttpStatusCode status)
+    {
+        var a = await Host.RegisterAsync();
+        Assert.Equal(status, (await a.Put(0, data)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await a.Get()).StatusCode);
+        await a.Put(0, Record);
+        Assert.Equal(status, (await a.Patch(1, data)).StatusCode);
+        Assert.Equal(1, (await Body(await a.Get())).GetProperty("version").GetInt64());
+    }
+
+    [SkippableFact]
+    public async Task A_patch_that_would_grow_the_document_past_the_limit_is_refused()
+    {
+        var a = await Host.RegisterAsync();
+        var half = new string('x', UserDocument.MaxBytes / 2);
+        await a.Put(0, $"{{\"deviceOS\":\"{half}\"}}");
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await a.Patch(1, $"{{\"deviceModel\":\"{half}\"}}")).StatusCode);
+    }
+
+    [SkippableTheory]
+    [InlineData("1.5", "p")]
+    [InlineData("-1", "p")]
+    [InlineData("2147483648", "p")]
+    [InlineData("1e3", "p")]
+    [InlineData("\"12\"", "p")]
+    [InlineData("null", "p")]
+    [InlineData("10", "a name of thirty-three characters")]
+    public async Task Scores_that_are_not_whole_numbers_in_range_and_long_names_are_refused(string score, string name)
+    {
+        var a = await Host.RegisterAsync();
+        var r = await a.Report("refused", score, name);
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.False(string.IsNullOrEmpty((await Body(r)).GetProperty("detail").GetString()));
+        Assert.Equal(0, (await a.Board("refused")).GetProperty("top").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task Register_refuses_a_name_over_32_characters()
+    {
+        var r = await Host.NewClient().PostAsJsonAsync("/v1/players", new { name = new string('n', 33) });
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await Host.NewClient().PostAsJsonAsync("/v1/players", new { name = new string('n', 32) })).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task More_than_ten_requests_a_second_from_one_player_are_refused_and_others_go_on()
+    {
+        var busy = await Host.RegisterAsync();
+        var calm = await Host.RegisterAsync();
+        var answers = new List<HttpResponseMessage>();
+        for (int i = 0; i < 12; i++) answers.Add(await busy.Http.GetAsync("/v1/leaderboards/busy"));
+        Assert.Equal(10, answers.Count(r => r.StatusCode == HttpStatusCode.OK));
+        var refused = answers.Last();
+        Assert.Equal((HttpStatusCode)429, refused.StatusCode);
+        Assert.Equal("1", refused.Headers.RetryAfter?.ToString());
+        Assert.Equal(HttpStatusCode.OK, (await calm.Http.GetAsync("/v1/leaderboards/busy")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task The_leaderboard_keeps_each_best_orders_ties_by_who_reached_them_first_and_shows_the_own_rank()
+    {
+        var board = "ties_" + Guid.NewGuid().ToString("N")[..8];
+        var players = new List<Device>();
+        for (int i = 0; i < 105; i++)
+        {
+            var p = await Host.RegisterAsync();
+            players.Add(p);
+            // Scores 0..52 twice over, so every score but one is tied; the earlier report of a tie ranks first.
+            Assert.Equal(HttpStatusCode.OK, (await p.Report(board, (i % 53).ToString(), "p" + i)).StatusCode);
+        }
+        var lower = await players[52].Report(board, "1", "p52");
+        Assert.Equal(52, (await Body(lower)).GetProperty("best").GetInt64());
+
+        var page = await players[0].Board(board);
+        var top = page.GetProperty("top").EnumerateArray().ToList();
+        Assert.Equal(100, top.Count);
+        Assert.Equal(Enumerable.Range(1, 100), top.Select(r => r.GetProperty("rank").GetInt32()));
+        Assert.Equal(["p52", "p51", "p104", "p50"], top.Take(4).Select(r => r.GetProperty("name").GetString()));
+        Assert.True(top.Zip(top.Skip(1)).All(t => t.First.GetProperty("score").GetInt64() >= t.Second.GetProperty("score").GetInt64()));
+
+        // Player 0 scored 0 first: rank 104 of 105, neighbours 102..105.
+        var me = page.GetProperty("me");
+        Assert.Equal(104, me.GetProperty("rank").GetInt32());
+        Assert.Equal(players[0].PlayerId, me.GetProperty("playerId").GetString());
+        Assert.Equal([102, 103, 104, 105], page.GetProperty("around").EnumerateArray().Select(r => r.GetProperty("rank").GetInt32()));
+        Assert.Equal("p53", page.GetProperty("around")[3].GetProperty("name").GetString());
+
+        var newcomer = await Host.RegisterAsync();
+        var empty = await newcomer.Board(board);
+        Assert.Equal(JsonValueKind.Null, empty.GetProperty("me").ValueKind);
+        Assert.Equal(0, empty.GetProperty("around").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task Hostile_text_is_kept_as_text_and_the_schema_migrates_again_without_loss()
+    {
+        var a = await Host.RegisterAsync();
+        const string hostile = "x'); DROP TABLE documents; --";
+        await a.Put(0, JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceName"] = hostile }));
+        Assert.Equal(HttpStatusCode.OK, (await a.Report("safe", "5", "'; DELETE FROM scores; --")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await a.Http.GetAsync("/v1/leaderboards/x';--")).StatusCode);
+
+        await Host.Services.GetRequiredService<IGameStore>().MigrateAsync();
+        Assert.Equal(hostile, (await Body(await a.Get())).GetProperty("data").GetProperty("deviceName").GetString());
+        Assert.Equal("'; DELETE FROM scores; --", (await a.Board("safe")).GetProperty("me").GetProperty("name").GetString());
+    }
+}

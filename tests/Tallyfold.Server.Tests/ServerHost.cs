@@ -1,0 +1,161 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Npgsql;
+using Tallyfold.Server;
+
+namespace Tallyfold.Server.Tests;
+
+/// <summary>Real time plus an offset the tests can move forward (link codes expire; the request limit still sees real time).</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    public TimeSpan Offset { get; set; }
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Offset;
+}
+
+/// <summary>
+/// One database for a test class. PostgreSQL needs TALLYFOLD_TEST_POSTGRES (a connection string of a
+/// user who may create databases; .ci/postgres.sh prints one); each run gets a database of its own,
+/// dropped at the end. Under CI a missing server fails instead of skipping.
+/// </summary>
+public abstract class Backend : IDisposable
+{
+    public abstract string Name { get; }
+    public abstract Dictionary<string, string> Settings { get; }
+    public virtual string Unavailable => null;
+    public abstract void Dispose();
+}
+
+public sealed class SqliteBackend : Backend
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tallyfold-server-").FullName;
+    public override string Name => "sqlite";
+    public override Dictionary<string, string> Settings => new()
+    {
+        ["ConnectionStrings:Postgres"] = "",
+        ["Server:SqlitePath"] = Path.Combine(_folder, "server.sqlite"),
+    };
+    public override void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, true);
+    }
+}
+
+public sealed class PostgresBackend : Backend
+{
+    public const string Variable = "TALLYFOLD_TEST_POSTGRES";
+    private readonly string _admin = Environment.GetEnvironmentVariable(Variable);
+    private readonly string _database = "tallyfold_test_" + Guid.NewGuid().ToString("N")[..12];
+    private readonly string _connection;
+
+    public PostgresBackend()
+    {
+        if (string.IsNullOrWhiteSpace(_admin))
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true")
+                throw new InvalidOperationException($"CI runs the PostgreSQL tests: set {Variable} (see .ci/postgres.sh)");
+            return;
+        }
+        using (var c = new NpgsqlConnection(_admin))
+        {
+            c.Open();
+            using var cmd = new NpgsqlCommand($"CREATE DATABASE {_database}", c);
+            cmd.ExecuteNonQuery();
+        }
+        _connection = new NpgsqlConnectionStringBuilder(_admin) { Database = _database }.ToString();
+    }
+
+    public override string Name => "postgres";
+    public override string Unavailable => _connection == null ? $"no PostgreSQL configured ({Variable})" : null;
+    public override Dictionary<string, string> Settings => new() { ["ConnectionStrings:Postgres"] = _connection };
+
+    public override void Dispose()
+    {
+        if (_connection == null) return;
+        NpgsqlConnection.ClearAllPools();
+        using var c = new NpgsqlConnection(_admin);
+        c.Open();
+        using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_database} WITH (FORCE)", c);
+        cmd.ExecuteNonQuery();
+    }
+}
+
+/// <summary>The server in process on a backend, and a client for one device of one player.</summary>
+public sealed class ServerHost : IDisposable
+{
+    private readonly WebApplicationFactory<Program> _factory;
+
+    public ServerHost(Backend backend, int requestsPerSecond = 10)
+    {
+        Backend = backend;
+        _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
+        {
+            foreach (var (k, v) in backend.Settings) b.UseSetting(k, v);
+            b.UseSetting("Server:RequestsPerSecond", requestsPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            b.ConfigureServices(s => s.Replace(ServiceDescriptor.Singleton<TimeProvider>(Clock)));
+        });
+    }
+
+    public Backend Backend { get; }
+    public ShiftedClock Clock { get; } = new();
+    public IServiceProvider Services => _factory.Services;
+
+    public HttpClient NewClient() => _factory.CreateClient();
+
+    /// <summary>A handler that reaches the in-process server, for clients made outside the factory.</summary>
+    public HttpMessageHandler NewHandler() => _factory.Server.CreateHandler();
+
+    /// <summary>The address the in-process server answers on.</summary>
+    public Uri Address => _factory.Server.BaseAddress;
+
+    public async Task<Device> RegisterAsync(string name = "player")
+    {
+        var client = NewClient();
+        var r = await client.PostAsJsonAsync("/v1/players", new { name });
+        Assert.Equal(System.Net.HttpStatusCode.Created, r.StatusCode);
+        var body = await r.Content.ReadFromJsonAsync<JsonElement>();
+        return new Device(client, body.GetProperty("playerId").GetString(), body.GetProperty("token").GetString());
+    }
+
+    public void Dispose() => _factory.Dispose();
+}
+
+/// <summary>A device with its token: the calls a game client makes.</summary>
+public sealed class Device
+{
+    public Device(HttpClient client, string playerId, string token)
+    {
+        Http = client;
+        PlayerId = playerId;
+        Token = token;
+        Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    }
+
+    public HttpClient Http { get; }
+    public string PlayerId { get; set; }
+    public string Token { get; }
+
+    public string DocumentPath(string owner = null) => $"/v1/documents/users/{owner ?? PlayerId}";
+
+    public Task<HttpResponseMessage> Put(long version, string dataJson, string owner = null) =>
+        Http.PutAsync(DocumentPath(owner), Json($"{{\"version\":{version},\"data\":{dataJson}}}"));
+
+    public Task<HttpResponseMessage> Patch(long version, string fieldsJson, string owner = null) =>
+        Http.PatchAsync(DocumentPath(owner), Json($"{{\"version\":{version},\"fields\":{fieldsJson}}}"));
+
+    public Task<HttpResponseMessage> Get(string owner = null) => Http.GetAsync(DocumentPath(owner));
+
+    public Task<HttpResponseMessage> Report(string board, string scoreJson, string name = "p") =>
+        Http.PostAsync($"/v1/leaderboards/{board}/scores", Json($"{{\"score\":{scoreJson},\"name\":{JsonSerializer.Serialize(name)}}}"));
+
+    public async Task<JsonElement> Board(string board) =>
+        await (await Http.GetAsync($"/v1/leaderboards/{board}")).Content.ReadFromJsonAsync<JsonElement>();
+
+    public static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+}
