@@ -22,7 +22,7 @@ public class DocumentSyncTests
         Assert.Equal(1, ended);
     }
 
-    /// <summary>A document as another device wrote it and the database hands it back: 64-bit integers, lists, and the given key for observable values.</summary>
+    /// <summary>A whole record as another device wrote it and the database hands it back: 64-bit integers, lists, and the given key for observable values.</summary>
     private static Dictionary<string, object> CloudRecord(string valueKey) => new()
     {
         ["maxScore"] = new Dictionary<string, object> { [valueKey] = 98765L },
@@ -31,11 +31,20 @@ public class DocumentSyncTests
         ["gotBlocks"] = new List<object> { 5L, 2L, 1L, 0L, 0L, 0L, 0L, 0L, 0L, 0L },
         ["noAds"] = true,
         ["noAdsDay"] = "2031-05-06T07:08:09Z",
+        ["noAdsDayString"] = "5/6/2031 7:08:09 AM",
         ["coin"] = new Dictionary<string, object> { [valueKey] = 5000L },
+        ["boost512"] = new Dictionary<string, object> { [valueKey] = 0L },
+        ["boostPreview"] = new Dictionary<string, object> { [valueKey] = 1L },
         ["itemHammer"] = new Dictionary<string, object> { [valueKey] = 9L },
+        ["itemMove1"] = new Dictionary<string, object> { [valueKey] = 4L },
         ["piggyBank"] = new Dictionary<string, object> { [valueKey] = 1200L },
+        ["piggyPurchaseTime"] = "0001-01-01T00:00:00",
+        ["piggyPurchaseTimeString"] = "",
         ["isReview"] = true,
+        ["deviceOS"] = "",
+        ["deviceModel"] = "",
         ["deviceName"] = "other device",
+        ["deviceID"] = "",
     };
 
     [Fact]
@@ -66,7 +75,7 @@ public class DocumentSyncTests
     [Theory]
     [InlineData("Value")]
     [InlineData("value")]
-    public void An_existing_document_replaces_the_local_record_whole(string valueKey)
+    public void A_document_that_is_ahead_replaces_the_local_record_whole(string valueKey)
     {
         using var h = new CloudHost();
         h.Cloud.PutDocument("users", "user-1", CloudRecord(valueKey));
@@ -86,8 +95,8 @@ public class DocumentSyncTests
         Assert.True(d.noAds && d.isReview);
         Assert.Equal(new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc), d.noAdsDay);
         Assert.Equal("other device", d.deviceName);
-        // Nothing is merged: a field the document lacks takes the new record's value, not the local one.
-        Assert.Equal(3, d.itemMove1.Value);
+        // Nothing is merged: the local record's own values are gone.
+        Assert.Equal(4, d.itemMove1.Value);
         Assert.DoesNotContain(h.Cloud.Calls, c => c.StartsWith("set"));
         Assert.Equal(new[] { "gotBlocks" }, d.GetDifferent(manager.snapData).Keys);
         Assert.True(h.Logged("[[UserDataManager]] LoadFromFirestore. id : user-1, exist : True"));

@@ -235,6 +235,7 @@ public class SettingCanvasController : CanvasController
         {
             AudioPlayManager.Instance?.PlayClick();
             Runtime.Prefs.DeleteKey(PrefKeys.TUTORIAL);
+            Runtime.Prefs.Flush();
         });
         _debugButton4?.AddListener(() =>
         {
@@ -249,6 +250,7 @@ public class SettingCanvasController : CanvasController
                 Runtime.Prefs.SetInt(MERGE_ROOT_KEY, 1);
                 SetDebugLabel(_debugButton4, "MERGE NEW");
             }
+            Runtime.Prefs.Flush();
         });
     }
 
