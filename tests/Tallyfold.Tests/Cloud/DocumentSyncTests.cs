@@ -102,12 +102,17 @@ public class DocumentSyncTests
         Assert.True(h.Logged("[[UserDataManager]] LoadFromFirestore. id : user-1, exist : True"));
     }
 
-    public enum NoAnswer { SignInFails, ReadFails, NotARecord }
+    public enum NoAnswer { SignInFails, ReadFails, NotARecord, EmptyDocument, MissingMember, NegativeCoins, NegativeItem, NegativeBlocks }
 
     [Theory]
     [InlineData(NoAnswer.SignInFails, "not signed in; going on with the local record")]
     [InlineData(NoAnswer.ReadFails, "could not be read")]
     [InlineData(NoAnswer.NotARecord, "is not a record; going on with the local record")]
+    [InlineData(NoAnswer.EmptyDocument, "is not a whole record: it lacks maxScore, playBeginCount")]
+    [InlineData(NoAnswer.MissingMember, "is not a whole record: it lacks itemMove1")]
+    [InlineData(NoAnswer.NegativeCoins, "is not a whole record: \"coin\" is negative (-5000)")]
+    [InlineData(NoAnswer.NegativeItem, "is not a whole record: \"itemHammer\" is negative (-1)")]
+    [InlineData(NoAnswer.NegativeBlocks, "is not a whole record: \"gotBlocks\" holds a negative counter")]
     public void Without_a_usable_answer_the_load_ends_with_the_local_record(NoAnswer case_, string logged)
     {
         using var h = new CloudHost((cloud, game) =>
@@ -115,9 +120,19 @@ public class DocumentSyncTests
             if (case_ == NoAnswer.SignInFails) game.SignInOutcome = CloudOutcome.Fail;
             if (case_ == NoAnswer.ReadFails) cloud.Read = CloudOutcome.Fail;
         });
+        // Each document is ahead of the local record in its runs, so only its form can keep it out.
         var bad = CloudRecord("Value");
-        bad["coin"] = "a great many";
-        if (case_ == NoAnswer.NotARecord) h.Cloud.PutDocument("users", "user-1", bad);
+        switch (case_)
+        {
+            case NoAnswer.NotARecord: bad["coin"] = "a great many"; break;
+            case NoAnswer.EmptyDocument: bad.Clear(); break;
+            case NoAnswer.MissingMember: bad.Remove("itemMove1"); break;
+            case NoAnswer.NegativeCoins: bad["coin"] = new Dictionary<string, object> { ["Value"] = -5000L }; break;
+            case NoAnswer.NegativeItem: bad["itemHammer"] = new Dictionary<string, object> { ["value"] = -1L }; break;
+            case NoAnswer.NegativeBlocks: bad["gotBlocks"] = new List<object> { 0L, -3L, 0L, 0L, 0L, 0L, 0L, 0L, 0L, 0L }; break;
+        }
+        bool stored = case_ is not (NoAnswer.SignInFails or NoAnswer.ReadFails);
+        if (stored) h.Cloud.PutDocument("users", "user-1", bad);
         var manager = CloudOn(h);
         var local = manager.data;
         local.coin.Value = 42;
@@ -128,7 +143,11 @@ public class DocumentSyncTests
         Assert.Null(manager.snapData);
         Assert.DoesNotContain(h.Cloud.Calls, c => c.StartsWith("set"));
         Assert.True(h.Logged(logged), "expected a log line with: " + logged);
-        if (case_ == NoAnswer.NotARecord) Assert.Equal("a great many", h.Cloud.GetDocument("users", "user-1")["coin"]);
+        // The document stays as it was: nothing is sent until a load agrees with it.
+        if (stored) Assert.Equal(bad.Keys.OrderBy(k => k), h.Cloud.GetDocument("users", "user-1").Keys.OrderBy(k => k));
+        manager.Save();
+        h.Step(5);
+        Assert.Empty(h.Cloud.Updates);
     }
 
     [Theory]

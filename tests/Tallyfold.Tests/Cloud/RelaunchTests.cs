@@ -175,3 +175,69 @@ public class RelaunchTests : IDisposable
         Assert.Equal(before + 21L, CloudDevice.ValueOf(again.Document(), "coin"));
     }
 }
+
+public class DivergedSwitchOnTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tf-diverged-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameService.Current = new OfflineGameService();
+        FirestoreManager.ServicesFactory = null;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>What another computer of the player left in the document: a better best score, fewer runs.</summary>
+    private static Dictionary<string, object> OtherComputer()
+    {
+        var d = new Userdata { playBeginCount = 3, playEndCount = 3 };
+        d.maxScore.Value = 9000;
+        d.coin.Value = 40;
+        return d.ToDictionary();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_cloud_saving_on_against_a_diverged_document_asks_with_both_scores_and_coins_and_keeps_the_choice(bool useCloud)
+    {
+        CloudDevice.Prepare(_folder, cloudSave: false);
+        var cloud = new ScriptedCloudServices();
+        cloud.PutDocument("users", "user-1", OtherComputer());
+        using (var d = CloudDevice.Start(_folder, null, cloud))
+        {
+            d.Data.playBeginCount = 8;
+            d.Data.playEndCount = 8;
+            d.Data.maxScore.Value = 700;
+            d.Data.coin.Value = 1250;
+            d.User.Save();
+            var title = d.Title;
+
+            d.Host.Tap(title._settingButton);
+            d.Host.Step(20);
+            d.Host.Tap(SettingCanvasController.Instance._useCloudSaveButton);
+            var alert = AlertCanvasController.Instance;
+            Assert.True(d.StepUntil(() => alert.CurrentDefine == AlertDefine.AuthorizeSuccess), "the sign-in never succeeded");
+            d.Host.Tap(alert._okButton);
+
+            Assert.True(d.StepUntil(() => alert.IsShow && alert.CurrentDefine == null), "the player was never asked");
+            Assert.Equal("Two Saves Found", alert._titleText.Content);
+            Assert.Equal("This device: best 700, coins 1,250\nCloud: best 9,000, coins 40\nUse the cloud save here?", alert._descriptionText.Content);
+            Assert.True(alert._yesButton.ActiveInHierarchy && alert._noButton.ActiveInHierarchy);
+            // Nothing moves while the question is open.
+            Assert.Equal(1250, d.Data.coin.Value);
+            Assert.Equal(9000L, CloudDevice.ValueOf(cloud.GetDocument("users", "user-1"), "maxScore"));
+
+            d.Host.Tap(useCloud ? alert._yesButton : alert._noButton);
+            Assert.True(d.StepUntil(() => d.Title != null && d.Title != title), "the title never came back");
+            d.WaitForSends();
+        }
+
+        using var again = CloudDevice.Start(_folder, null, cloud);
+        var (best, coins) = useCloud ? (9000, 40) : (700, 1250);
+        Assert.Equal((best, coins), (again.Data.maxScore.Value, again.Data.coin.Value));
+        Assert.False(AlertCanvasController.Instance.IsShow, "the question came back after the choice");
+        var document = cloud.GetDocument("users", "user-1");
+        Assert.Equal(((long)best, (long)coins), (CloudDevice.ValueOf(document, "maxScore"), CloudDevice.ValueOf(document, "coin")));
+    }
+}
