@@ -34,13 +34,28 @@ public sealed class BoardHost : IDisposable
         else
         {
             Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
-            Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
+            Assert.True(ReachTitle(dataFolder != null), "start-up never reached the title");
             Host.Step();
             beforePlay?.Invoke(Host);
             SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
         }
         Assert.True(Host.RunUntil(() => Board != null && Session != null && Board.IsMoveable.Value, 20), "the board never accepted a move");
         Watch();
+    }
+
+    /// <summary>
+    /// Steps to the title; a given data folder may bring cloud saving along, whose store answers from a
+    /// worker thread, so those frames leave it a moment. A bound on frames, not a time limit.
+    /// </summary>
+    private bool ReachTitle(bool patient)
+    {
+        for (int i = 0; i < 1200 * (patient ? 10 : 1); i++)
+        {
+            if (Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName) return true;
+            Host.Step();
+            if (patient && i > 10) Thread.Sleep(1);
+        }
+        return Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName;
     }
 
     /// <summary>Records merges, turns and game overs on top of what the session installed.</summary>
