@@ -36,10 +36,27 @@ public sealed class DesktopPlatform : IPlatform
 
     public Rect SafeArea => new(0, 0, ScreenSize.X, ScreenSize.Y);
 
-    public string DeviceModel => "Desktop";
+    /// <summary>The system, its version and the processor, such as "Linux 6.1, x64": what support asks first.</summary>
+    public string DeviceModel { get; } = DescribeSystem(SystemName(), Environment.OSVersion.Version, RuntimeInformation.OSArchitecture);
     public string DeviceName => Environment.MachineName;
     public string OperatingSystem => RuntimeInformation.OSDescription;
     public string DeviceUniqueIdentifier => _deviceId ??= LoadOrCreateDeviceId();
+
+    private static string SystemName() =>
+        System.OperatingSystem.IsWindows() ? "Windows"
+        : System.OperatingSystem.IsMacOS() ? "macOS"
+        : System.OperatingSystem.IsLinux() ? "Linux"
+        : System.OperatingSystem.IsFreeBSD() ? "FreeBSD"
+        : RuntimeInformation.OSDescription.Split(' ', 2)[0];
+
+    /// <summary>"NAME MAJOR.MINOR, ARCH"; the version is left out when the system gives none.</summary>
+    public static string DescribeSystem(string name, Version version, Architecture architecture)
+    {
+        var arch = architecture.ToString().ToLowerInvariant();
+        bool known = version != null && (version.Major > 0 || version.Minor > 0);
+        var v = known ? " " + version.Major.ToString(CultureInfo.InvariantCulture) + "." + Math.Max(0, version.Minor).ToString(CultureInfo.InvariantCulture) : "";
+        return (string.IsNullOrWhiteSpace(name) ? "Unknown system" : name) + v + ", " + arch;
+    }
 
     /// <summary>True once the game asked to end; the window closes after the frame.</summary>
     public bool QuitRequested { get; private set; }

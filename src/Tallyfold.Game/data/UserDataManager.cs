@@ -68,12 +68,11 @@ public class UserDataManager : Node
         if (Prefs.HasKey(key))
         {
             var stored = Prefs.GetString(key);
-            Debug.Log(stored);
             var json = GameManager.IsEncrypt ? Encoder.DecryptAES(stored) : stored;
             var loaded = Userdata.GetFromJson(json);
             if (loaded != null) data = loaded;
-            Debug.Log(json);
-            Debug.Log("load length : " + json.Length);
+            // The record itself never goes to the log, encrypted or not: its length and digest tell one save from another.
+            Debug.Log("load length : " + (json?.Length ?? 0) + ", sha256 " + Digest(json));
             if (loaded == null) KeepUnreadable(stored);
         }
 
@@ -84,18 +83,30 @@ public class UserDataManager : Node
     /// <summary>Raised after each save with the preference key the record went under (the bot checks what was stored).</summary>
     public event Action<string> Saved;
 
-    /// <summary>Stores the settings and the record and flushes the store.</summary>
+    /// <summary>Stores the settings and the record and flushes the store; with cloud saving on, the record is then sent from the main loop.</summary>
     public void Save()
+    {
+        StoreLocally();
+        if (isCloudSave.Value) _sends.Request();
+    }
+
+    private void StoreLocally()
     {
         SaveSetting();
         var key = SaveKey;
-        var text = data.ToJsonString();
-        if (GameManager.IsEncrypt) text = Encoder.EncryptAES(text);
+        var json = data.ToJsonString();
+        var text = GameManager.IsEncrypt ? Encoder.EncryptAES(json) : json;
         Prefs.SetString(key, text);
         Prefs.Flush();
         Saved?.Invoke(key);
-        Debug.Log("save length : " + text.Length);
-        if (Runtime.Current.Platform?.PlatformKind == PlatformKinds.IOS) Debug.Log(text);
+        Debug.Log("save length : " + text.Length + ", sha256 " + Digest(json));
+    }
+
+    /// <summary>The first 16 hex digits of the text's SHA-256: enough to tell two records apart in a log, nothing of their content.</summary>
+    public static string Digest(string text)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text ?? ""));
+        return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }
 
     /// <summary>
@@ -231,47 +242,137 @@ public class UserDataManager : Node
 
     private const string USERS_COLLECTION = "users";
 
+    private readonly CloudSendSchedule _sends = new();
+    private bool _loading;
+    private bool _uploadOwed;
+    // Raised by every cloud load: an answer to a send begun before it belongs to an agreement that no longer holds.
+    private int _agreement;
+
     /// <summary>
-    /// Reads the cloud document, then runs <paramref name="onEnd"/>. The document, when it exists, replaces
-    /// the record; when it does not, the record is uploaded as the new document. When there is no answer to
-    /// go by (sign-in failed, the read failed, the document is not a record) the load ends with the record
+    /// Asks the player which record to keep when the device and the cloud document each hold progress the
+    /// other lacks: the answer is true for the document's. Tests put a scripted answer here.
+    /// </summary>
+    public Action<Userdata, Userdata, Action<bool>> AskWhichToKeep = CloudChoiceAlert.Ask;
+
+    /// <summary>Where the sending of saves stands (pending, in flight, waiting to try again).</summary>
+    public CloudSendSchedule CloudSends => _sends;
+
+    protected override void Update(float deltaTime)
+    {
+        if (!_sends.Due(Runtime?.Clock.UnscaledDeltaTime ?? deltaTime)) return;
+        if (!isCloudSave.Value || !PlatformOffersCloudSave)
+        {
+            _sends.Clear();
+            return;
+        }
+        // Until a load has agreed with the document there is nothing to send against; the load itself sends what it owes.
+        if (_loading) return;
+        if (_uploadOwed)
+        {
+            SaveToFirestore();
+            return;
+        }
+        if (snapData == null || FirestoreManager.Instance.User == null) return;
+        UpdateToFirestore();
+    }
+
+    /// <summary>
+    /// Reads the cloud document, then runs <paramref name="onEnd"/>. When there is no document, the record is
+    /// uploaded as the new one. When there is, <see cref="RecordProgress"/> decides: the document replaces the
+    /// record only when it is ahead; a record that is ahead (or level) is kept and its changes go to the
+    /// document; when each has progress the other lacks the player chooses. When there is no answer to go by
+    /// (sign-in failed, the read failed, the document is not a whole record) the load ends with the record
     /// it has, and <see cref="snapData"/> stays as it was.
     /// </summary>
     public void LoadFromFirestore(Action onEnd)
     {
         Debug.Log("[[UserDataManager]] LoadFromFirestore");
+        _loading = true;
+        _agreement++;
+        // What was owed to the document before is settled by this load's decision.
+        _sends.Clear();
+        void End()
+        {
+            _loading = false;
+            onEnd?.Invoke();
+        }
         FirestoreManager.Instance.LoadDocument(USERS_COLLECTION, snapshot =>
         {
             if (snapshot == null)
             {
                 Debug.LogWarning("[[UserDataManager]] LoadFromFirestore: not signed in; going on with the local record");
-                onEnd?.Invoke();
+                End();
                 return;
             }
             Debug.LogFormat("[[UserDataManager]] LoadFromFirestore. id : {0}, exist : {1}", snapshot.Id, snapshot.Exists);
-            if (snapshot.Exists)
-            {
-                var loaded = Userdata.GetFromDic(snapshot.ToDictionary());
-                if (loaded == null)
-                {
-                    // The document stays as it is, and nothing is sent to it until a load has agreed with it.
-                    Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document {0} is not a record; going on with the local record", snapshot.Id);
-                    onEnd?.Invoke();
-                    return;
-                }
-                data = loaded;
-            }
-            else
+            if (!snapshot.Exists)
             {
                 SaveToFirestore();
+                End();
+                return;
             }
-            snapData = (Userdata)data.Clone();
-            onEnd?.Invoke();
+            var cloud = RecordDocument.Read(snapshot.ToDictionary(), snapshot.Id);
+            if (cloud == null)
+            {
+                // The document stays as it is, and nothing is sent to it until a load has agreed with it.
+                Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document {0} is not a record; going on with the local record", snapshot.Id);
+                End();
+                return;
+            }
+            Agree(cloud, End);
         }, reason =>
         {
             Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document could not be read ({0}); going on with the local record", reason);
-            onEnd?.Invoke();
+            End();
         });
+    }
+
+    private void Agree(Userdata cloud, Action end)
+    {
+        var order = RecordProgress.Compare(data, cloud);
+        Debug.LogFormat("[[UserDataManager]] LoadFromFirestore: {0} (device: best {1}, coins {2}; cloud: best {3}, coins {4})",
+            order switch
+            {
+                ProgressOrder.FirstAhead => "the device is ahead; keeping it",
+                ProgressOrder.SecondAhead => "the cloud is ahead; taking it",
+                ProgressOrder.Same => "the same progress; keeping the device's",
+                _ => "the two have diverged; asking the player",
+            },
+            data.maxScore.Value, data.coin.Value, cloud.maxScore.Value, cloud.coin.Value);
+        if (order != ProgressOrder.Diverged)
+        {
+            if (order == ProgressOrder.SecondAhead) TakeCloud(cloud);
+            else KeepLocal(cloud);
+            end();
+            return;
+        }
+        bool answered = false;
+        AskWhichToKeep(data, cloud, useCloud =>
+        {
+            if (answered) return;
+            answered = true;
+            Debug.LogFormat("[[UserDataManager]] LoadFromFirestore: the player kept {0}", useCloud ? "the cloud's record" : "this device's record");
+            if (useCloud) TakeCloud(cloud);
+            else KeepLocal(cloud);
+            end();
+        });
+    }
+
+    /// <summary>The document replaces the record, and is stored here at once so that the next start agrees with it.</summary>
+    private void TakeCloud(Userdata cloud)
+    {
+        data = cloud;
+        snapData = (Userdata)cloud.Clone();
+        _uploadOwed = false;
+        StoreLocally();
+    }
+
+    /// <summary>The record stays; the document is what it was, so what differs is owed to it.</summary>
+    private void KeepLocal(Userdata cloud)
+    {
+        snapData = cloud;
+        _uploadOwed = false;
+        _sends.Request();
     }
 
     /// <summary>Writes the whole record, with the device facts encrypted, as the cloud document.</summary>
@@ -283,12 +384,33 @@ public class UserDataManager : Node
         data.deviceModel = EncryptedFact(platform?.DeviceModel);
         data.deviceName = EncryptedFact(platform?.DeviceName);
         data.deviceID = EncryptedFact(platform?.DeviceUniqueIdentifier);
-        FirestoreManager.Instance.SaveDocument(USERS_COLLECTION, data.ToDictionary(), success => Debug.Log("[[UserDataManager]] SaveToFirestore " + success));
+        var sent = (Userdata)data.Clone();
+        int agreement = _agreement;
+        _uploadOwed = true;
+        _sends.Begin();
+        FirestoreManager.Instance.SaveDocument(USERS_COLLECTION, data.ToDictionary(), success =>
+        {
+            Debug.Log("[[UserDataManager]] SaveToFirestore " + success);
+            if (agreement != _agreement) return;
+            if (success)
+            {
+                _uploadOwed = false;
+                snapData = sent;
+                _sends.Succeeded();
+            }
+            else SendFailed("SaveToFirestore");
+        }, _ =>
+        {
+            if (agreement == _agreement) SendFailed("SaveToFirestore");
+        });
     }
 
     private static string EncryptedFact(string fact) => Encoder.EncryptAES(fact ?? "");
 
-    /// <summary>Sends the fields that changed since the record last agreed with the cloud document.</summary>
+    /// <summary>
+    /// Sends the fields that changed since the record last agreed with the cloud document. One send at a
+    /// time: asked while one is on its way, it sends once that one has answered.
+    /// </summary>
     public void UpdateToFirestore()
     {
         Debug.Log("[[UserDataManager]] UpdateToFirestore");
@@ -303,13 +425,37 @@ public class UserDataManager : Node
             Debug.LogWarning("[[UserDataManager]] UpdateToFirestore: the cloud document has not been read yet; nothing sent");
             return;
         }
+        if (_sends.InFlight)
+        {
+            _sends.Request();
+            return;
+        }
         var changes = data.GetDifferent(snapData);
         var sent = (Userdata)data.Clone();
         if (changes.Count == 0) return;
+        int agreement = _agreement;
+        _sends.Begin();
         FirestoreManager.Instance.UpdateDocument(USERS_COLLECTION, changes, success =>
         {
-            snapData = sent;
             Debug.Log("[[UserDataManager]] UpdateToFirestore " + success);
+            if (agreement != _agreement) return;
+            if (success)
+            {
+                snapData = sent;
+                _sends.Succeeded();
+            }
+            else SendFailed("UpdateToFirestore");
+        }, _ =>
+        {
+            if (agreement == _agreement) SendFailed("UpdateToFirestore");
         });
+    }
+
+    /// <summary>The record stays as it is here; the same changes are sent again later.</summary>
+    private void SendFailed(string what)
+    {
+        _sends.Failed();
+        Debug.LogWarningFormat("[[UserDataManager]] {0} did not reach the cloud document; trying again in {1} s",
+            what, _sends.RetryIn.ToString("0.#", CultureInfo.InvariantCulture));
     }
 }

@@ -21,8 +21,6 @@ public class PlaySceneManager : Node
     public const int REBIRTH_MAX = 3;
 
     public const string GAME_OVER_TEXT = "GAME OVER";
-    public const float CLOUD_SAVE_DELAY = 0.1f;
-
 
     // The free band between the play screen's top bar and its bottom bar (with the banner), in canvas units
     // from the top and from the bottom edge; the camera centres the board's panel and preview strip in it.
@@ -93,7 +91,6 @@ public class PlaySceneManager : Node
         var user = UserDataManager.Instance;
         user.data.playBeginCount += 1;
         user.Save();
-        if (user.isCloudSave.Value) Runtime.Tweens.DelayedCall(CLOUD_SAVE_DELAY, () => UserDataManager.Instance.UpdateToFirestore(), this);
         PopItemAds = new[]
         {
             new ReactiveTimer(true, popPlayAdsCoinCooltime),
@@ -270,7 +267,7 @@ public class PlaySceneManager : Node
         if (_playCanvasController != null) _playCanvasController.SetTextEffect(GAME_OVER_TEXT, AfterGameOverBanner);
         else AfterGameOverBanner();
         var user = UserDataManager.Instance;
-        if (user.isCloudSave.Value) user.UpdateToFirestore();
+        // The save sends the run's end to the cloud document too, now that it counts this run.
         user.data.playEndCount += 1;
         user.Save();
     }

@@ -20,10 +20,11 @@ public sealed class BoardHost : IDisposable
 
     /// <param name="beforePlay">runs before the play scene is built (preferences, record, screen size).</param>
     /// <param name="tutorial">handed to the board before it starts, as the tutorial object of the scene would be.</param>
+    /// <param name="dataFolder">null: a fresh folder.</param>
     public BoardHost(int seed = 7, Action<HeadlessHost> beforePlay = null, bool freshFlow = false, IBoardTutorial tutorial = null,
-                     float fixedDelta = 1f / 60f, string language = "en")
+                     float fixedDelta = 1f / 60f, string language = "en", string dataFolder = null)
     {
-        Host = new HeadlessHost(seed: seed, fixedDelta: fixedDelta, language: language);
+        Host = new HeadlessHost(dataFolder, seed: seed, fixedDelta: fixedDelta, language: language);
         if (tutorial != null)
             Host.Runtime.Scenes.SceneLoaded += name => { if (name == GameBoot.PlaySceneName) Board.Tutorial = tutorial; };
         if (freshFlow)
@@ -35,13 +36,28 @@ public sealed class BoardHost : IDisposable
             Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             // A Korean player has accepted the terms at some first start.
             Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
-            Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
+            Assert.True(ReachTitle(dataFolder != null), "start-up never reached the title");
             Host.Step();
             beforePlay?.Invoke(Host);
             SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
         }
         Assert.True(Host.RunUntil(() => Board != null && Session != null && Board.IsMoveable.Value, 20), "the board never accepted a move");
         Watch();
+    }
+
+    /// <summary>
+    /// Steps to the title; a given data folder may bring cloud saving along, whose store answers from a
+    /// worker thread, so those frames leave it a moment. A bound on frames, not a time limit.
+    /// </summary>
+    private bool ReachTitle(bool patient)
+    {
+        for (int i = 0; i < 1200 * (patient ? 10 : 1); i++)
+        {
+            if (Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName) return true;
+            Host.Step();
+            if (patient && i > 10) Thread.Sleep(1);
+        }
+        return Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName;
     }
 
     /// <summary>Records merges, turns and game overs on top of what the session installed.</summary>

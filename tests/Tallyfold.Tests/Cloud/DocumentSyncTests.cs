@@ -22,7 +22,7 @@ public class DocumentSyncTests
         Assert.Equal(1, ended);
     }
 
-    /// <summary>A document as another device wrote it and the database hands it back: 64-bit integers, lists, and the given key for observable values.</summary>
+    /// <summary>A whole record as another device wrote it and the database hands it back: 64-bit integers, lists, and the given key for observable values.</summary>
     private static Dictionary<string, object> CloudRecord(string valueKey) => new()
     {
         ["maxScore"] = new Dictionary<string, object> { [valueKey] = 98765L },
@@ -31,11 +31,20 @@ public class DocumentSyncTests
         ["gotBlocks"] = new List<object> { 5L, 2L, 1L, 0L, 0L, 0L, 0L, 0L, 0L, 0L },
         ["noAds"] = true,
         ["noAdsDay"] = "2031-05-06T07:08:09Z",
+        ["noAdsDayString"] = "5/6/2031 7:08:09 AM",
         ["coin"] = new Dictionary<string, object> { [valueKey] = 5000L },
+        ["boost512"] = new Dictionary<string, object> { [valueKey] = 0L },
+        ["boostPreview"] = new Dictionary<string, object> { [valueKey] = 1L },
         ["itemHammer"] = new Dictionary<string, object> { [valueKey] = 9L },
+        ["itemMove1"] = new Dictionary<string, object> { [valueKey] = 4L },
         ["piggyBank"] = new Dictionary<string, object> { [valueKey] = 1200L },
+        ["piggyPurchaseTime"] = "0001-01-01T00:00:00",
+        ["piggyPurchaseTimeString"] = "",
         ["isReview"] = true,
+        ["deviceOS"] = "",
+        ["deviceModel"] = "",
         ["deviceName"] = "other device",
+        ["deviceID"] = "",
     };
 
     [Fact]
@@ -66,7 +75,7 @@ public class DocumentSyncTests
     [Theory]
     [InlineData("Value")]
     [InlineData("value")]
-    public void An_existing_document_replaces_the_local_record_whole(string valueKey)
+    public void A_document_that_is_ahead_replaces_the_local_record_whole(string valueKey)
     {
         using var h = new CloudHost();
         h.Cloud.PutDocument("users", "user-1", CloudRecord(valueKey));
@@ -86,19 +95,24 @@ public class DocumentSyncTests
         Assert.True(d.noAds && d.isReview);
         Assert.Equal(new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc), d.noAdsDay);
         Assert.Equal("other device", d.deviceName);
-        // Nothing is merged: a field the document lacks takes the new record's value, not the local one.
-        Assert.Equal(3, d.itemMove1.Value);
+        // Nothing is merged: the local record's own values are gone.
+        Assert.Equal(4, d.itemMove1.Value);
         Assert.DoesNotContain(h.Cloud.Calls, c => c.StartsWith("set"));
         Assert.Equal(new[] { "gotBlocks" }, d.GetDifferent(manager.snapData).Keys);
         Assert.True(h.Logged("[[UserDataManager]] LoadFromFirestore. id : user-1, exist : True"));
     }
 
-    public enum NoAnswer { SignInFails, ReadFails, NotARecord }
+    public enum NoAnswer { SignInFails, ReadFails, NotARecord, EmptyDocument, MissingMember, NegativeCoins, NegativeItem, NegativeBlocks }
 
     [Theory]
     [InlineData(NoAnswer.SignInFails, "not signed in; going on with the local record")]
     [InlineData(NoAnswer.ReadFails, "could not be read")]
     [InlineData(NoAnswer.NotARecord, "is not a record; going on with the local record")]
+    [InlineData(NoAnswer.EmptyDocument, "is not a whole record: it lacks maxScore, playBeginCount")]
+    [InlineData(NoAnswer.MissingMember, "is not a whole record: it lacks itemMove1")]
+    [InlineData(NoAnswer.NegativeCoins, "is not a whole record: \"coin\" is negative (-5000)")]
+    [InlineData(NoAnswer.NegativeItem, "is not a whole record: \"itemHammer\" is negative (-1)")]
+    [InlineData(NoAnswer.NegativeBlocks, "is not a whole record: \"gotBlocks\" holds a negative counter")]
     public void Without_a_usable_answer_the_load_ends_with_the_local_record(NoAnswer case_, string logged)
     {
         using var h = new CloudHost((cloud, game) =>
@@ -106,9 +120,19 @@ public class DocumentSyncTests
             if (case_ == NoAnswer.SignInFails) game.SignInOutcome = CloudOutcome.Fail;
             if (case_ == NoAnswer.ReadFails) cloud.Read = CloudOutcome.Fail;
         });
+        // Each document is ahead of the local record in its runs, so only its form can keep it out.
         var bad = CloudRecord("Value");
-        bad["coin"] = "a great many";
-        if (case_ == NoAnswer.NotARecord) h.Cloud.PutDocument("users", "user-1", bad);
+        switch (case_)
+        {
+            case NoAnswer.NotARecord: bad["coin"] = "a great many"; break;
+            case NoAnswer.EmptyDocument: bad.Clear(); break;
+            case NoAnswer.MissingMember: bad.Remove("itemMove1"); break;
+            case NoAnswer.NegativeCoins: bad["coin"] = new Dictionary<string, object> { ["Value"] = -5000L }; break;
+            case NoAnswer.NegativeItem: bad["itemHammer"] = new Dictionary<string, object> { ["value"] = -1L }; break;
+            case NoAnswer.NegativeBlocks: bad["gotBlocks"] = new List<object> { 0L, -3L, 0L, 0L, 0L, 0L, 0L, 0L, 0L, 0L }; break;
+        }
+        bool stored = case_ is not (NoAnswer.SignInFails or NoAnswer.ReadFails);
+        if (stored) h.Cloud.PutDocument("users", "user-1", bad);
         var manager = CloudOn(h);
         var local = manager.data;
         local.coin.Value = 42;
@@ -119,7 +143,11 @@ public class DocumentSyncTests
         Assert.Null(manager.snapData);
         Assert.DoesNotContain(h.Cloud.Calls, c => c.StartsWith("set"));
         Assert.True(h.Logged(logged), "expected a log line with: " + logged);
-        if (case_ == NoAnswer.NotARecord) Assert.Equal("a great many", h.Cloud.GetDocument("users", "user-1")["coin"]);
+        // The document stays as it was: nothing is sent until a load agrees with it.
+        if (stored) Assert.Equal(bad.Keys.OrderBy(k => k), h.Cloud.GetDocument("users", "user-1").Keys.OrderBy(k => k));
+        manager.Save();
+        h.Step(5);
+        Assert.Empty(h.Cloud.Updates);
     }
 
     [Theory]

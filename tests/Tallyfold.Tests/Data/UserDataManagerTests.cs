@@ -59,7 +59,9 @@ public class UserDataManagerTests : IDisposable
         Assert.False(Prefs.HasKey("save"));
         var stored = Prefs.GetString(StoredKey);
         Assert.Equal(manager.data.ToJsonString(), Encoder.DecryptAES(stored));
-        Assert.Contains(_host.Log.Lines, l => l.Message == "save length : " + stored.Length);
+        var json = manager.data.ToJsonString();
+        var digest = UserDataManager.Digest(json);
+        Assert.Contains(_host.Log.Lines, l => l.Message == "save length : " + stored.Length + ", sha256 " + digest);
 
         manager = Restart();
         manager.Load(null);
@@ -67,7 +69,15 @@ public class UserDataManagerTests : IDisposable
         Assert.Equal(2, manager.data.gotBlocks[9]);
         Assert.Equal(new DateTime(2032, 2, 3, 4, 5, 6), manager.data.noAdsDay);
         Assert.True(manager.isHaptic.Value);
-        Assert.Contains(_host.Log.Lines, l => l.Message.StartsWith("load length : "));
+        Assert.Contains(_host.Log.Lines, l => l.Message == "load length : " + json.Length + ", sha256 " + digest);
+        AssertRecordNotLogged(stored);
+    }
+
+    /// <summary>Neither the record nor its stored text is in the log, whole or in part.</summary>
+    private void AssertRecordNotLogged(string stored)
+    {
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Message.Contains(stored) || l.Message.Contains("\"coin\":{\"Value\"")
+                                                    || l.Message.Contains("\"playBeginCount\":"));
     }
 
     [Fact]
@@ -85,6 +95,7 @@ public class UserDataManagerTests : IDisposable
             manager.data = new Userdata();
             manager.Load(null);
             Assert.Equal(9, manager.data.playBeginCount);
+            AssertRecordNotLogged(Prefs.GetString("save"));
         }
         finally
         {

@@ -44,6 +44,8 @@ public class StartupFlowTests
 
         host.Tap(termsFirst ? terms._policyButton : terms._termsButton);
         Assert.Equal(1, host.Runtime.Prefs.GetInt(PrefKeys.TERMS));
+        // Already on disk, as a crash at this moment would leave it: the next start does not ask again.
+        Assert.Equal(1, PreferenceStore.Open(Path.Combine(host.DataFolder, "prefs.json")).GetInt(PrefKeys.TERMS, -1));
         Assert.True(host.RunUntil(() => InScene(host, GameBoot.PlaySceneName), 10));
     }
 

@@ -33,10 +33,12 @@ public class CloudSaveAndMailTests
         Assert.False(LoadingCavnasController.Instance.IsShow);
         Assert.True(h.User.isCloudSave.Value);
         Assert.True(s.CloudSaveToggle.IsOn);
-        Assert.False(s._copyIDButton.ActiveSelf);
 
         h.Tap(h.Alert._okButton);
         Assert.True(s.IsShow);
+        // Never signed in, the player can still write: the mail has no identity.
+        h.Tap(s._copyIDButton);
+        Assert.Equal(Expected(""), MailBody(h));
         h.Tap(s._closeButton);
         Assert.Equal(1, h.Prefs.GetInt("isCloudSave", -1));
     }
@@ -79,12 +81,11 @@ public class CloudSaveAndMailTests
         h.Tap(s._copyIDButton);
         Assert.Equal(Expected("cloud-user-7"), MailBody(h));
 
-        // Cloud saving off: the button goes at once and a later mail has no identity.
+        // Cloud saving off: a later mail has no identity.
         h.Tap(s._useCloudSaveButton);
         Assert.Equal(("setting", "setting_cloudsave", "False"), h.Events.Last());
-        Assert.False(s._copyIDButton.ActiveSelf);
         Assert.Equal("", s.CloudId);
-        s.OnMail();
+        h.Tap(s._copyIDButton);
         Assert.Equal(Expected(""), MailBody(h));
         Assert.Equal(1, h.SignIns);
     }
@@ -109,5 +110,19 @@ public class CloudSaveAndMailTests
         h.WaitForNewTitle(title);
         Assert.False(h.Alert.IsShow);
         Assert.Equal(1, h.BackDepth);
+    }
+}
+
+public class DesktopSystemLineTests
+{
+    [Theory]
+    [InlineData("Linux", "6.1.0.18", System.Runtime.InteropServices.Architecture.X64, "Linux 6.1, x64")]
+    [InlineData("macOS", "14.5", System.Runtime.InteropServices.Architecture.Arm64, "macOS 14.5, arm64")]
+    [InlineData("Windows", "10.0.22631.0", System.Runtime.InteropServices.Architecture.X64, "Windows 10.0, x64")]
+    [InlineData("Linux", "0.0", System.Runtime.InteropServices.Architecture.X86, "Linux, x86")]
+    [InlineData("", "5.4", System.Runtime.InteropServices.Architecture.X64, "Unknown system 5.4, x64")]
+    public void The_mail_names_the_system_its_version_and_the_processor(string name, string version, System.Runtime.InteropServices.Architecture arch, string line)
+    {
+        Assert.Equal(line, Tallyfold.Desktop.DesktopPlatform.DescribeSystem(name, System.Version.Parse(version), arch));
     }
 }

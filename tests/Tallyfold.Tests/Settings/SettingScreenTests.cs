@@ -20,7 +20,7 @@ public class SettingScreenTests
         Assert.Equal("v1.1.2.14", s._versionText.Content);
         Assert.Equal((true, true, false), (s.HapticToggle.IsOn, s.SfxToggle.IsOn, s.CloudSaveToggle.IsOn));
         Assert.Equal(banners + 1, h.BottomBannerShows);
-        Assert.False(s._copyIDButton.ActiveSelf);
+        Assert.True(s._copyIDButton.ActiveSelf, "the support mail is offered to every player");
         Assert.False(s._debugBar.ActiveSelf);
         Assert.Equal(depth + 1, h.BackDepth);
         var dump = h.Host.Dump()["settings"];

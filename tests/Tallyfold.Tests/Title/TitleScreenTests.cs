@@ -54,6 +54,8 @@ public class TitleScreenTests
                 h.Tap(h.Title._recordButton);
                 Assert.True(h.Runtime.FindObject<RecordCanvasController>().IsShow);
                 Assert.Equal(0, h.Runtime.Prefs.GetInt(TitleCanvasController.RECORD_EXCLAMATION, -1));
+                // Already on disk, as a crash at this moment would leave it.
+                Assert.Equal(0, PreferenceStore.Open(Path.Combine(folder, "prefs.json")).GetInt(TitleCanvasController.RECORD_EXCLAMATION, -1));
                 Assert.False(mark.ActiveSelf);
                 Assert.False(h.Title.IsBlinking);
                 Assert.Equal(clicks + 1, h.Clicks);

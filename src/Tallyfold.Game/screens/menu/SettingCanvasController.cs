@@ -143,9 +143,7 @@ public class SettingCanvasController : CanvasController
         c._copyIDText.Size = new Vector2(290 - 28 - 44, 64);
         c._copyIDText.Position = new Vector2(20, 0);
         c._copyIDButton.AddChild(new Image("Icon", "icon:email", new Vector2(38, 38), Theme.SecondaryButtonText) { Position = new Vector2(-145 + 36, 0) });
-        // Shown once a cloud identity is known: the mail then carries it.
-        c._copyIDButton.SetActive(false);
-        c.LayoutFooter();
+        // Every player may write; a known cloud identity only adds a line to the mail.
 
         panel.SetActive(false);
         (runtime ?? Runtime.Current).AddRoot(c);
@@ -174,14 +172,6 @@ public class SettingCanvasController : CanvasController
         });
         t.AddChild(new Image("Knob", "circle", new Vector2(44, 44), SwitchOffKnob) { Position = new Vector2(-22, 0) });
         return t;
-    }
-
-    /// <summary>The version sits beside the mail button, or alone in the middle.</summary>
-    private void LayoutFooter()
-    {
-        bool mail = _copyIDButton.ActiveSelf;
-        _versionText.Alignment = mail ? TextAlign.Left : TextAlign.Center;
-        _versionText.Position = new Vector2(mail ? -RowWidth / 2f + 120 : 0, _versionText.Position.Y);
     }
 
     private static Button DebugButton(Node bar, string name, float x) =>
@@ -235,6 +225,7 @@ public class SettingCanvasController : CanvasController
         {
             AudioPlayManager.Instance?.PlayClick();
             Runtime.Prefs.DeleteKey(PrefKeys.TUTORIAL);
+            Runtime.Prefs.Flush();
         });
         _debugButton4?.AddListener(() =>
         {
@@ -249,6 +240,7 @@ public class SettingCanvasController : CanvasController
                 Runtime.Prefs.SetInt(MERGE_ROOT_KEY, 1);
                 SetDebugLabel(_debugButton4, "MERGE NEW");
             }
+            Runtime.Prefs.Flush();
         });
     }
 
@@ -301,12 +293,7 @@ public class SettingCanvasController : CanvasController
         var user = UserDataManager.Instance;
         if (!user.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
         var cloudUser = SignedInUser();
-        if (cloudUser != null && user.isCloudSave.Value)
-        {
-            _cloudId = cloudUser.UserId ?? "";
-            _copyIDButton.SetActive(true);
-            LayoutFooter();
-        }
+        if (cloudUser != null && user.isCloudSave.Value) _cloudId = cloudUser.UserId ?? "";
         _isChange = false;
         if (_window != null) Ui.PlayOpen(_window);
     }
@@ -385,8 +372,6 @@ public class SettingCanvasController : CanvasController
         }
         else
         {
-            _copyIDButton.SetActive(false);
-            LayoutFooter();
             _cloudId = "";
         }
         _isChange = true;

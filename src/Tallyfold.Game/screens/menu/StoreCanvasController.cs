@@ -334,7 +334,7 @@ public class StoreCanvasController : CanvasController
 
     /// <summary>
     /// Grants <paramref name="offer"/> at once (this build takes no payment): its immediate effects, a save, the
-    /// flying coins (credited and saved again when the first lands), the cloud push and the purchase sound.
+    /// flying coins (credited and saved again when the first lands), and the purchase sound (each save also goes to the cloud document when cloud saving is on).
     /// </summary>
     public void PaymentItem(StoreOffer offer)
     {
@@ -347,7 +347,6 @@ public class StoreCanvasController : CanvasController
         int addCoin = StoreOfferCatalogue.ApplyImmediate(offer, userData);
         userData.Save();
         if (addCoin > 0) FlyCoins(_purchaseBegin, addCoin, userData);
-        if (userData.isCloudSave.Value) userData.UpdateToFirestore();
         AudioPlayManager.Instance?.PlayPurchased();
     }
 

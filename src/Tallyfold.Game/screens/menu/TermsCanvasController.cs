@@ -88,6 +88,8 @@ public class TermsCanvasController : CanvasController
     {
         if (_termsButton.Interactable || _policyButton.Interactable) return;
         Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
+        // Flushed at once: the next start must not ask again, even after a crash.
+        Runtime.Prefs.Flush();
         onAgreeEnd?.Invoke();
     }
 }

@@ -205,6 +205,8 @@ public class TitleCanvasController : CanvasController
     public void OnRecord()
     {
         Runtime.Prefs.SetInt(RECORD_EXCLAMATION, 0);
+        // Flushed at once: the mark must not come back at the next start, even after a crash.
+        Runtime.Prefs.Flush();
         onRecordAction?.Invoke();
         // Only the blinking stops: pausing every tween would also stop the records' opening and any coin flight.
         _blink?.Kill();

@@ -46,6 +46,9 @@ public class ResultCanvasController : CanvasController
     private Image _coinIcon;
     private Text _storeText;
     private Text _rankText;
+    // The score's share, owed from the opening until it is paid: leaving the screen early pays it at once.
+    private int _owedReward;
+    private bool _rewardOwed;
 
     public ResultCanvasController() : base("ResultCanvasController", SortOrders.Popup) { }
 
@@ -157,6 +160,7 @@ public class ResultCanvasController : CanvasController
         _adsCoinButton.AddListener(OnAdsCoin);
         _restartButton.AddListener(() =>
         {
+            PayOwedReward();
             onEndAction?.Invoke();
             Runtime.Prefs.SetString(PrefKeys.RESTART, "RESTART");
             SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
@@ -164,6 +168,7 @@ public class ResultCanvasController : CanvasController
         });
         _homeButton.AddListener(() =>
         {
+            PayOwedReward();
             onEndAction?.Invoke();
             SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
             PopupKit.Click();
@@ -193,6 +198,8 @@ public class ResultCanvasController : CanvasController
     {
         if (!show) return;
         Ui.PlayOpen(_window);
+        _owedReward = Reward;
+        _rewardOwed = true;
         Runtime.Tweens.DelayedCall(REWARD_DELAY, SetPlusCoin, this);
 
         var game = GameService.Current;
@@ -219,7 +226,9 @@ public class ResultCanvasController : CanvasController
     /// <summary>Pays the score's share: the coins fly from the score and count when the first lands.</summary>
     public void SetPlusCoin()
     {
-        int reward = Reward;
+        if (!_rewardOwed) return;
+        _rewardOwed = false;
+        int reward = OwedReward();
         _plusCoinText.SetActive(false);
         PopupKit.FlyCoins(_scoreText, _coinIcon, reward, MOVE_DIRECTION.BOTTOM_2_TOP, () => PopupKit.Credit(reward));
         Runtime.Tweens.DelayedCall(PLUS_COIN_DELAY, () =>
@@ -229,6 +238,25 @@ public class ResultCanvasController : CanvasController
             Runtime.Tweens.DelayedCall(PLUS_COIN_DURATION, () => _plusCoinText.SetActive(false), this);
         }, this);
     }
+
+    /// <summary>
+    /// The player leaves before the flight began (a scene change cancels the delayed call that starts it):
+    /// the coins are credited now, without the flight.
+    /// </summary>
+    private void PayOwedReward()
+    {
+        if (!_rewardOwed) return;
+        _rewardOwed = false;
+        int reward = OwedReward();
+        Debug.LogFormat("[[ResultCanvasController]] left before the score reward flew; crediting {0} coins now", reward);
+        PopupKit.Credit(reward);
+    }
+
+    /// <summary>The run's score as it stands; once the play session is gone, as it stood when the screen opened.</summary>
+    private int OwedReward() => PlaySceneManager.Instance != null ? Reward : _owedReward;
+
+    // Any other way out of the scene (a language change reloads the title from the settings screen).
+    protected override void OnDestroy() => PayOwedReward();
 
     private void OnAdsCoin()
     {

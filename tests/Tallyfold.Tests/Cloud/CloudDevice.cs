@@ -1,0 +1,114 @@
+using Tallyfold.Desktop;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Tests.Cloud;
+
+/// <summary>
+/// One computer of a player with cloud saving on: a data folder and the desktop's cloud over a store file
+/// that other computers may share. Each <see cref="Start"/> is a launch of the game on that folder and
+/// store; disposing it quits (the folder stays, for the next launch).
+/// </summary>
+public sealed class CloudDevice : IDisposable
+{
+    public string Folder { get; }
+    public string Store { get; }
+    public DesktopCloud Cloud { get; private set; }
+    public HeadlessHost Host { get; private set; }
+
+    /// <summary>Scripted cloud services in place of the desktop's (their documents outlive a launch), or null.</summary>
+    public ScriptedCloudServices Scripted { get; }
+
+    private CloudDevice(string folder, string store, ScriptedCloudServices scripted = null)
+    {
+        Folder = folder;
+        Store = store;
+        Scripted = scripted;
+    }
+
+    /// <summary>
+    /// A player who finished the tutorial, accepted the terms and switched cloud saving on; <paramref name="playerOf"/>
+    /// makes this computer sign in as that other computer's player (as a link would).
+    /// </summary>
+    public static void Prepare(string folder, bool cloudSave = true, string playerOf = null)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"),
+            "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1,\"isCloudSave\":" + (cloudSave ? 1 : 0) + "},\"floats\":{},\"texts\":{}}");
+        if (playerOf != null)
+            File.Copy(Path.Combine(playerOf, DesktopGameService.PlayerIdFileName), Path.Combine(folder, DesktopGameService.PlayerIdFileName), overwrite: true);
+    }
+
+    /// <summary>Launches the game and waits for the title (which comes once the record is loaded and agreed).</summary>
+    public static CloudDevice Start(string folder, string store, ScriptedCloudServices scripted = null)
+    {
+        var d = new CloudDevice(folder, store, scripted);
+        d.Launch(() => new HeadlessHost(folder));
+        Assert.True(d.StepUntil(() => d.Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName && d.Title != null), "the game never reached the title");
+        d.Host.Step(2);
+        return d;
+    }
+
+    /// <summary>Sets the desktop's cloud up for a host that <paramref name="makeHost"/> boots (a board host, say).</summary>
+    public static CloudDevice With(string folder, string store, Func<HeadlessHost> makeHost)
+    {
+        var d = new CloudDevice(folder, store);
+        d.Launch(makeHost);
+        return d;
+    }
+
+    private void Launch(Func<HeadlessHost> makeHost)
+    {
+        if (Scripted != null)
+        {
+            GameService.Current = new ScriptedGameService();
+            FirestoreManager.ServicesFactory = () => Scripted;
+        }
+        else
+        {
+            Cloud = new DesktopCloud(Folder, Store);
+            GameService.Current = Cloud.GameService;
+            FirestoreManager.ServicesFactory = () => Cloud.Services;
+        }
+        Host = makeHost();
+    }
+
+    public UserDataManager User => UserDataManager.Instance;
+    public Userdata Data => User.data;
+    public TitleCanvasController Title => Host.Runtime.FindObject<TitleCanvasController>();
+
+    /// <summary>Steps with a moment between frames for the store's worker thread; a bound on frames, not a time limit.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 20_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Host.Step();
+            if (i > 10) Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>Waits until every save has reached the document.</summary>
+    public void WaitForSends() =>
+        Assert.True(StepUntil(() => !User.CloudSends.Pending && !User.CloudSends.InFlight), "the saves never reached the document");
+
+    /// <summary>The player's document as the store holds it.</summary>
+    public Dictionary<string, object> Document()
+    {
+        var id = FirestoreManager.Instance.User?.UserId;
+        Assert.NotNull(id);
+        return Scripted != null ? Scripted.GetDocument("users", id) : Wait.For(Cloud.Store.GetDocumentAsync("users", id));
+    }
+
+    public static long ValueOf(Dictionary<string, object> document, string member) =>
+        (long)((Dictionary<string, object>)document[member])["Value"];
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        Cloud?.Dispose();
+        GameService.Current = new OfflineGameService();
+        FirestoreManager.ServicesFactory = null;
+    }
+}
