@@ -15,7 +15,9 @@ if [ "${1:-}" = "--remove" ]; then
 fi
 
 mkdir -p "$share/applications" "$share/metainfo"
-sed "s|^Exec=.*|Exec=\"$here/tallyfold\"|" "$here/share/applications/$id.desktop" > "$share/applications/$id.desktop"
+# The launcher's path quoted as a desktop entry wants it (\ " ` $ escaped, % doubled), then for sed.
+exec_path=$(printf '%s/tallyfold' "$here" | sed -e 's/[\\"`$]/\\&/g' -e 's/%/%%/g' -e 's/[\\&|]/\\&/g')
+sed "s|^Exec=.*|Exec=\"$exec_path\"|" "$here/share/applications/$id.desktop" > "$share/applications/$id.desktop"
 cp "$here/share/metainfo/$id.metainfo.xml" "$share/metainfo/"
 for dir in "$here"/share/icons/hicolor/*/apps; do
   size=$(basename "$(dirname "$dir")")
