@@ -42,7 +42,8 @@ public sealed class DataFolders
         }
 
         var notes = new List<string>();
-        var config = Known(Environment.SpecialFolder.ApplicationData, "config", notes);
+        // On macOS the application-data folder is ~/.config; a Mac keeps both in Application Support.
+        var config = Known(OperatingSystem.IsMacOS() ? Environment.SpecialFolder.LocalApplicationData : Environment.SpecialFolder.ApplicationData, "config", notes);
         var data = Known(Environment.SpecialFolder.LocalApplicationData, "data", notes);
         var logs = StateFolder(notes);
         var f = new DataFolders(config, data, logs, portable: false);

@@ -103,6 +103,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.Title = "Tallyfold";
+        WindowIcon.Apply(Window, AppContext.BaseDirectory);
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;

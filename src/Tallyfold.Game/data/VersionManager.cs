@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Reflection;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
@@ -22,6 +24,9 @@ public class VersionManager
 
     private readonly Version _aos = new("1.1.2", 14);
     private readonly Version _ios = new("1.1.2", 14);
+    // The desktop ships its own releases: their version is the build's (written once, in the build props).
+    private readonly Version _desktop = FromFileVersion(
+        typeof(VersionManager).Assembly.GetCustomAttribute<AssemblyFileVersionAttribute>()?.Version) ?? new("1.1.2", 14);
 
     public static VersionManager GetInstance() => _instance ??= new VersionManager();
 
@@ -29,6 +34,20 @@ public class VersionManager
 
     public int GetVersionCode() => Current.versionCode;
 
-    // Android has its own entry; every other platform reports the iOS one.
-    private Version Current => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.Android ? _aos : _ios;
+    /// <summary>"1.2.0.15" as version "1.2.0" with code 15; null for anything else.</summary>
+    public static Version FromFileVersion(string fileVersion)
+    {
+        var parts = fileVersion?.Split('.');
+        if (parts is not { Length: 4 } || !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int code))
+            return null;
+        return new Version(string.Join('.', parts, 0, 3), code);
+    }
+
+    // Android has its own entry, the desktop the build's; every other platform reports the iOS one.
+    private Version Current => Runtime.Current?.Platform?.PlatformKind switch
+    {
+        PlatformKinds.Android => _aos,
+        PlatformKinds.Desktop => _desktop,
+        _ => _ios,
+    };
 }

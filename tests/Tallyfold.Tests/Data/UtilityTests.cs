@@ -26,12 +26,28 @@ public class UtilityTests
         Assert.Equal(escaped, Utility.EscapeURL(text));
     }
 
-    [Fact]
-    public void The_version_is_1_1_2_code_14()
+    [Theory]
+    [InlineData("Android")]
+    [InlineData("IOS")]
+    public void The_phones_version_is_1_1_2_code_14(string platform)
     {
+        using var host = new HeadlessHost(boot: false);
+        host.Platform.PlatformKind = platform;
         var versions = VersionManager.GetInstance();
         Assert.Same(versions, VersionManager.GetInstance());
-        Assert.Equal("1.1.2", versions.GetVersion());
-        Assert.Equal(14, versions.GetVersionCode());
+        Assert.Equal(("1.1.2", 14), (versions.GetVersion(), versions.GetVersionCode()));
+    }
+
+    [Theory]
+    [InlineData("1.2.0.15", "1.2.0", 15)]
+    [InlineData("10.0.3.0", "10.0.3", 0)]
+    [InlineData("1.2.0", null, 0)]
+    [InlineData("1.2.0.x", null, 0)]
+    [InlineData("1.2.0.-1", null, 0)]
+    [InlineData(null, null, 0)]
+    public void A_file_version_reads_as_the_version_and_its_build_number(string fileVersion, string version, int code)
+    {
+        var read = VersionManager.FromFileVersion(fileVersion);
+        Assert.Equal((version, code), (read?.version, read?.versionCode ?? 0));
     }
 }

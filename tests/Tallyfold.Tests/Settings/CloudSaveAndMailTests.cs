@@ -16,7 +16,7 @@ public class CloudSaveAndMailTests
     }
 
     private static string Expected(string cloudId) =>
-        "\n\n\n\n\n*********\nVersion : v1.1.2.14\n\nDevice Model : Headless\n\nDevice OS : Headless host\n\n" +
+        "\n\n\n\n\n*********\nVersion : " + Release.RepoFiles.ReleaseLabel + "\n\nDevice Model : Headless\n\nDevice OS : Headless host\n\n" +
         "Device ID : headless-0000\n\nCloud ID : " + cloudId + "\n\n*********";
 
     [Fact]

@@ -17,14 +17,14 @@ public class SettingScreenTests
 
         Assert.Equal(("Settings", "Vibration", "Sound Effects", "Cloud Save", "Language"),
             (s._titleText.Content, s._hapticText.Content, s._sfxText.Content, s._cloudSaveText.Content, s._languageText.Content));
-        Assert.Equal("v1.1.2.14", s._versionText.Content);
+        Assert.Equal(Release.RepoFiles.ReleaseLabel, s._versionText.Content);
         Assert.Equal((true, true, false), (s.HapticToggle.IsOn, s.SfxToggle.IsOn, s.CloudSaveToggle.IsOn));
         Assert.Equal(banners + 1, h.BottomBannerShows);
         Assert.True(s._copyIDButton.ActiveSelf, "the support mail is offered to every player");
         Assert.False(s._debugBar.ActiveSelf);
         Assert.Equal(depth + 1, h.BackDepth);
         var dump = h.Host.Dump()["settings"];
-        Assert.Equal(("v1.1.2.14", false, true), ((string)dump["version"], (bool)dump["debugBar"], (bool)dump["hapticToggle"]));
+        Assert.Equal((Release.RepoFiles.ReleaseLabel, false, true), ((string)dump["version"], (bool)dump["debugBar"], (bool)dump["hapticToggle"]));
 
         int clicks = h.Clicks;
         h.Tap(s._closeButton);
