@@ -45,6 +45,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FrameBench _bench;
     private ReplayRecorder _recorder;
     private ReplayPlayer _replayPlayer;
+    private SdlButtonWatch _buttonWatch;
+    private readonly GamePadReader _pad = new();
 
     private Letterbox _box;
     private (int W, int H) _windowedSize;
@@ -177,6 +179,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _bench = new FrameBench();
             _runtime.Scenes.SceneLoaded += _bench.SceneLoaded;
         }
+        _buttonWatch = SdlButtonWatch.TryStart();
+        // A pad that goes away in a run pauses it, as its Start button would.
+        _pad.Unplugged += () => { if (_runtime != null && _replayPlayer == null) _runtime.PadDown("Start"); };
         if (_script != null)
             _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), Directory.GetCurrentDirectory());
         _clock.Start();
@@ -198,7 +203,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         float dt = _options.FixedDeltaTime ?? (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
         FollowTargetFrameRate();
-        if (_runner == null || _runner.Finished) PollMouse();
+        if (_runner == null || _runner.Finished)
+        {
+            PollMouse();
+            if (IsActive) _pad.Poll(dt, _runtime.PadDown);
+        }
 
         if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
         _bench?.BeginUpdate();
@@ -424,17 +433,30 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void OnKeyDown(object sender, InputKeyEventArgs e)
     {
-        // Held keys repeat; the game sees one press.
-        if (!_keysHeld.Add(e.Key)) return;
+        // Held keys repeat; the game sees one press, except for the arrows and Tab, which walk on while held.
+        bool repeats = e.Key is Keys.Up or Keys.Down or Keys.Left or Keys.Right or Keys.W or Keys.A or Keys.S or Keys.D or Keys.Tab;
+        if (!_keysHeld.Add(e.Key) && !repeats) return;
+        // A script or a replay drives the game alone.
+        if (_replayPlayer != null || (_runner != null && !_runner.Finished)) return;
         var kb = Keyboard.GetState();
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
+        bool shift = kb.IsKeyDown(Keys.LeftShift) || kb.IsKeyDown(Keys.RightShift);
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) { ToggleFullscreen(); return; }
         if (_runtime == null) return;
-        _runtime.KeyDown(e.Key == Keys.Escape ? "Escape" : e.Key.ToString());
+        _runtime.KeyDown(KeyName(e.Key, shift));
     }
+
+    /// <summary>The game's name of a key: MonoGame's, with Shift+Tab told apart.</summary>
+    public static string KeyName(Keys key, bool shift) => key switch
+    {
+        Keys.Escape => "Escape",
+        Keys.Tab when shift => "Shift+Tab",
+        _ => key.ToString(),
+    };
 
     private void PollMouse()
     {
+        if (_buttonWatch != null) { TakeButtonEvents(); return; }
         if (!IsActive || _box.IsEmpty)
         {
             return;
@@ -460,6 +482,39 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _mouseDown = false;
             _runtime.PointerUp(canvas);
         }
+    }
+
+    /// <summary>Every press and release in the order SDL saw them, then the pointer's latest place.</summary>
+    private void TakeButtonEvents()
+    {
+        while (_buttonWatch.TryTake(out var e))
+        {
+            if (_box.IsEmpty) continue;
+            var pixel = new NVector2(e.X, e.Y);
+            var at = _box.WindowToCanvas(pixel);
+            if (e.Down && !_mouseDown)
+            {
+                // A press in the bars is not a touch of the game.
+                if (!_box.Contains(pixel)) continue;
+                _mouseDown = true;
+                _mouseCanvas = at;
+                _runtime.PointerDown(at);
+            }
+            else if (!e.Down && _mouseDown)
+            {
+                _mouseDown = false;
+                if (at != _mouseCanvas) _runtime.PointerMove(at);
+                _mouseCanvas = at;
+                _runtime.PointerUp(at);
+            }
+        }
+        if (!IsActive || _box.IsEmpty) return;
+        var ms = Mouse.GetState();
+        var canvas = _box.WindowToCanvas(new NVector2(ms.X, ms.Y));
+        if (canvas == _mouseCanvas) return;
+        // Without a press a move only matters while the keys' ring is up: it hides it.
+        if (_mouseDown || _runtime.Navigation.RingVisible) _runtime.PointerMove(canvas);
+        _mouseCanvas = canvas;
     }
 
     private void OnFocus(bool active)
@@ -518,5 +573,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _present?.Dispose(); _present = null;
         _target?.Dispose(); _target = null;
         _audio?.Dispose(); _audio = null;
+        _buttonWatch?.Dispose(); _buttonWatch = null;
     }
 }

@@ -6,13 +6,14 @@ using System.Text.Json.Nodes;
 
 namespace Tallyfold.Engine;
 
-public enum ReplayInputKind { Down, Move, Up, Key, Focus }
+public enum ReplayInputKind { Down, Move, Up, Key, Focus, Pad }
 
 /// <summary>One input a host handed to the runtime, with the frame it was handed in before.</summary>
 public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, Vector2 Canvas, string Key, bool Paused)
 {
     public static ReplayInput Pointer(long frame, ReplayInputKind kind, Vector2 canvas) => new(frame, kind, canvas, null, false);
     public static ReplayInput KeyPress(long frame, string name) => new(frame, ReplayInputKind.Key, default, name, false);
+    public static ReplayInput PadPress(long frame, string button) => new(frame, ReplayInputKind.Pad, default, button, false);
     public static ReplayInput Focus(long frame, bool paused) => new(frame, ReplayInputKind.Focus, default, null, paused);
 }
 
@@ -69,6 +70,7 @@ public sealed class Replay
             inputs.Add(e.Kind switch
             {
                 ReplayInputKind.Key => new JsonArray(e.Frame, "k", e.Key),
+                ReplayInputKind.Pad => new JsonArray(e.Frame, "p", e.Key),
                 ReplayInputKind.Focus => new JsonArray(e.Frame, "f", e.Paused ? 1 : 0),
                 _ => new JsonArray(e.Frame, KindLetter(e.Kind), e.Canvas.X, e.Canvas.Y),
             });
@@ -99,6 +101,7 @@ public sealed class Replay
         ReplayInputKind.Move => "m",
         ReplayInputKind.Up => "u",
         ReplayInputKind.Key => "k",
+        ReplayInputKind.Pad => "p",
         _ => "f",
     };
 
@@ -160,6 +163,7 @@ public sealed class Replay
                     kind == "d" ? ReplayInputKind.Down : kind == "m" ? ReplayInputKind.Move : ReplayInputKind.Up,
                     new Vector2(Num(a[2], "inputs"), Num(a[3], "inputs"))),
                 "k" when a[2] is JsonValue key && key.TryGetValue<string>(out var name) && name.Length > 0 => ReplayInput.KeyPress(frame, name),
+                "p" when a[2] is JsonValue pad && pad.TryGetValue<string>(out var button) && button.Length > 0 => ReplayInput.PadPress(frame, button),
                 "f" => ReplayInput.Focus(frame, Num(a[2], "inputs") != 0f),
                 _ => throw Bad("inputs", $"entry of kind \"{kind}\" is malformed"),
             });

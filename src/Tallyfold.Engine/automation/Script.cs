@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Tallyfold.Engine;
 
-public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Shot, Dump, Quit }
+public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Pad, Shot, Dump, Quit }
 
 /// <summary>One step of an automation script, with the line it came from.</summary>
 public sealed record ScriptStep(ScriptOp Op, int Line, float[] Numbers, string Argument);
@@ -17,7 +17,7 @@ public sealed class ScriptException : Exception
 /// <summary>
 /// A text of steps, one a line; blank lines and lines starting with '#' are skipped.
 /// wait SECONDS | down X Y | move X Y | up X Y (canvas units, origin top-left, y down) |
-/// drag LANE ROW TOLANE SECONDS | click NAME | key NAME | shot FILE | dump FILE | quit
+/// drag LANE ROW TOLANE SECONDS | click NAME | key NAME | pad BUTTON | shot FILE | dump FILE | quit
 /// </summary>
 public sealed class Script
 {
@@ -45,6 +45,7 @@ public sealed class Script
                 "drag" => Numbers(ScriptOp.Drag, parts, 4, no, line),
                 "click" => Word(ScriptOp.Click, parts, no, line),
                 "key" => Word(ScriptOp.Key, parts, no, line),
+                "pad" => PadButton(parts, no, line),
                 "shot" => Word(ScriptOp.Shot, parts, no, line),
                 "dump" => Word(ScriptOp.Dump, parts, no, line),
                 "quit" => parts.Length == 1 ? new ScriptStep(ScriptOp.Quit, no, Array.Empty<float>(), null)
@@ -68,6 +69,14 @@ public sealed class Script
         if ((op == ScriptOp.Wait || op == ScriptOp.Drag) && values[^1] < 0)
             throw new ScriptException(no, $"a time cannot be negative: \"{line}\"");
         return new ScriptStep(op, no, values, null);
+    }
+
+    private static ScriptStep PadButton(string[] parts, int no, string line)
+    {
+        var step = Word(ScriptOp.Pad, parts, no, line);
+        if (!NavBindings.IsPadButton(step.Argument))
+            throw new ScriptException(no, $"\"{step.Argument}\" is not a pad button (one of {string.Join(", ", NavBindings.PadButtons)}): \"{line}\"");
+        return step;
     }
 
     private static ScriptStep Word(ScriptOp op, string[] parts, int no, string line)

@@ -57,18 +57,40 @@ public sealed class PointerRouter
     public Node CapturedNode => _capturedNode;
 
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _padDown = new(StringComparer.OrdinalIgnoreCase);
+    private bool _backConsumed;
 
-    /// <summary>True in the frame the back key (Escape) went down.</summary>
-    public bool BackPressed => _keysDown.Contains("Escape") || _keysDown.Contains("Back");
+    /// <summary>True in the frame the back key (Escape, Backspace, a pad's B) went down, unless a board or screen used it.</summary>
+    public bool BackPressed => !_backConsumed && (_keysDown.Contains("Escape") || _keysDown.Contains("Back") || _keysDown.Contains("Backspace") || _padDown.Contains("B"));
 
     public bool KeyPressed(string name) => _keysDown.Contains(name);
 
-    internal void PressKey(string name) => _keysDown.Add(name);
+    public bool PadPressed(string button) => _padDown.Contains(button);
 
-    internal void EndFrame() => _keysDown.Clear();
+    internal void PressKey(string name)
+    {
+        _keysDown.Add(name);
+        _runtime.Navigation.Queue(NavBindings.OfKey(name));
+    }
+
+    internal void PressPad(string button)
+    {
+        _padDown.Add(button);
+        _runtime.Navigation.Queue(NavBindings.OfPad(button));
+    }
+
+    internal void ConsumeBack() => _backConsumed = true;
+
+    internal void EndFrame()
+    {
+        _keysDown.Clear();
+        _padDown.Clear();
+        _backConsumed = false;
+    }
 
     internal void Down(Vector2 canvas)
     {
+        _runtime.Navigation.PointerUsed(true);
         if (_down) Up(Position); // a lost up (focus change) must not leave a gesture open
         _down = true;
         Position = canvas;
@@ -100,6 +122,7 @@ public sealed class PointerRouter
 
     internal void Move(Vector2 canvas)
     {
+        if (canvas != Position) _runtime.Navigation.PointerUsed(false);
         Position = canvas;
         if (!_down) return;
         var e = Event(canvas);

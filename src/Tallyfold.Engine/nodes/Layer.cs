@@ -25,6 +25,12 @@ public class Layer : Node
     /// <summary>The camera a world layer (or a screen layer that renders through one) uses; null for the main camera.</summary>
     public Camera Camera { get; set; }
 
+    /// <summary>A screen layer that never owns the keys (effects, overlays drawn over everything).</summary>
+    public bool PassesKeys { get; set; }
+
+    /// <summary>The button the focus ring starts on when this screen comes to own the keys (its main action).</summary>
+    public virtual Node DefaultFocus => null;
+
     public Layer(string name = null, LayerSpace space = LayerSpace.Screen, int sortingOrder = 0) : base(name)
     {
         Space = space;

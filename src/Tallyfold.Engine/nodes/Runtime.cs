@@ -29,6 +29,7 @@ public sealed class Runtime
     public TweenScheduler Tweens { get; } = new();
     public SceneDirector Scenes { get; }
     public PointerRouter Input { get; }
+    public FocusNavigator Navigation { get; }
     public GameRandom Random { get; }
     public PreferenceStore Prefs { get; }
     public Camera MainCamera { get; private set; }
@@ -48,6 +49,7 @@ public sealed class Runtime
         Random = new GameRandom(seed);
         Scenes = new SceneDirector(this);
         Input = new PointerRouter(this);
+        Navigation = new FocusNavigator(this);
         MainCamera = new Camera();
         Current = this;
     }
@@ -247,6 +249,7 @@ public sealed class Runtime
     public void PointerMove(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Move, canvas)); _inputQueue.Enqueue(() => Input.Move(canvas)); }
     public void PointerUp(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Up, canvas)); _inputQueue.Enqueue(() => Input.Up(canvas)); }
     public void KeyDown(string name) { InputQueued?.Invoke(ReplayInput.KeyPress(Clock.FrameCount, name)); _inputQueue.Enqueue(() => Input.PressKey(name)); }
+    public void PadDown(string button) { InputQueued?.Invoke(ReplayInput.PadPress(Clock.FrameCount, button)); _inputQueue.Enqueue(() => Input.PressPad(button)); }
 
     /// <summary>
     /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once
@@ -272,6 +275,7 @@ public sealed class Runtime
         LastStepSeconds = realDelta;
         Clock.Advance(realDelta);
         while (_inputQueue.Count > 0) _inputQueue.Dequeue()();
+        Navigation.Dispatch();
         RunStarts();
         Tweens.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         float dt = Clock.DeltaTime;
@@ -280,6 +284,7 @@ public sealed class Runtime
         RunDestroys();
         Input.EndFrame();
         Scenes.ApplyPending();
+        Navigation.EndFrame();
         FrameEnded?.Invoke();
     }
 

@@ -37,6 +37,19 @@ public class Button : Image, IPointerTarget
 
     protected virtual void Clicked() => OnClick?.Invoke();
 
+    /// <summary>A press from a key or a pad: the same feedback as a finger (down, then up a moment later) and the click.</summary>
+    public void PressFromKeys()
+    {
+        if (!_interactable || !ActiveInHierarchy) return;
+        OnPointerDownEvent?.Invoke();
+        Clicked();
+        if (Runtime == null || IsDestroyed) { OnPointerUpEvent?.Invoke(); return; }
+        Runtime.Tweens.DelayedCall(KeyPressHold, () => OnPointerUpEvent?.Invoke(), this).SetRealTime();
+    }
+
+    /// <summary>How long a key press shows the pressed look, in real seconds.</summary>
+    public const float KeyPressHold = 0.1f;
+
     void IPointerTarget.PointerDown(PointerEvent e)
     {
         IsPressed = true;

@@ -280,6 +280,8 @@ public sealed class SimulatedBannerLayer : Layer
 
     public SimulatedBannerLayer() : base("SimulatedAdBanners", LayerSpace.Screen, SortOrders.Ads)
     {
+        // A banner takes a click, but the keys stay with the screen beneath it.
+        PassesKeys = true;
         float halfW = ReferenceWidth / 2f;
         Bottom = AddChild(new Button("BottomBanner", "rect", new Vector2(ReferenceWidth, BottomHeight), Theme.BoardPanel)
         {

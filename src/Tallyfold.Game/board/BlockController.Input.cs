@@ -371,6 +371,7 @@ public partial class BlockController
             {
                 int k = Runtime.Random.Range(0, blocks.Count);
                 _tutorial?.ShowGuide(CellPosition(blocks[k]), CellPosition(targets[k]));
+                Cursor?.MoveTo(blocks[k].x, blocks[k].y);
                 onSlideItAction?.Invoke();
             }
         }

@@ -56,6 +56,7 @@ public partial class BlockController
             _blockHighlight.Add(marker);
         }
 
+        Cursor = AddChild(new BoardCursor(this));
         _preview = AddChild(new Node("Preview") { SortingOrder = 4 });
         _dummyPreview = AddChild(new Node("DummyPreview") { SortingOrder = 4 });
         for (int i = 0; i < BOARD_WIDTH; i++) _dummyPreview.AddChild(_blockTemplate.Instantiate("Dummy " + i));

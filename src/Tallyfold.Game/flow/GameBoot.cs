@@ -33,6 +33,8 @@ public static class GameBoot
         StoreCanvasController.ResetInstance();
         SettingCanvasController.ResetInstance();
         LanguageCanvasController.ResetInstance();
+        KeysHelpCanvasController.ResetInstance();
+        FocusRingCanvas.ResetInstance();
         AndroidHapticFeedbackManager.ResetInstance();
         QUELBRIX.QAppTracking.AppTrackingAuthorization.ResetInstance();
         ShareManager.ResetInstance();

@@ -16,6 +16,8 @@ public static class PersistentServices
         AlertCanvasController.Create(runtime);
         EffectCanvasController.Create(runtime);
         LanguageCanvasController.Create(runtime);
+        KeysHelpCanvasController.Create(runtime);
+        FocusRingCanvas.Create(runtime);
         runtime.AddRoot(new QUELBRIX.QAppTracking.AppTrackingAuthorization());
         QUELBRIX.QMoreGames.QMoreGamesManager.Create(runtime);
         runtime.AddRoot(new SaveFailureNotice());

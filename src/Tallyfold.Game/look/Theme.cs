@@ -29,6 +29,8 @@ public static class Theme
     public static readonly Color4 Coin = Color4.FromHex("#FFC83D");
     public static readonly Color4 CoinRim = Color4.FromHex("#E09B00");
     public static readonly Color4 HighlightWhite = Color4.White;
+    /// <summary>The keys' ring: the board cursor and the focused button.</summary>
+    public static readonly Color4 FocusRing = Color4.FromHex("#5CE1FF");
     public static readonly Color4 HighlightMatch = Color4.FromHex("#FFE45C");
     public static readonly Color4 Gold = Color4.FromHex("#FFC83D");
 

@@ -19,4 +19,6 @@ public static class SortOrders
     public const int Effect = 70;
     public const int Loading = 80;
     public const int Alert = 90;
+    public const int KeysHelp = 85;
+    public const int FocusRing = 100;
 }

@@ -240,7 +240,9 @@ public class AlertTests
         for (int i = 0; i < 12; i++)
         {
             h.Raise(i % 2 == 0 ? AlertDefine.NoAdsError : AlertDefine.Quit);
-            Assert.Same(h.Alert, h.Host.Runtime.Layers[^1]);
+            // Only the keys' focus ring, which takes nothing, draws over it.
+            Assert.Same(h.Alert, h.Host.Runtime.Layers.Last(l => l is not FocusRingCanvas));
+            Assert.Same(h.Alert, h.Host.Runtime.Navigation.Owner);
             h.Host.PressBack();
         }
         Assert.Equal(SortOrders.Alert, h.Alert.SortingOrder);

@@ -8,7 +8,7 @@ public class ReplayTests
     private const string TitlePrefs = "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}";
 
     /// <summary>A run played through the input from the title: start, a few moves, and the recorder's replay of it.</summary>
-    private static Replay RecordRun(int seed, int moves)
+    private static Replay RecordRun(int seed, int moves, bool keys = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -35,7 +35,9 @@ public class ReplayTests
                 var to = new List<Tallyfold.Game.Index>();
                 BlockController.Instance.FindMoveableBlocks(from, to);
                 int k = i % from.Count;
-                host.Drag(from[k].x, from[k].y, to[k].x);
+                // With keys, the moves alternate between the keyboard and the pad.
+                if (keys) Keys.KeysHost.MoveWithKeys(host, pad: i % 2 == 1, from[k].x, from[k].y, to[k].x);
+                else host.Drag(from[k].x, from[k].y, to[k].x);
             }
             host.RunFor(2f);
             host.SetFocusLost(true);
@@ -67,6 +69,17 @@ public class ReplayTests
         var other = Replay.Parse(replay.ToJson());
         other.Seed = 12;
         Assert.False(ReplayPlayer.PlayHeadless(other).Matched);
+    }
+
+    [Fact]
+    public void A_run_moved_by_keys_and_pad_buttons_replays_to_its_digest()
+    {
+        var replay = RecordRun(seed: 5, moves: 4, keys: true);
+        Assert.Contains(replay.Inputs, e => e.Kind == ReplayInputKind.Key);
+        Assert.Contains(replay.Inputs, e => e.Kind == ReplayInputKind.Pad && e.Key == "X");
+        Assert.DoesNotContain(replay.Inputs, e => e.Kind is ReplayInputKind.Down or ReplayInputKind.Up && e.Frame > replay.Inputs.First(i => i.Kind == ReplayInputKind.Key).Frame);
+        var again = ReplayPlayer.PlayHeadless(Replay.Parse(replay.ToJson()));
+        Assert.True(again.Matched, $"played {again.Digest}, recorded {replay.Digest}");
     }
 
     [Fact]

@@ -10,6 +10,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class TitleCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _startButton;
+
     /// <summary>Present once the player has opened the records from here; the mark never shows again.</summary>
     public const string RECORD_EXCLAMATION = "RECORD_EXCLAMATION";
 

@@ -9,6 +9,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class AchievementCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _coinButton;
+
     public const float WINDOW_HEIGHT = 760f;
     public const int MIN_ACHIEVEMENT = 1024;
     public const int FREE_COIN = 10;

@@ -12,6 +12,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class AlertCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _okButton != null && _okButton.ActiveSelf ? _okButton : _yesButton;
+
     private static AlertCanvasController _instance;
 
     public static AlertCanvasController Instance => _instance is { IsDestroyed: false } ? _instance : null;

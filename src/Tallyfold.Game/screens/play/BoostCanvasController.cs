@@ -10,6 +10,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class BoostCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _startButton;
+
     public const int BOOST_PRICE = 100;
     public const float WINDOW_HEIGHT = 800f;
 

@@ -9,6 +9,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class MaxScoreCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _freeCoinButton;
+
     public const float WINDOW_HEIGHT = 730f;
     public const int FREE_COIN = 50;
     public const int ADS_COIN = 150;

@@ -9,6 +9,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class PauseCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _resumeButton;
+
     public const float WINDOW_HEIGHT = 1080f;
     public const float OFF_ALPHA = 0.5f;
 

@@ -11,6 +11,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class PiggyBankCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _purchaseButton;
+
     public const int PIGGY_BANK_MAX = 2000;
     public const int PIGGY_BANK_PURCHASE_ENABLE = 1500;
     public const int PURCHASE_DAYS = 5;

@@ -11,7 +11,7 @@ namespace Tallyfold.Game;
 /// offers (100 free coins, the piggy-coin bonus), plus the drop-in text banner and the slide hint. It shows the
 /// record's and the session's values and hands its buttons to the callbacks the session sets.
 /// </summary>
-public class PlayCanvasController : CanvasController
+public class PlayCanvasController : CanvasController, INavigationHandler
 {
     public const float _adsPiggyDisplayDuration = 30f;
 
@@ -339,6 +339,26 @@ public class PlayCanvasController : CanvasController
         var tweens = Runtime.Tweens;
         tweens.Kill(node);
         tweens.Scale(node, POP_SCALE, POP_UP).OnComplete(() => tweens.Scale(node, 1f, POP_DOWN));
+    }
+
+    // ---- keys ----
+
+    /// <summary>P pauses, 1, 2 and 3 press the hammer, move-one and preview buttons; the rest goes to the board's cursor.</summary>
+    public bool Navigate(NavAction action)
+    {
+        switch (action)
+        {
+            case NavAction.Pause: PressFromKeys(_pauseButton); return true;
+            case NavAction.Item1: PressFromKeys(_hammerButton); return true;
+            case NavAction.Item2: PressFromKeys(_move1Button); return true;
+            case NavAction.Item3: PressFromKeys(_previewButton); return true;
+        }
+        return BlockController.Instance?.Cursor?.Navigate(action) ?? false;
+    }
+
+    private static void PressFromKeys(Button b)
+    {
+        if (b != null && b.ActiveInHierarchy) b.PressFromKeys();
     }
 
     private void BindButtons()

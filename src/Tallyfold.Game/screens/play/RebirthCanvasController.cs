@@ -9,6 +9,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class RebirthCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _coinRebirthButton;
+
     public const float WINDOW_HEIGHT = 860f;
 
     public Text _scoreText;

@@ -10,6 +10,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class ResultCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on the main action.</summary>
+    public override Node DefaultFocus => _restartButton;
+
     public const float WINDOW_HEIGHT = 920f;
     public const float REWARD_DELAY = 0.8f;
     public const float PLUS_COIN_DELAY = 0.3f;
