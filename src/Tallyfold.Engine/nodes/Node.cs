@@ -62,6 +62,15 @@ public class Node
     public Matrix3x2 LocalMatrix =>
         Matrix3x2.CreateScale(_scale) * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_position);
 
+    /// <summary>
+    /// A displacement only the drawing sees: the eye follows a thing the rules moved at once, while its
+    /// position, world position and hit rectangle stay where the rules put it.
+    /// </summary>
+    public Vector2 DrawOffset { get; set; }
+
+    /// <summary>The local matrix the renderer draws with: <see cref="LocalMatrix"/> shifted by <see cref="DrawOffset"/>.</summary>
+    public Matrix3x2 DrawMatrix => DrawOffset == Vector2.Zero ? LocalMatrix : LocalMatrix * Matrix3x2.CreateTranslation(DrawOffset);
+
     public Matrix3x2 WorldMatrix
     {
         get

@@ -48,6 +48,7 @@ public static class GameBoot
     public static void Start(Runtime runtime, IAnalyticsSink analytics = null)
     {
         ResetInstances();
+        AccessibilityOptions.Load(runtime.Prefs);
         if (analytics != null) Analytics.Sink = analytics;
         CreateStoreScreen = rt => { _ = StoreCanvasController.Instance; };
         var scenes = runtime.Scenes;
