@@ -68,8 +68,18 @@ public class Node
     /// </summary>
     public Vector2 DrawOffset { get; set; }
 
-    /// <summary>The local matrix the renderer draws with: <see cref="LocalMatrix"/> shifted by <see cref="DrawOffset"/>.</summary>
-    public Matrix3x2 DrawMatrix => DrawOffset == Vector2.Zero ? LocalMatrix : LocalMatrix * Matrix3x2.CreateTranslation(DrawOffset);
+    /// <summary>A scale only the drawing sees, applied before <see cref="Scale"/> (one: none).</summary>
+    public Vector2 DrawScale { get; set; } = Vector2.One;
+
+    /// <summary>The local matrix the renderer draws with: <see cref="LocalMatrix"/> scaled by <see cref="DrawScale"/> and shifted by <see cref="DrawOffset"/>.</summary>
+    public Matrix3x2 DrawMatrix
+    {
+        get
+        {
+            var m = DrawScale == Vector2.One ? LocalMatrix : Matrix3x2.CreateScale(DrawScale) * LocalMatrix;
+            return DrawOffset == Vector2.Zero ? m : m * Matrix3x2.CreateTranslation(DrawOffset);
+        }
+    }
 
     public Matrix3x2 WorldMatrix
     {

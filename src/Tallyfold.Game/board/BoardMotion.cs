@@ -7,7 +7,8 @@ namespace Tallyfold.Game;
 /// Lets the drawing of the board follow what the rules move at once (a dragged block changing lane, the
 /// rows pushed up by a new row) over a few frames, ease-out. Only <see cref="Node.DrawOffset"/> changes:
 /// positions, cells and every timing stay exactly as the rules set them. Moves made by a tween (slides,
-/// drops, merges) already show motion and are left alone. Reduced motion draws every jump at once.
+/// drops, merges) already show motion and are left alone. Reduced motion draws every jump at once and every
+/// block at its rest size (no pick enlargement, no merge swell).
 /// </summary>
 public sealed class BoardMotion : Node
 {
@@ -101,6 +102,11 @@ public sealed class BoardMotion : Node
         }
         if (reduced) t.Elapsed = FOLLOW_SECONDS;
         node.DrawOffset = Offset(t);
+        // Reduced motion draws blocks at rest size: no pick enlargement, no merge swell.
+        var scale = node.Scale;
+        node.DrawScale = reduced && node is Block && scale != Vector2.One && scale.X > 0 && scale.Y > 0
+            ? new Vector2(1f / scale.X, 1f / scale.Y)
+            : Vector2.One;
         t.WasTweening = tweens.IsTweening(node);
         t.WasShown = node.ActiveInHierarchy;
     }

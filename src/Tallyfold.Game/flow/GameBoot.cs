@@ -33,6 +33,7 @@ public static class GameBoot
         StoreCanvasController.ResetInstance();
         SettingCanvasController.ResetInstance();
         LanguageCanvasController.ResetInstance();
+        AccessibilityCanvasController.ResetInstance();
         AndroidHapticFeedbackManager.ResetInstance();
         QUELBRIX.QAppTracking.AppTrackingAuthorization.ResetInstance();
         ShareManager.ResetInstance();

@@ -20,10 +20,11 @@ public sealed class BoardHost : IDisposable
 
     /// <param name="beforePlay">runs before the play scene is built (preferences, record, screen size).</param>
     /// <param name="tutorial">handed to the board before it starts, as the tutorial object of the scene would be.</param>
+    /// <param name="dataFolder">a folder an earlier host used, to start again as after a restart; null: a fresh one.</param>
     public BoardHost(int seed = 7, Action<HeadlessHost> beforePlay = null, bool freshFlow = false, IBoardTutorial tutorial = null,
-                     float fixedDelta = 1f / 60f)
+                     float fixedDelta = 1f / 60f, string dataFolder = null)
     {
-        Host = new HeadlessHost(seed: seed, fixedDelta: fixedDelta);
+        Host = new HeadlessHost(dataFolder: dataFolder, seed: seed, fixedDelta: fixedDelta);
         if (tutorial != null)
             Host.Runtime.Scenes.SceneLoaded += name => { if (name == GameBoot.PlaySceneName) Board.Tutorial = tutorial; };
         if (freshFlow)
