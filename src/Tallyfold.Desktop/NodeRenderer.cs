@@ -109,7 +109,7 @@ public sealed class NodeRenderer : IDisposable
     private void Collect(Node node, Affine parent, float parentAlpha, int parentOrder)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node is Layer) return;
-        var map = parent.After(node.LocalMatrix);
+        var map = parent.After(node.DrawMatrix);
         float alpha = parentAlpha * node.Alpha;
         int order = node.SortingOrder != 0 ? node.SortingOrder : parentOrder;
         if (alpha <= 0f) return;

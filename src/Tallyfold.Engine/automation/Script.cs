@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Tallyfold.Engine;
 
-public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Pad, Shot, Dump, Quit }
+public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Pad, Shot, Dump, Quit, Lay }
 
 /// <summary>One step of an automation script, with the line it came from.</summary>
 public sealed record ScriptStep(ScriptOp Op, int Line, float[] Numbers, string Argument);
@@ -24,6 +24,9 @@ public sealed class Script
     public IReadOnlyList<ScriptStep> Steps { get; }
 
     private Script(List<ScriptStep> steps) { Steps = steps; }
+
+    /// <summary>A "lay" step gives every cell of the board: five lanes of row 0, then row 1, up to row 6; 0 is empty.</summary>
+    public const int LayCells = 35;
 
     public static Script Parse(string text)
     {
@@ -48,6 +51,7 @@ public sealed class Script
                 "pad" => PadButton(parts, no, line),
                 "shot" => Word(ScriptOp.Shot, parts, no, line),
                 "dump" => Word(ScriptOp.Dump, parts, no, line),
+                "lay" => Numbers(ScriptOp.Lay, parts, LayCells, no, line),
                 "quit" => parts.Length == 1 ? new ScriptStep(ScriptOp.Quit, no, Array.Empty<float>(), null)
                                             : throw new ScriptException(no, $"\"quit\" takes nothing: \"{line}\""),
                 _ => throw new ScriptException(no, $"unknown step \"{parts[0]}\" in \"{line}\""),

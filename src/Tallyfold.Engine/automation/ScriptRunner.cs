@@ -13,6 +13,9 @@ public interface IScriptTarget
 
     /// <summary>One JSON object of the game's state.</summary>
     string Dump();
+
+    /// <summary>Replaces the board with <paramref name="cells"/> (see <see cref="Script.LayCells"/>) for a shot; false without a board.</summary>
+    bool LayBoard(IReadOnlyList<int> cells) => false;
 }
 
 /// <summary>
@@ -116,6 +119,13 @@ public sealed class ScriptRunner
                 var path = Resolve(s.Argument);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllText(path, _target.Dump());
+                return true;
+            }
+            case ScriptOp.Lay:
+            {
+                var cells = new int[s.Numbers.Length];
+                for (int i = 0; i < cells.Length; i++) cells[i] = (int)s.Numbers[i];
+                if (!_target.LayBoard(cells)) Debug.LogWarningFormat("[[ScriptRunner]] line {0}: no board to lay", s.Line);
                 return true;
             }
             case ScriptOp.Quit:

@@ -62,6 +62,25 @@ public class Node
     public Matrix3x2 LocalMatrix =>
         Matrix3x2.CreateScale(_scale) * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_position);
 
+    /// <summary>
+    /// A displacement only the drawing sees: the eye follows a thing the rules moved at once, while its
+    /// position, world position and hit rectangle stay where the rules put it.
+    /// </summary>
+    public Vector2 DrawOffset { get; set; }
+
+    /// <summary>A scale only the drawing sees, applied before <see cref="Scale"/> (one: none).</summary>
+    public Vector2 DrawScale { get; set; } = Vector2.One;
+
+    /// <summary>The local matrix the renderer draws with: <see cref="LocalMatrix"/> scaled by <see cref="DrawScale"/> and shifted by <see cref="DrawOffset"/>.</summary>
+    public Matrix3x2 DrawMatrix
+    {
+        get
+        {
+            var m = DrawScale == Vector2.One ? LocalMatrix : Matrix3x2.CreateScale(DrawScale) * LocalMatrix;
+            return DrawOffset == Vector2.Zero ? m : m * Matrix3x2.CreateTranslation(DrawOffset);
+        }
+    }
+
     public Matrix3x2 WorldMatrix
     {
         get

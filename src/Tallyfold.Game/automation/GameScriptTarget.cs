@@ -54,6 +54,21 @@ public sealed class GameScriptTarget : IScriptTarget
     }
 
     public string Dump() => StateDump.Write(_runtime, this);
+
+    /// <summary>Lays the board for a shot, without settling it; values that are not powers of two of at least 2 leave their cell empty.</summary>
+    public bool LayBoard(IReadOnlyList<int> cells)
+    {
+        var board = BlockController.Instance;
+        if (board == null || cells.Count != Script.LayCells) return false;
+        var values = new int[BlockController.BOARD_WIDTH, BlockController.BOARD_HEIGHT];
+        for (int i = 0; i < cells.Count; i++)
+        {
+            int v = cells[i];
+            if (v >= 2 && (v & (v - 1)) == 0) values[i % BlockController.BOARD_WIDTH, i / BlockController.BOARD_WIDTH] = v;
+        }
+        board.LayBoardForTest(values);
+        return true;
+    }
 }
 
 /// <summary>Implemented by the board so that scripts can press on a cell.</summary>

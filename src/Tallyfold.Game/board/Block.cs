@@ -75,7 +75,14 @@ public class Block : Node
         }
         _value = v;
         if (_valueText != null) _valueText.Content = ValueLabel(v);
-        var sprite = _blockSprites[k - 1];
+        _factor = k;
+        ApplyColours();
+        if (k >= 14 && _valueText != null) _valueText.FontSize = 92 - 3 * k;
+    }
+
+    private void ApplyColours()
+    {
+        var sprite = _blockSprites[_factor - 1];
         if (_background != null)
         {
             _background.Sprite = sprite.Sprite;
@@ -83,8 +90,14 @@ public class Block : Node
         }
         if (_valueText != null) _valueText.Color = sprite.TextColor;
         _rim?.SetActive(sprite.GoldRim && !_isPreview);
-        _factor = k;
-        if (k >= 14 && _valueText != null) _valueText.FontSize = 92 - 3 * k;
+    }
+
+    /// <summary>Takes another set of block colours and shows the current value in it at once.</summary>
+    public void UseSprites(List<BlockSprite> sprites)
+    {
+        if (sprites == null || sprites.Count == 0) return;
+        _blockSprites = sprites;
+        if (_value >= 2 && _factor - 1 < sprites.Count) ApplyColours();
     }
 
     public int GetValue() => _value;

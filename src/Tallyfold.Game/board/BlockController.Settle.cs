@@ -185,7 +185,7 @@ public partial class BlockController
         int style = k >= 1 && k <= FX_BY_EXPONENT.Length ? FX_BY_EXPONENT[k - 1] : FX_BEYOND;
         if (style < 0 || style >= _fxBlockBroken.Count) return;
         _fxAngle += 0.7f;
-        _fxBlockBroken[style].Spawn(this, b.Position, Theme.BlockFill(k), _fxAngle);
+        _fxBlockBroken[style].Spawn(this, b.Position, Theme.BlockFill(k, AccessibilityOptions.Current.Palette.Value), _fxAngle);
     }
 
     public void NextTurn()

@@ -85,6 +85,18 @@ public partial class BlockController : Node, IBoardCellLocator
         var session = PlaySceneManager.Instance;
         session?.PopPlayAdsPiggyCoin.Subscribe(OnPiggyCoinDue, this);
         InitHighlightTween();
+        AccessibilityOptions.Current.Palette.Subscribe(UsePalette, this);
+    }
+
+    /// <summary>Shows every block of the board, the preview and the dummies in <paramref name="palette"/> at once.</summary>
+    private void UsePalette(BlockPalette palette)
+    {
+        var sprites = BlockTemplate.BlockSprites(palette);
+        foreach (var b in _allBlocks) b.UseSprites(sprites);
+        foreach (var parent in new[] { _preview, _dummyPreview })
+            if (parent != null)
+                foreach (var child in parent.Children)
+                    if (child is Block b) b.UseSprites(sprites);
     }
 
     protected override void OnDestroy()

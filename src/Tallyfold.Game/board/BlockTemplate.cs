@@ -26,13 +26,23 @@ public sealed class BlockTemplate
 
     public static readonly BlockTemplate Default = new();
 
-    /// <summary>Entry k-1 is the background for 2^k.</summary>
-    public List<BlockSprite> BlockSprites()
+    private static readonly Dictionary<BlockPalette, List<BlockSprite>> Sprites = new();
+
+    /// <summary>Entry k-1 is the background for 2^k in the colours the player chose.</summary>
+    public List<BlockSprite> BlockSprites() => BlockSprites(AccessibilityOptions.Current.Palette.Value);
+
+    /// <summary>Entry k-1 is the background for 2^k in <paramref name="palette"/>; made once and shared.</summary>
+    public static List<BlockSprite> BlockSprites(BlockPalette palette)
     {
-        var list = new List<BlockSprite>(MaxExponent);
-        for (int k = 1; k <= MaxExponent; k++)
-            list.Add(new BlockSprite("tile", Theme.BlockFill(k), Theme.BlockText(k), Theme.BlockHasGoldRim(k)));
-        return list;
+        lock (Sprites)
+        {
+            if (Sprites.TryGetValue(palette, out var list)) return list;
+            list = new List<BlockSprite>(MaxExponent);
+            for (int k = 1; k <= MaxExponent; k++)
+                list.Add(new BlockSprite("tile", Theme.BlockFill(k, palette), Theme.BlockText(k, palette), Theme.BlockHasGoldRim(k)));
+            Sprites[palette] = list;
+            return list;
+        }
     }
 
     public Block Instantiate(string name = "Block")

@@ -62,5 +62,6 @@ public partial class BlockController
         for (int i = 0; i < BOARD_WIDTH; i++) _dummyPreview.AddChild(_blockTemplate.Instantiate("Dummy " + i));
 
         _fxBlockBroken = BurstTemplate.Defaults();
+        AddChild(new BoardMotion(this, _laneHighlight, _rowHighlight));
     }
 }

@@ -9,17 +9,24 @@ public sealed record BurstTemplate(int Count, float Radius, float PieceSize)
     public const float DURATION = 0.4f;
     public const float LIFETIME = 1.5f;
 
-    /// <summary>The seven styles, small to large.</summary>
+    /// <summary>Where the squares start, just inside the merged block's edge.</summary>
+    public const float START_RADIUS = 0.45f;
+
+    /// <summary>The seven styles, small to large: squares about a fifth of a block, flying past the neighbouring cells' middles.</summary>
     public static List<BurstTemplate> Defaults() => new()
     {
-        new(8, 0.95f, 0.16f),
-        new(9, 1.05f, 0.17f),
-        new(8, 0.85f, 0.14f),
-        new(10, 1.15f, 0.18f),
-        new(10, 1.3f, 0.2f),
-        new(11, 1.4f, 0.21f),
-        new(12, 1.55f, 0.23f),
+        new(8, 1.45f, 0.26f),
+        new(9, 1.55f, 0.27f),
+        new(8, 1.35f, 0.24f),
+        new(10, 1.65f, 0.28f),
+        new(10, 1.8f, 0.3f),
+        new(11, 1.95f, 0.32f),
+        new(12, 2.1f, 0.34f),
     };
+
+    /// <summary>A colour too dark to see on the board panel bursts in gold instead.</summary>
+    public static Color4 Visible(Color4 color) =>
+        0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B < 0.25f ? Theme.Gold : color;
 
     /// <summary>
     /// Places the burst under <paramref name="parent"/> at <paramref name="position"/>; it removes itself after <see cref="LIFETIME"/>.
@@ -28,7 +35,15 @@ public sealed record BurstTemplate(int Count, float Radius, float PieceSize)
     public Node Spawn(Node parent, Vector2 position, Color4 color, float startAngle, bool realTime = false)
     {
         var fx = parent.AddChild(new Node("FXBlockBroken") { Position = position, SortingOrder = 10 });
+        fx.Destroy(LIFETIME);
+        // Reduced motion: the merge shows in the block itself, nothing flies.
+        if (AccessibilityOptions.IsMotionReduced) return fx;
         var tweens = parent.Runtime.Tweens;
+        color = Visible(color);
+        // A bright ring swells from the block's edge under the squares, so the merge reads at a glance.
+        var ring = fx.AddChild(new Image("Ring", "ring", new Vector2(1.3f, 1.3f), Color4.Lerp(color, Color4.White, 0.35f)) { Alpha = 0.9f });
+        tweens.Scale(ring, 1.9f, DURATION * 0.75f).SetEase(Ease.OutQuad).SetRealTime(realTime);
+        tweens.Fade(ring, 0f, DURATION * 0.75f).SetEase(Ease.OutQuad).SetRealTime(realTime);
         for (int i = 0; i < Count; i++)
         {
             float a = startAngle + i * MathF.Tau / Count;
@@ -36,14 +51,14 @@ public sealed record BurstTemplate(int Count, float Radius, float PieceSize)
             var piece = fx.AddChild(new Image("Piece", "round", new Vector2(PieceSize, PieceSize), color)
             {
                 CornerRadius = PieceSize * 0.2f,
-                Position = dir * 0.3f,
+                Position = dir * START_RADIUS,
                 Rotation = a * 180f / MathF.PI,
             });
-            tweens.Move(piece, dir * Radius, DURATION).SetEase(Ease.OutQuad).SetRealTime(realTime);
-            tweens.Fade(piece, 0f, DURATION).SetEase(Ease.InQuad).SetRealTime(realTime);
-            tweens.Scale(piece, 0.5f, DURATION).SetEase(Ease.Linear).SetRealTime(realTime);
+            tweens.Move(piece, dir * Radius, DURATION).SetEase(Ease.OutCubic).SetRealTime(realTime);
+            // Full strength for most of the flight, then gone.
+            tweens.Fade(piece, 0f, DURATION).SetEase(Ease.InCubic).SetRealTime(realTime);
+            tweens.Scale(piece, 0.45f, DURATION).SetEase(Ease.InQuad).SetRealTime(realTime);
         }
-        fx.Destroy(LIFETIME);
         return fx;
     }
 }

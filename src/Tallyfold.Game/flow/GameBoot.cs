@@ -35,6 +35,7 @@ public static class GameBoot
         LanguageCanvasController.ResetInstance();
         KeysHelpCanvasController.ResetInstance();
         FocusRingCanvas.ResetInstance();
+        AccessibilityCanvasController.ResetInstance();
         AndroidHapticFeedbackManager.ResetInstance();
         QUELBRIX.QAppTracking.AppTrackingAuthorization.ResetInstance();
         ShareManager.ResetInstance();
@@ -51,6 +52,7 @@ public static class GameBoot
     public static void Start(Runtime runtime, IAnalyticsSink analytics = null)
     {
         ResetInstances();
+        AccessibilityOptions.Load(runtime.Prefs);
         if (analytics != null) Analytics.Sink = analytics;
         CreateStoreScreen = rt => { _ = StoreCanvasController.Instance; };
         var scenes = runtime.Scenes;

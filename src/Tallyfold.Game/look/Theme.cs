@@ -58,15 +58,42 @@ public static class Theme
         ("#DC2626", false), ("#EA580C", false), ("#CA8A04", false), ("#111827", false),
     };
 
+    /// <summary>
+    /// Every pair at least ΔE76 10 apart and neighbours at least 15, for normal vision and full protanopia,
+    /// deuteranopia and tritanopia; lightness alternates so that neighbours differ even without hue.
+    /// Each text colour reaches a contrast of 4.5:1 on its fill.
+    /// </summary>
+    private static readonly (string Fill, bool DarkText)[] ColourSafeBlocks =
+    {
+        ("#7ECEF9", true), ("#A2DBC9", true), ("#7551E6", false), ("#C77DFF", true), ("#FF7FC3", true),
+        ("#F248C3", true), ("#BD886B", true), ("#FFCC50", true), ("#9EC15E", true), ("#2AA8A0", true),
+        ("#127888", false), ("#16E7E8", true), ("#74B89E", true), ("#6B25D7", false), ("#CD207E", false),
+        ("#D52129", false), ("#EF6327", true), ("#EBA300", true), ("#102F27", false),
+    };
+
+    /// <summary>The tile of values beyond 2^19, in both palettes: this fill inside a gold rim, gold text.</summary>
+    public static readonly Color4 BeyondFill = Color4.FromHex("#111827");
+
     private static readonly Color4[] BlockFills = Blocks.Select(b => Color4.FromHex(b.Fill)).ToArray();
+    private static readonly Color4[] ColourSafeFills = ColourSafeBlocks.Select(b => Color4.FromHex(b.Fill)).ToArray();
 
-    /// <summary>Fill of a block whose value is 2^<paramref name="exponent"/>; from 20 on the dark gold-rimmed tile.</summary>
-    public static Color4 BlockFill(int exponent) => BlockFills[Math.Clamp(exponent, 1, 19) - 1];
+    /// <summary>Fill of a block whose value is 2^<paramref name="exponent"/> in the standard colours; from 20 on the dark gold-rimmed tile.</summary>
+    public static Color4 BlockFill(int exponent) => BlockFill(exponent, BlockPalette.Standard);
 
-    public static Color4 BlockText(int exponent)
+    public static Color4 BlockText(int exponent) => BlockText(exponent, BlockPalette.Standard);
+
+    public static Color4 BlockFill(int exponent, BlockPalette palette)
+    {
+        if (exponent >= 20) return BeyondFill;
+        var fills = palette == BlockPalette.ColourSafe ? ColourSafeFills : BlockFills;
+        return fills[Math.Clamp(exponent, 1, 19) - 1];
+    }
+
+    public static Color4 BlockText(int exponent, BlockPalette palette)
     {
         if (exponent >= 19) return Gold;
-        return Blocks[Math.Clamp(exponent, 1, 19) - 1].DarkText ? TextDark : TextPrimary;
+        var table = palette == BlockPalette.ColourSafe ? ColourSafeBlocks : Blocks;
+        return table[Math.Clamp(exponent, 1, 19) - 1].DarkText ? TextDark : TextPrimary;
     }
 
     /// <summary>Whether the block carries the gold rim of the very largest values.</summary>

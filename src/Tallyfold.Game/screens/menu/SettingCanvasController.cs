@@ -31,6 +31,7 @@ public class SettingCanvasController : CanvasController
     public Button _hapticButton;
     public Button _sfxButton;
     public Button _languageButton;
+    public Button _accessibilityButton;
     public Button _useCloudSaveButton;
     public Button _copyIDButton;
     public Text _versionText;
@@ -39,6 +40,7 @@ public class SettingCanvasController : CanvasController
     public Text _sfxText;
     public Text _cloudSaveText;
     public Text _languageText;
+    public Text _accessibilityText;
     public Node _debugBar;
     public Button _debugButton1;
     public Button _debugButton2;
@@ -98,14 +100,14 @@ public class SettingCanvasController : CanvasController
 
     // ---- layout ----
 
-    /// <summary>The screen's layout: four rows of switches and links, the debug row, and a footer with the version and the mail.</summary>
+    /// <summary>The screen's layout: three rows of switches, the language and accessibility links, the debug row, and a footer with the version and the mail.</summary>
     public static SettingCanvasController Create(Runtime runtime)
     {
         var c = new SettingCanvasController();
         var panel = c.AddChild(new Node("Panel"));
         panel.AddChild(Ui.Dim());
         bool debug = GameManager.IsDebug;
-        float height = debug ? 814f : 726f;
+        float height = (debug ? 814f : 726f) + RowStep;
         float top = height / 2f;
         c._window = Ui.Window(panel, height, "", out c._titleText);
         var window = c._window;
@@ -127,7 +129,12 @@ public class SettingCanvasController : CanvasController
         });
         c._languageButton.AddChild(new Image("Chevron", "icon:chevron-right", new Vector2(44, 44), Theme.TextSecondary) { Position = new Vector2(RowWidth / 2f - 38, 0) });
 
-        float below = y - 3 * RowStep - RowHeight / 2f;
+        c._accessibilityButton = Row(window, "_accessibilityButton", "eye", y - 4 * RowStep, out c._accessibilityText, out _);
+        c._accessibilityText.Size = new Vector2(400, 60);
+        c._accessibilityText.Position = new Vector2(-RowWidth / 2f + 90 + 200, 0);
+        c._accessibilityButton.AddChild(new Image("Chevron", "icon:chevron-right", new Vector2(44, 44), Theme.TextSecondary) { Position = new Vector2(RowWidth / 2f - 38, 0) });
+
+        float below = y - 4 * RowStep - RowHeight / 2f;
         c._debugBar = window.AddChild(new Node("_debugBar") { Position = new Vector2(0, below - 56) });
         c._debugButton1 = DebugButton(c._debugBar, "_debugButton1", -213);
         c._debugButton2 = DebugButton(c._debugBar, "_debugButton2", -71);
@@ -262,6 +269,7 @@ public class SettingCanvasController : CanvasController
         _hapticButton.AddListener(OnHaptic);
         _sfxButton.AddListener(OnSFX);
         _languageButton.AddListener(OnLanguage);
+        _accessibilityButton.AddListener(OnAccessibility);
         _useCloudSaveButton.AddListener(OnUseCloudSave);
         _copyIDButton.AddListener(OnMail);
 
@@ -306,6 +314,7 @@ public class SettingCanvasController : CanvasController
         _sfxText.Content = LocalizationManager.LocalizationText("SFX");
         _cloudSaveText.Content = LocalizationManager.LocalizationText("Cloud_save");
         _languageText.Content = LocalizationManager.LocalizationText("Language");
+        _accessibilityText.Content = LocalizationManager.LocalizationText("Accessibility");
         _copyIDText.Content = LocalizationManager.LocalizationText("Support_mail");
         var language = LocalizationManager.instance?.currentLanguage ?? LocalizationManager.LanguageType.English;
         _languageNameText.Content = LanguageCanvasController.NameOf(language);
@@ -357,6 +366,12 @@ public class SettingCanvasController : CanvasController
     {
         AudioPlayManager.Instance?.PlayClick();
         LanguageCanvasController.Instance.Show(true);
+    }
+
+    public void OnAccessibility()
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        AccessibilityCanvasController.Instance.Show(true);
     }
 
     public void OnUseCloudSave()

@@ -114,8 +114,9 @@ public class AchievementCanvasController : CanvasController
         _descriptionText.Content = _descriptionText.Content.Replace(old, next);
         _lastNum = num;
         int exponent = System.Numerics.BitOperations.Log2((uint)num);
-        _tile.Color = Theme.BlockFill(exponent);
-        _titleText.Color = Theme.BlockText(exponent);
+        var palette = AccessibilityOptions.Current.Palette.Value;
+        _tile.Color = Theme.BlockFill(exponent, palette);
+        _titleText.Color = Theme.BlockText(exponent, palette);
         return true;
     }
 

@@ -212,7 +212,7 @@ public class CoinTrail : Node
     {
         float life = SPACING * SPARKS;
         _sinceLast += deltaTime;
-        if (IsPlaying && Follow != null && _sinceLast >= SPACING)
+        if (IsPlaying && Follow != null && _sinceLast >= SPACING && !AccessibilityOptions.IsMotionReduced)
         {
             _sinceLast = 0f;
             var s = _sparks[_next];
@@ -257,6 +257,8 @@ public class CoinBurst : Node
 
     public void Play()
     {
+        // Reduced motion: the coin lands without its burst.
+        if (AccessibilityOptions.IsMotionReduced) return;
         _time = 0f;
         foreach (var p in _pieces) p.SetActive(true);
         Apply();

@@ -116,6 +116,13 @@ public class PlayCanvasController : CanvasController, INavigationHandler
 
     // ---- building ----
 
+    /// <summary>Just under the strip of dummy blocks, over the top of the bottom bar.</summary>
+    private const float DUMMY_HINT_Y = -Ui.CanvasHeight / 2f + 166f;
+
+    private DummyPreviewHint _dummyHint;
+
+    public DummyPreviewHint DummyHint => _dummyHint;
+
     public static PlayCanvasController Create(Runtime runtime)
     {
         var c = new PlayCanvasController();
@@ -126,6 +133,7 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         c._effect = BuildTextEffect(panel, "_effect");
         c._effect.Position = new Vector2(0, TEXT_EFFECT_START_Y);
         c._effect.SetActive(false);
+        c._dummyHint = DummyPreviewHint.Create(panel, DUMMY_HINT_Y);
         runtime.AddRoot(c);
         return c;
     }
