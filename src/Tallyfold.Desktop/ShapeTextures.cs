@@ -30,6 +30,7 @@ public sealed class ShapeTextures : IDisposable
     public const float TileBandShade = 0.85f;
 
     private readonly Dictionary<string, ShapeRegion> _regions = new(StringComparer.Ordinal);
+    private readonly ShapeRegion[] _rounds = new ShapeRegion[CornerSizes.Length];
     private readonly Color[] _pixels = new Color[AtlasSize * AtlasSize];
     private int _shelfX, _shelfY, _shelfH;
 
@@ -38,7 +39,7 @@ public sealed class ShapeTextures : IDisposable
     public ShapeTextures(GraphicsDevice device)
     {
         Add("rect", 4, 4, (x, y) => Color.White);
-        foreach (var r in CornerSizes) AddRound(r);
+        for (int i = 0; i < CornerSizes.Length; i++) _rounds[i] = AddRound(CornerSizes[i]);
         Add("circle", ShapeSide, ShapeSide, Disc);
         Add("ring", ShapeSide, ShapeSide, Ring);
         Add("glow", ShapeSide, ShapeSide, Glow);
@@ -53,20 +54,21 @@ public sealed class ShapeTextures : IDisposable
     /// <summary>The nine-slice with the smallest corner of at least <paramref name="pixelRadius"/> texels (the largest if none is).</summary>
     public ShapeRegion Round(float pixelRadius)
     {
-        foreach (var r in CornerSizes)
-            if (r >= pixelRadius) return _regions["round:" + r];
-        return _regions["round:" + CornerSizes[^1]];
+        for (int i = 0; i < CornerSizes.Length; i++)
+            if (CornerSizes[i] >= pixelRadius) return _rounds[i];
+        return _rounds[^1];
     }
 
     public void Dispose() => Texture.Dispose();
 
     // ---- drawing the pictures ----
 
-    private void AddRound(int radius)
+    private ShapeRegion AddRound(int radius)
     {
         int side = 2 * radius + 2;
         float half = side / 2f;
         Add("round:" + radius, side, side, (x, y) => White(Coverage(RoundRectDistance(x - half, y - half, half, half, radius))), border: radius);
+        return _regions["round:" + radius];
     }
 
     private static Color Disc(float x, float y)
