@@ -31,6 +31,8 @@ public sealed class FrameBench
     private long _allocStart;
     private double _firstFrameMs = double.NaN;
     private int _inducedCollections;
+    // The last scene load (or the first frame): the start of the run's steady part.
+    private (double Ms, double CpuMs, int Gen0) _settledAt = (double.NaN, 0, 0);
 
     public FrameBench()
     {
@@ -76,7 +78,11 @@ public sealed class FrameBench
     {
         _swap[_slot] = ThreadCpu.NowMs() - _mark;
         _allocated[_slot] += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-        if (double.IsNaN(_firstFrameMs)) _firstFrameMs = SinceStartMs;
+        if (double.IsNaN(_firstFrameMs))
+        {
+            _firstFrameMs = SinceStartMs;
+            if (double.IsNaN(_settledAt.Ms)) _settledAt = (_firstFrameMs, ProcessCpuMs(), GC.CollectionCount(0));
+        }
     }
 
     public void SceneLoaded(string scene)
@@ -87,6 +93,13 @@ public sealed class FrameBench
         // The full collections asked for here are the benchmark's, not the game's.
         _inducedCollections += GC.CollectionCount(2) - before;
         _scenes.Add((scene, ms, heap));
+        _settledAt = (ms, ProcessCpuMs(), GC.CollectionCount(0));
+    }
+
+    private static double ProcessCpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     /// <summary>Prints the summary and writes it as JSON to <paramref name="path"/>.</summary>
@@ -123,6 +136,7 @@ public sealed class FrameBench
             // Gen 0, 1 and 2, without the full collections that measured the heap at scene loads.
             ["gc_collections"] = new[] { GC.CollectionCount(0) - _gcAtStart0 - _inducedCollections, GC.CollectionCount(1) - _gcAtStart1 - _inducedCollections, GC.CollectionCount(2) - _gcAtStart2 - _inducedCollections },
             ["peak_rss_mib"] = PeakRssMib(),
+            ["since_last_scene"] = SinceSettled(),
             ["scenes"] = _scenes.Select(h => new Dictionary<string, object> { ["scene"] = h.Scene, ["ms"] = Math.Round(h.Ms, 1), ["heap_bytes"] = h.Heap }).ToList(),
         };
         var json = JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true });
@@ -135,6 +149,20 @@ public sealed class FrameBench
         {
             Console.Error.WriteLine($"bench: {path} not written: {e.Message}");
         }
+    }
+
+    /// <summary>From the last scene load to now: seconds, the whole process's CPU in cores, and collections.</summary>
+    private Dictionary<string, double> SinceSettled()
+    {
+        if (double.IsNaN(_settledAt.Ms)) return new Dictionary<string, double>();
+        double seconds = (SinceStartMs - _settledAt.Ms) / 1000.0;
+        double cores = seconds > 0 ? (ProcessCpuMs() - _settledAt.CpuMs) / 1000.0 / seconds : 0;
+        return new Dictionary<string, double>
+        {
+            ["seconds"] = Math.Round(seconds, 2),
+            ["process_cores"] = Math.Round(cores, 3),
+            ["gc_collections"] = GC.CollectionCount(0) - _settledAt.Gen0,
+        };
     }
 
     /// <summary>The process's peak resident memory so far, from the kernel's own count (Linux); -1 elsewhere.</summary>

@@ -123,12 +123,22 @@ public sealed class ShapeTextures : IDisposable
         if (_shelfX + w + Gutter > AtlasSize) { _shelfX = 0; _shelfY += _shelfH + Gutter; _shelfH = 0; }
         if (_shelfY + h > AtlasSize) throw new InvalidOperationException($"shape atlas is full at \"{name}\"");
         int ox = _shelfX, oy = _shelfY;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                _pixels[(oy + y) * AtlasSize + ox + x] = pixel(x + 0.5f, y + 0.5f);
+        var pixels = _pixels;
+        // Rows are independent: the large pictures are drawn on every core, before the first frame.
+        if (w * h >= 4096)
+            Parallel.For(0, h, y => Row(pixels, pixel, ox, oy + y, w, y));
+        else
+            for (int y = 0; y < h; y++) Row(pixels, pixel, ox, oy + y, w, y);
         _regions[name] = new ShapeRegion(ox, oy, w, h, border);
         _shelfX += w + Gutter;
         _shelfH = Math.Max(_shelfH, h);
+    }
+
+    private static void Row(Color[] pixels, Func<float, float, Color> pixel, int ox, int atlasY, int w, int y)
+    {
+        int at = atlasY * AtlasSize + ox;
+        float py = y + 0.5f;
+        for (int x = 0; x < w; x++) pixels[at + x] = pixel(x + 0.5f, py);
     }
 
     /// <summary>Signed distance to a rounded box centred at the origin (negative inside).</summary>
