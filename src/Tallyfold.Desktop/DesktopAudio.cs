@@ -6,17 +6,22 @@ namespace Tallyfold.Desktop;
 /// <summary>
 /// Sound clips through MonoGame: each clip becomes a 16-bit mono SoundEffect. Without a sound device
 /// (or when the audio library cannot start) the first clip fails; that is logged once and the game
-/// goes on in silence.
+/// goes on in silence. Clips may be registered from a worker while the main loop plays them.
 /// </summary>
-public sealed class DesktopAudio : IAudioOutput, IDisposable
+public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
 {
     private readonly Dictionary<string, SoundEffect> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownLogged = new(StringComparer.Ordinal);
-    private bool _silent;
+    private readonly object _lock = new();
+    private volatile bool _silent;
+    private bool _disposed;
 
     public bool IsSilent => _silent;
 
-    public IReadOnlyCollection<string> ClipNames => _clips.Keys;
+    public IReadOnlyCollection<string> ClipNames
+    {
+        get { lock (_lock) return _clips.Keys.ToList(); }
+    }
 
     public void Register(string clipName, float[] monoSamples, int sampleRate)
     {
@@ -26,25 +31,32 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
             Debug.LogWarningFormat("[[DesktopAudio]] clip \"{0}\" skipped: {1} samples at {2} Hz", clipName, monoSamples?.Length ?? 0, sampleRate);
             return;
         }
-        SoundEffect effect;
-        try
+        var pcm = ToPcm16(monoSamples);
+        lock (_lock)
         {
-            effect = new SoundEffect(ToPcm16(monoSamples), sampleRate, AudioChannels.Mono);
+            if (_silent || _disposed) return;
+            SoundEffect effect;
+            try
+            {
+                effect = new SoundEffect(pcm, sampleRate, AudioChannels.Mono);
+            }
+            catch (Exception e) when (IsAudioFailure(e))
+            {
+                GoSilent(e);
+                return;
+            }
+            effect.Name = clipName;
+            if (_clips.Remove(clipName, out var old)) old.Dispose();
+            _clips[clipName] = effect;
         }
-        catch (Exception e) when (IsAudioFailure(e))
-        {
-            GoSilent(e);
-            return;
-        }
-        effect.Name = clipName;
-        if (_clips.Remove(clipName, out var old)) old.Dispose();
-        _clips[clipName] = effect;
     }
 
     public void Play(string clipName, float volume)
     {
         if (_silent || clipName == null) return;
-        if (!_clips.TryGetValue(clipName, out var effect))
+        SoundEffect effect;
+        lock (_lock) _clips.TryGetValue(clipName, out effect);
+        if (effect == null)
         {
             if (_unknownLogged.Add(clipName)) Debug.LogWarningFormat("[[DesktopAudio]] no clip named \"{0}\"", clipName);
             return;
@@ -59,7 +71,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         }
         catch (Exception e) when (IsAudioFailure(e))
         {
-            GoSilent(e);
+            lock (_lock) GoSilent(e);
         }
     }
 
@@ -81,16 +93,23 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or EntryPointNotFoundException
             or InvalidOperationException or NotSupportedException or PlatformNotSupportedException or BadImageFormatException;
 
+    // Called under the lock.
     private void GoSilent(Exception e)
     {
+        if (_silent) return;
         _silent = true;
         Debug.LogWarningFormat("[[DesktopAudio]] no sound device, playing silently ({0}: {1})", e.GetType().Name, e.Message);
-        Dispose();
+        foreach (var c in _clips.Values) c.Dispose();
+        _clips.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var c in _clips.Values) c.Dispose();
-        _clips.Clear();
+        lock (_lock)
+        {
+            _disposed = true;
+            foreach (var c in _clips.Values) c.Dispose();
+            _clips.Clear();
+        }
     }
 }

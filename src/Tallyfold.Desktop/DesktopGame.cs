@@ -61,6 +61,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _finalShotDone;
     private bool _shutDown;
 
+    // Skipping frames that would draw what the window already shows.
+    private readonly Stopwatch _sinceDrawn = new();
+    private ulong _pictureToDraw;
+    private ulong _pictureDrawn;
+    private bool _hasDrawn;
+    private bool _forceDraw;
+    private Letterbox _drawnBox;
+
+    /// <summary>A frame is drawn at least this often, so a window uncovered by another gets its pixels back.</summary>
+    private const double RedrawAtLeastEverySeconds = 1.0;
+
     public int ExitCode { get; private set; } = ExitOk;
 
     /// <summary>The run ended in an exception: the shutdown's log line carries the crash's exit code.</summary>
@@ -198,7 +209,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
-        if (_replayPlayer != null) { PlayReplayFrames(); base.Update(gameTime); return; }
+        if (_replayPlayer != null) { PlayReplayFrames(); SkipDrawIfUnchanged(); base.Update(gameTime); return; }
 
         float dt = _options.FixedDeltaTime ?? (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
@@ -227,8 +238,26 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         if (_platform.QuitRequested) RequestQuit();
         if (_options.Frames.HasValue && _frames >= _options.Frames.Value) RequestQuit();
+        SkipDrawIfUnchanged();
         base.Update(gameTime);
     }
+
+    /// <summary>
+    /// Nothing on screen changed since the last drawn frame (no node moved, faded or changed its picture or
+    /// text, no tween or follower is running, no screenshot is due and the window kept its size): the
+    /// window keeps showing that frame and this one is neither drawn nor presented.
+    /// </summary>
+    private void SkipDrawIfUnchanged()
+    {
+        _pictureToDraw = _renderer.Collect(_runtime);
+        bool unchanged = _hasDrawn && !_forceDraw && !_quitRequested && _pictureToDraw == _pictureDrawn
+            && SameBox(_box, _drawnBox) && !_platform.HasCaptures
+            && _sinceDrawn.Elapsed.TotalSeconds < RedrawAtLeastEverySeconds;
+        if (unchanged) SuppressDraw();
+    }
+
+    private static bool SameBox(Letterbox a, Letterbox b) =>
+        a.WindowWidth == b.WindowWidth && a.WindowHeight == b.WindowHeight && a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     /// <summary>A replay steps its recorded frames, several a window frame when it is sped up, and then says whether it ended on its digest.</summary>
     private void PlayReplayFrames()
@@ -253,10 +282,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _bench?.BeginDraw();
         RenderScene();
         Present();
-        _bench?.EndDraw();
         FinishCaptures();
+        _bench?.EndDraw();
+        _pictureDrawn = _pictureToDraw;
+        _drawnBox = _box;
+        _hasDrawn = true;
+        _forceDraw = false;
+        _sinceDrawn.Restart();
         base.Draw(gameTime);
         if (_quitRequested) CloseAfterLastFrame();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _bench?.EndSwap();
     }
 
     private void RenderScene()
@@ -519,6 +559,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void OnFocus(bool active)
     {
+        _forceDraw = true;
         if (active)
         {
             bool first = !_wasActive;

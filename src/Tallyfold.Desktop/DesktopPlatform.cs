@@ -85,6 +85,8 @@ public sealed class DesktopPlatform : IPlatform
         _captures.Add((path, done));
     }
 
+    public bool HasCaptures => _captures.Count > 0;
+
     /// <summary>The screenshots asked for since the last draw; the window writes them and reports back.</summary>
     public List<(string Path, Action<bool> Done)> TakeCaptures()
     {

@@ -93,7 +93,8 @@ public sealed class DesktopSettings
         }
     }
 
-    private static T Read<T>(IConfiguration root, string key, T fallback)
+    // One per type: the binding generator writes code for calls with a known type only.
+    private static bool Read(IConfiguration root, string key, bool fallback)
     {
         try
         {
@@ -101,8 +102,25 @@ public sealed class DesktopSettings
         }
         catch (InvalidOperationException e)
         {
-            Debug.LogErrorFormat("[[DesktopSettings]] {0} = \"{1}\" is not a valid {2}; using {3} ({4})", key, root[key], typeof(T).Name, fallback, e.Message);
-            return fallback;
+            return Invalid(root, key, fallback, e);
         }
+    }
+
+    private static int Read(IConfiguration root, string key, int fallback)
+    {
+        try
+        {
+            return root.GetValue(key, fallback);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Invalid(root, key, fallback, e);
+        }
+    }
+
+    private static T Invalid<T>(IConfiguration root, string key, T fallback, InvalidOperationException e)
+    {
+        Debug.LogErrorFormat("[[DesktopSettings]] {0} = \"{1}\" is not a valid {2}; using {3} ({4})", key, root[key], typeof(T).Name, fallback, e.Message);
+        return fallback;
     }
 }

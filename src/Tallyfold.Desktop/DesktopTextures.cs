@@ -19,6 +19,9 @@ public sealed class DesktopTextures : ITextureDecoder, IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>Changes whenever a picture is loaded or unloaded, so a frame that shows one is drawn again.</summary>
+    public int Version { get; private set; }
+
     public bool Load(string spriteName, byte[] encoded)
     {
         if (string.IsNullOrEmpty(spriteName) || !spriteName.StartsWith(TextureSprites.Prefix, StringComparison.Ordinal)) return false;
@@ -26,6 +29,7 @@ public sealed class DesktopTextures : ITextureDecoder, IDisposable
         if (texture == null) return false;
         if (_textures.Remove(spriteName, out var old)) old.Dispose();
         _textures[spriteName] = texture;
+        Version++;
         return true;
     }
 
@@ -42,7 +46,7 @@ public sealed class DesktopTextures : ITextureDecoder, IDisposable
 
     public void Unload(string spriteName)
     {
-        if (spriteName != null && _textures.Remove(spriteName, out var texture)) texture.Dispose();
+        if (spriteName != null && _textures.Remove(spriteName, out var texture)) { texture.Dispose(); Version++; }
     }
 
     public bool TryGet(string spriteName, out Texture2D texture) => _textures.TryGetValue(spriteName ?? "", out texture);

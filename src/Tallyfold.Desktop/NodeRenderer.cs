@@ -25,6 +25,11 @@ public sealed class NodeRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly DesktopTextures _textures;
     private readonly List<DrawItem> _items = new();
+    private readonly List<(int Start, int End)> _layerRanges = new();
+    private readonly Dictionary<string, string> _iconNames = new(StringComparer.Ordinal);
+    private Runtime _collectedFor;
+    private bool _wantNextFrame;
+    private long _animationFrames;
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Text, FitCache> _fits = new();
     private readonly Vector2[] _poly = new Vector2[16];
@@ -48,6 +53,9 @@ public sealed class NodeRenderer : IDisposable
         public bool Bold, Wrap;
         public NVector2 Size;
         public TextFit Fit;
+        // The lines' widths in pixels of the font they were last drawn with.
+        public SpriteFontBase WidthsFont;
+        public float[] Widths;
     }
 
     public NodeRenderer(GraphicsDevice device, ShapeTextures shapes, FontLibrary fonts, DesktopTextures textures = null)
@@ -61,20 +69,61 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Anything in the renderer that moves over several frames by itself (a follower easing toward its node)
+    /// calls this while it is still moving, so that the next frame is drawn even if the tree stood still.
+    /// </summary>
+    public void WantNextFrame() => _wantNextFrame = true;
+
+    /// <summary>
+    /// Collects what the runtime's layers show and returns a fingerprint of it: every drawn node's map,
+    /// opacity, order and the properties its picture depends on. Equal fingerprints draw equal frames.
+    /// <see cref="Draw"/> draws what the last call collected.
+    /// </summary>
+    public ulong Collect(Runtime runtime)
     {
-        _batch.Begin(TargetWidth, TargetHeight);
+        _items.Clear();
+        _layerRanges.Clear();
+        ulong h = Seed;
+        var bg = runtime.MainCamera.Background;
+        h = Mix(h, bg.R); h = Mix(h, bg.G); h = Mix(h, bg.B);
+        h = Mix(h, (ulong)(_textures?.Version ?? 0));
+        h = Mix(h, (ulong)(runtime.FontFace?.GetHashCode() ?? 0));
+        if (_wantNextFrame) h = Mix(h, (ulong)++_animationFrames);
+        _wantNextFrame = false;
         var layers = runtime.Layers;
         for (int i = 0; i < layers.Count; i++)
         {
             var layer = layers[i];
             if (!layer.ActiveInHierarchy) continue;
-            DrawLayer(runtime, layer);
+            int start = _items.Count;
+            CollectLayer(runtime, layer);
+            if (_items.Count > start) _layerRanges.Add((start, _items.Count));
+        }
+        for (int i = 0; i < _items.Count; i++) h = Fingerprint(h, _items[i]);
+        _collectedFor = runtime;
+        return h;
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        if (_collectedFor != runtime) Collect(runtime);
+        _collectedFor = null;
+        _batch.Begin(TargetWidth, TargetHeight);
+        foreach (var (start, end) in _layerRanges)
+        {
+            for (int i = start; i < end; i++)
+            {
+                var item = _items[i];
+                if (item.Node is Image img) DrawImage(img, item.Map, item.Alpha);
+                else if (item.Node is Text txt) DrawText(runtime, txt, item.Map, item.Alpha);
+            }
+            _batch.EndLayer();
         }
         _batch.Flush();
     }
 
-    private void DrawLayer(Runtime runtime, Layer layer)
+    private void CollectLayer(Runtime runtime, Layer layer)
     {
         Affine root;
         if (layer.Space == LayerSpace.World)
@@ -89,22 +138,17 @@ public sealed class NodeRenderer : IDisposable
             root = new Affine(new Vector2(TargetWidth / 2f, TargetHeight / 2f), new Vector2(1, 0), new Vector2(0, -1));
         }
 
-        _items.Clear();
+        int start = _items.Count;
         var layerMap = root.After(layer.WorldMatrix);
         float alpha = layer.WorldAlpha;
         var children = layer.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], layerMap, alpha, 0);
 
-        if (layer.Space == LayerSpace.World)
-            _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
-
-        foreach (var item in _items)
-        {
-            if (item.Node is Image img) DrawImage(img, item.Map, item.Alpha);
-            else if (item.Node is Text txt) DrawText(runtime, txt, item.Map, item.Alpha);
-        }
-        _items.Clear();
+        if (layer.Space == LayerSpace.World && _items.Count - start > 1)
+            _items.Sort(start, _items.Count - start, ByOrder);
     }
+
+    private static readonly IComparer<DrawItem> ByOrder = Comparer<DrawItem>.Create(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
     private void Collect(Node node, Affine parent, float parentAlpha, int parentOrder)
     {
@@ -117,6 +161,40 @@ public sealed class NodeRenderer : IDisposable
             _items.Add(new DrawItem { Node = node, Map = map, Alpha = alpha, Order = order, Sequence = _items.Count });
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], map, alpha, order);
+    }
+
+    // ---- the fingerprint ----
+
+    private const ulong Seed = 14695981039346656037UL;
+
+    private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL + (v >> 29);
+
+    private static ulong Mix(ulong h, float v) => Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(v));
+
+    private static ulong Mix(ulong h, Vector2 v) => Mix(Mix(h, v.X), v.Y);
+
+    private static ulong Mix(ulong h, Color4 c) => Mix(Mix(Mix(Mix(h, c.R), c.G), c.B), c.A);
+
+    private static ulong Mix(ulong h, string s) => Mix(h, (ulong)(uint)(s?.GetHashCode() ?? 0) | ((ulong)(uint)(s?.Length ?? -1) << 32));
+
+    private static ulong Fingerprint(ulong h, in DrawItem item)
+    {
+        var node = item.Node;
+        h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(node));
+        h = Mix(Mix(Mix(h, item.Map.Origin), item.Map.AxisX), item.Map.AxisY);
+        h = Mix(Mix(h, item.Alpha), (ulong)(uint)item.Order);
+        h = Mix(Mix(h, node.Color), node.Size);
+        if (node is Image img)
+        {
+            h = Mix(Mix(Mix(h, img.Sprite), img.CornerRadius), img.FillAmount);
+            h = Mix(h, (ulong)img.FillMethod);
+        }
+        else if (node is Text txt)
+        {
+            h = Mix(Mix(Mix(h, txt.Content), txt.Face), txt.FontSize);
+            h = Mix(Mix(h, txt.MinScale), (ulong)txt.Alignment | (txt.Bold ? 8UL : 0) | (txt.Wrap ? 16UL : 0));
+        }
+        return h;
     }
 
     private static Color Premultiplied(Color4 c, float alpha)
@@ -140,7 +218,8 @@ public sealed class NodeRenderer : IDisposable
         if (sprite.StartsWith("icon:", StringComparison.Ordinal))
         {
             // A partly filled icon makes no sense; icons are whole or hidden.
-            DrawIcon(sprite.Substring(5), w, h, map, color);
+            if (!_iconNames.TryGetValue(sprite, out var icon)) _iconNames[sprite] = icon = sprite.Substring(5);
+            DrawIcon(icon, w, h, map, color);
             return;
         }
         // Pictures decoded at run time (the cross-promotion icons).
@@ -331,7 +410,8 @@ public sealed class NodeRenderer : IDisposable
         var color = Premultiplied(text.Color, alpha);
         if (color.A == 0) return;
         var face = text.Face ?? runtime.FontFace ?? "kr";
-        var fit = Fit(text, face);
+        var cache = Fit(text, face);
+        var fit = cache.Fit;
         if (fit.Lines == null || fit.Lines.Length == 0 || !(fit.FontSize > 0)) return;
 
         float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
@@ -341,11 +421,17 @@ public sealed class NodeRenderer : IDisposable
         float lineHeight = font.LineHeight * k;
         float w = text.Size.X;
         float top = lineHeight * fit.Lines.Length / 2f;
+        if (cache.WidthsFont != font || cache.Widths == null || cache.Widths.Length != fit.Lines.Length)
+        {
+            cache.Widths = new float[fit.Lines.Length];
+            for (int i = 0; i < fit.Lines.Length; i++) cache.Widths[i] = fit.Lines[i].Length == 0 ? 0f : font.MeasureString(fit.Lines[i]).X;
+            cache.WidthsFont = font;
+        }
         for (int i = 0; i < fit.Lines.Length; i++)
         {
             var line = fit.Lines[i];
             if (line.Length == 0) continue;
-            float lineWidth = font.MeasureString(line).X * k;
+            float lineWidth = cache.Widths[i] * k;
             float x = text.Alignment switch
             {
                 TextAlign.Left => w > 0 ? -w / 2f : 0f,
@@ -359,16 +445,17 @@ public sealed class NodeRenderer : IDisposable
     }
 
     /// <summary>The text's fit, measured again only when something it depends on changed.</summary>
-    private TextFit Fit(Text text, string face)
+    private FitCache Fit(Text text, string face)
     {
         var c = _fits.GetOrCreateValue(text);
         if (c.Fit.Lines != null && c.Content == text.Content && c.Face == face && c.FontSize == text.FontSize && c.Bold == text.Bold
             && c.Size == text.Size && c.MinScale == text.MinScale && c.Wrap == text.Wrap)
-            return c.Fit;
+            return c;
         c.Content = text.Content; c.Face = face; c.FontSize = text.FontSize; c.Bold = text.Bold;
         c.Size = text.Size; c.MinScale = text.MinScale; c.Wrap = text.Wrap;
         c.Fit = TextFitter.Fit(text, _fonts, face);
-        return c.Fit;
+        c.WidthsFont = null;
+        return c;
     }
 
     public void Dispose() => _batch.Dispose();

@@ -13,7 +13,11 @@ public static class Program
     /// <summary>A script is a few hundred lines; anything this big is not one, and reading it whole could exhaust memory.</summary>
     public const long MaxScriptBytes = 1024 * 1024;
 
-    public static int Main(string[] args) => CommandLine.Run(args, Launch);
+    public static int Main(string[] args)
+    {
+        NativeHeap.KeepFreedPages();
+        return CommandLine.Run(args, Launch);
+    }
 
     private static int Launch(LaunchOptions options)
     {

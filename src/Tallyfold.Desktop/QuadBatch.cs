@@ -115,6 +115,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _texture = texture;
     }
 
+    /// <summary>The end of a layer's items.</summary>
+    public void EndLayer() { }
+
     public void Flush()
     {
         if (_indexCount == 0 || _texture == null) { _vertexCount = _indexCount = 0; return; }

@@ -30,6 +30,7 @@ public sealed class ShapeTextures : IDisposable
     public const float TileBandShade = 0.85f;
 
     private readonly Dictionary<string, ShapeRegion> _regions = new(StringComparer.Ordinal);
+    private readonly ShapeRegion[] _rounds = new ShapeRegion[CornerSizes.Length];
     private readonly Color[] _pixels = new Color[AtlasSize * AtlasSize];
     private int _shelfX, _shelfY, _shelfH;
 
@@ -38,7 +39,7 @@ public sealed class ShapeTextures : IDisposable
     public ShapeTextures(GraphicsDevice device)
     {
         Add("rect", 4, 4, (x, y) => Color.White);
-        foreach (var r in CornerSizes) AddRound(r);
+        for (int i = 0; i < CornerSizes.Length; i++) _rounds[i] = AddRound(CornerSizes[i]);
         Add("circle", ShapeSide, ShapeSide, Disc);
         Add("ring", ShapeSide, ShapeSide, Ring);
         Add("glow", ShapeSide, ShapeSide, Glow);
@@ -53,20 +54,21 @@ public sealed class ShapeTextures : IDisposable
     /// <summary>The nine-slice with the smallest corner of at least <paramref name="pixelRadius"/> texels (the largest if none is).</summary>
     public ShapeRegion Round(float pixelRadius)
     {
-        foreach (var r in CornerSizes)
-            if (r >= pixelRadius) return _regions["round:" + r];
-        return _regions["round:" + CornerSizes[^1]];
+        for (int i = 0; i < CornerSizes.Length; i++)
+            if (CornerSizes[i] >= pixelRadius) return _rounds[i];
+        return _rounds[^1];
     }
 
     public void Dispose() => Texture.Dispose();
 
     // ---- drawing the pictures ----
 
-    private void AddRound(int radius)
+    private ShapeRegion AddRound(int radius)
     {
         int side = 2 * radius + 2;
         float half = side / 2f;
         Add("round:" + radius, side, side, (x, y) => White(Coverage(RoundRectDistance(x - half, y - half, half, half, radius))), border: radius);
+        return _regions["round:" + radius];
     }
 
     private static Color Disc(float x, float y)
@@ -121,12 +123,22 @@ public sealed class ShapeTextures : IDisposable
         if (_shelfX + w + Gutter > AtlasSize) { _shelfX = 0; _shelfY += _shelfH + Gutter; _shelfH = 0; }
         if (_shelfY + h > AtlasSize) throw new InvalidOperationException($"shape atlas is full at \"{name}\"");
         int ox = _shelfX, oy = _shelfY;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                _pixels[(oy + y) * AtlasSize + ox + x] = pixel(x + 0.5f, y + 0.5f);
+        var pixels = _pixels;
+        // Rows are independent: the large pictures are drawn on every core, before the first frame.
+        if (w * h >= 4096)
+            Parallel.For(0, h, y => Row(pixels, pixel, ox, oy + y, w, y));
+        else
+            for (int y = 0; y < h; y++) Row(pixels, pixel, ox, oy + y, w, y);
         _regions[name] = new ShapeRegion(ox, oy, w, h, border);
         _shelfX += w + Gutter;
         _shelfH = Math.Max(_shelfH, h);
+    }
+
+    private static void Row(Color[] pixels, Func<float, float, Color> pixel, int ox, int atlasY, int w, int y)
+    {
+        int at = atlasY * AtlasSize + ox;
+        float py = y + 0.5f;
+        for (int x = 0; x < w; x++) pixels[at + x] = pixel(x + 0.5f, py);
     }
 
     /// <summary>Signed distance to a rounded box centred at the origin (negative inside).</summary>

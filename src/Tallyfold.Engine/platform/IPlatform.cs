@@ -53,6 +53,9 @@ public interface IAudioOutput
     void Play(string clipName, float volume);
 }
 
+/// <summary>An audio output whose <see cref="IAudioOutput.Register"/> may be called from any thread, so clips can be made off the main loop.</summary>
+public interface IThreadSafeAudio : IAudioOutput { }
+
 public sealed class SilentAudio : IAudioOutput
 {
     public void Register(string clipName, float[] monoSamples, int sampleRate) { }

@@ -378,12 +378,14 @@ public partial class BlockController
         _userInputTimer += deltaTime;
     }
 
+    private static readonly int[] Sideways = { -1, 1 };
+
     public void FindMoveableBlocks(List<Index> blocks, List<Index> targets)
     {
         foreach (var b in _allBlocks)
         {
             var idx = b.GetIndex();
-            foreach (int dx in new[] { -1, 1 })
+            foreach (int dx in Sideways)
             {
                 int x = idx.x + dx;
                 if (IsInside(x, idx.y) && GetBlockMap(x, idx.y) == null)

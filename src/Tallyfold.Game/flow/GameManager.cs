@@ -44,7 +44,17 @@ public class GameManager : Node
 
     protected override void Start() => FirestoreManager.Instance.onInitAction = () => { };
 
-    protected override void Update(float deltaTime) => EnableAdsCoin100.UpdateTimer(deltaTime);
+    protected override void Update(float deltaTime)
+    {
+        EnableAdsCoin100.UpdateTimer(deltaTime);
+        // The retry is there to wait for advertising, not to add to it: once its start-up has ended, check again at once.
+        if (_beginRetry != null && _beginRetry.IsAlive && AdsController.Instance.IsAllInitLoadEnd())
+        {
+            _beginRetry.Kill();
+            _beginRetry = null;
+            BeginGame();
+        }
+    }
 
     /// <summary>Seconds between two tries of <see cref="BeginGame"/>.</summary>
     public const float BEGIN_GAME_RETRY = 0.5f;
@@ -52,6 +62,7 @@ public class GameManager : Node
     // Seconds start-up has waited for advertising so far.
     private float _adsWaited;
     private bool _adsWaitOver;
+    private Tween _beginRetry;
 
     /// <summary>
     /// Waits (every 0.5 s) for advertising to finish its start-up, loads the record and goes on to the first
@@ -71,13 +82,14 @@ public class GameManager : Node
             if (_adsWaited + 1e-4f < bound)
             {
                 _adsWaited += BEGIN_GAME_RETRY;
-                Runtime.Tweens.DelayedCall(BEGIN_GAME_RETRY, BeginGame);
+                _beginRetry = Runtime.Tweens.DelayedCall(BEGIN_GAME_RETRY, BeginGame);
                 return;
             }
             Debug.LogWarningFormat("[[GameManager]] advertising did not finish starting within {0} s ({1}); going on without it",
                 bound, ads.DescribeStartUp());
         }
         _adsWaitOver = true;
+        _beginRetry = null;
         UserDataManager.Instance.Load(() =>
         {
             GameBoot.CreateStoreScreen?.Invoke(Runtime);

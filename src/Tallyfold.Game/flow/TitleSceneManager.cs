@@ -75,14 +75,14 @@ public class TitleSceneManager : Node
             AdsController.Instance.ShowInterstitial(null);
     }
 
+    /// <summary>Hides the middle banner once a second, ten times: one repeated call, so the title's idle frames allocate nothing.</summary>
     private void HideMiddleBannerRoutine()
     {
-        Runtime.Tweens.DelayedCall(1f, () =>
+        Runtime.Tweens.Repeat(1f, 10, () =>
         {
             AdsController.Instance.ShowMiddleBanner(false);
             _hideMiddleBannerCounter++;
-            if (_hideMiddleBannerCounter >= 10) { _hideMiddleBannerCounter = 0; return; }
-            HideMiddleBannerRoutine();
+            if (_hideMiddleBannerCounter >= 10) _hideMiddleBannerCounter = 0;
         }, this);
     }
 

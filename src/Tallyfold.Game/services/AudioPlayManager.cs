@@ -4,7 +4,8 @@ namespace Tallyfold.Game;
 
 /// <summary>
 /// The game's named sound clips, played through <see cref="AudioManager"/> while the sound switch is on
-/// (read at the moment of each request). The clips are synthesized once, when the first manager wakes.
+/// (read at the moment of each request). The clips are synthesized once, when the first manager wakes (on a
+/// worker when the platform's audio allows it).
 /// </summary>
 public class AudioPlayManager : Node
 {
@@ -42,7 +43,22 @@ public class AudioPlayManager : Node
         if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
         Instance = this;
         _audioManager = AudioManager.Instance;
-        RegisterClips(Runtime.Audio);
+        var audio = Runtime.Audio;
+        // Synthesizing the clips takes longer than the first frame; an output that allows it makes them on a worker.
+        if (audio is IThreadSafeAudio) Task.Run(() => RegisterInBackground(audio));
+        else RegisterClips(audio);
+    }
+
+    private static void RegisterInBackground(IAudioOutput audio)
+    {
+        try
+        {
+            RegisterClips(audio);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("[[AudioPlayManager]] the sound clips could not be made; playing silently: " + e);
+        }
     }
 
     public static void RegisterClips(IAudioOutput audio)

@@ -34,6 +34,28 @@ public class AdsStartupTests
     }
 
     [Fact]
+    public void Start_up_goes_on_the_frame_advertising_ends_its_start_up_not_at_the_next_retry()
+    {
+        var service = new ScriptedAdService { RewardedLoad = ScriptedOutcome.Hang, InterstitialLoad = ScriptedOutcome.Hang };
+        AdsController.ServiceFactory = () => service;
+        try
+        {
+            using var host = new HeadlessHost();
+            host.RunFor(0.6f);
+            service.LastRewarded.CompleteLoad(filled: true);
+            service.LastInterstitial.CompleteLoad(filled: false);
+            // The next retry is 0.4 s away; the scene comes within a few frames.
+            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName != GameBoot.SplashSceneName, 0.1f), "start-up waited for the retry");
+            host.RunFor(1f);
+            Assert.Equal(3, host.Log.Lines.Count(l => l.Message == "BeginGame"));
+        }
+        finally
+        {
+            AdsController.ServiceFactory = null;
+        }
+    }
+
+    [Fact]
     public void Without_a_service_factory_start_up_reaches_the_first_scene_at_the_first_retry()
     {
         using var host = new HeadlessHost();

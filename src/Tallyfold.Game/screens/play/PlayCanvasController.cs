@@ -583,7 +583,12 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         if (s == _adsPiggyDisplayTimer) return;
         _adsPiggyCoinSecond.Content = s + "s";
         _adsPiggyDisplayTimer = s;
-        int offer = _piggyOffer;
+        BlinkPiggySecond(s, _piggyOffer);
+    }
+
+    // A method of its own: its closure is made only on the frames a second ticks, not on every frame.
+    private void BlinkPiggySecond(int s, int offer)
+    {
         Runtime.Tweens.DelayedCall(PIGGY_SECOND_BLINK, () =>
         {
             if (s == 0 && offer == _piggyOffer) PiggyOfferRanOut();
