@@ -86,7 +86,7 @@ public sealed class BotRun
             _result.Frames = Rt.Clock.FrameCount;
             _result.Score = Math.Max(_result.Score, PlaySceneManager.Instance?.score.Value ?? 0);
             _result.HighestBlock = Math.Max(_result.HighestBlock, _invariants.HighestMerged);
-            if ((_result.Violations.Any(v => v.KnownIssue == null) || _result.Exception != null) && _failFolder != null)
+            if ((_result.Violations.Count > 0 || _result.Exception != null) && _failFolder != null)
             {
                 Directory.CreateDirectory(_failFolder);
                 var path = Path.GetFullPath(Path.Combine(_failFolder, $"{_result.Policy}-seed-{_seed}.json"));
