@@ -86,7 +86,7 @@ public sealed class BotRun
             _result.Frames = Rt.Clock.FrameCount;
             _result.Score = Math.Max(_result.Score, PlaySceneManager.Instance?.score.Value ?? 0);
             _result.HighestBlock = Math.Max(_result.HighestBlock, _invariants.HighestMerged);
-            if ((_result.Violations.Any(v => v.KnownIssue == null) || _result.Exception != null) && _failFolder != null)
+            if ((_result.Violations.Count > 0 || _result.Exception != null) && _failFolder != null)
             {
                 Directory.CreateDirectory(_failFolder);
                 var path = Path.GetFullPath(Path.Combine(_failFolder, $"{_result.Policy}-seed-{_seed}.json"));
@@ -127,13 +127,19 @@ public sealed class BotRun
             if (_policy == Policy.Monkey && !monkeying && _finishDeadline == double.MaxValue) _finishDeadline = _time + MonkeyFinishSeconds;
             if (monkeying && _rng.NextDouble() < 0.3)
             {
+                _invariants.AtPopups(Screens.Popups(Rt));
                 _result.Actions++;
                 MonkeyAction();
                 continue;
             }
 
             var popups = Screens.Popups(Rt);
-            if (popups.Count > 0) { Navigate(popups[0]); continue; }
+            if (popups.Count > 0)
+            {
+                _invariants.AtPopups(popups);
+                Navigate(popups[0]);
+                continue;
+            }
 
             var scene = Rt.Scenes.CurrentName;
             if (scene == GameBoot.TitleSceneName)
@@ -182,8 +188,9 @@ public sealed class BotRun
             pick = ties[_rng.Next(ties.Count)];
         }
         else pick = moves[_rng.Next(moves.Count)];
-        _result.Turns++;
         Drag(pick.Lane, pick.Row, pick.ToLane);
+        // A turn is a move the board took (it holds still while the turn settles); a refused drag is none.
+        if (!board.IsDestroyed && !board.IsMoveable.Value) _result.Turns++;
     }
 
     /// <summary>In the guided first run only the guided block may move, and its guided moves end in the middle lane.</summary>
@@ -425,24 +432,38 @@ public sealed class BotRun
     private bool _probing;
     private bool _probeDue;
 
-    /// <summary>A pop-up has stood for too long: Escape, then each of its buttons; stuck when none of them changes what is shown.</summary>
+    /// <summary>
+    /// A pop-up has stood for too long: Escape, then each of its buttons, each given time to lead somewhere
+    /// (pop-ups it opens are answered as usual, an ad is watched). Stuck when the pop-up is still shown after
+    /// all of them: a screen that only opens an alert over itself has no way on.
+    /// </summary>
     private void ProbePopup(CanvasController top, string name)
     {
         _probing = true;
         try
         {
-            string Shown() => string.Join(",", Screens.Popups(Rt).Select(Screens.NameOf)) + "|" + Rt.Scenes.CurrentName;
-            var before = Shown();
+            string scene = Rt.Scenes.CurrentName;
+            bool Left() => !top.IsShow || top.IsDestroyed || !top.ActiveInHierarchy || Rt.Scenes.CurrentName != scene;
+            void Settle(float seconds)
+            {
+                for (double until = _time + seconds; _time < until && !_stuck && !Left();)
+                {
+                    var shown = Screens.Popups(Rt);
+                    if (shown.Count > 0 && !ReferenceEquals(shown[0], top)) Navigate(shown[0]);
+                    else Frame();
+                }
+            }
             Key("Escape");
-            Wait(1f);
-            if (Shown() != before) { _topSince = _time; return; }
+            Settle(3f);
+            if (Left()) { _topSince = _time; return; }
             foreach (var b in Screens.Reachable(Rt, top).Take(10))
             {
+                if (!Screens.IsReachable(Rt, b)) continue;
                 Tap(b);
-                Wait(1f);
-                if (Shown() != before) { _topSince = _time; return; }
+                Settle(ProbeSeconds);
+                if (Left()) { _topSince = _time; return; }
             }
-            Fail("stuck-popup", $"{name} shown for more than {StuckSeconds} s; neither Escape nor its buttons change it", name);
+            Fail("stuck-popup", $"{name} shown for more than {StuckSeconds} s; neither Escape nor its buttons lead away from it ({StateLine()})", name);
             _stuck = true;
             _result.EndedBy = "watchdog";
         }
@@ -451,6 +472,9 @@ public sealed class BotRun
             _probing = false;
         }
     }
+
+    /// <summary>How long a probed button may take to lead away: long enough to watch a rewarded ad to its end.</summary>
+    private const float ProbeSeconds = 10f;
 
     private void Fail(string kind, string detail, string where)
     {

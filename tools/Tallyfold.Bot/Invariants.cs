@@ -8,7 +8,7 @@ namespace Tallyfold.Bot;
 /// What must hold whenever the board waits for a move, and some things that must hold every frame: the
 /// map and the block list agree, one block a cell and none outside, powers of two, the score rose by
 /// exactly the merges' values, coins never negative, the stored record after a save decrypts to the one in
-/// memory, the back stack holds the run's one entry when no pop-up is shown, and no error line was logged.
+/// memory, the back stack holds the scene's one entry and one for each shown pop-up that pushed one, and no error line was logged.
 /// </summary>
 public sealed class Invariants
 {
@@ -109,6 +109,40 @@ public sealed class Invariants
         _mergedSinceCheck = 0;
         if (!popupShown && !session.IsGameOver && BackButtonManager.HasInstance && BackButtonManager.Instance.Count != 1)
             _fail("back-stack", $"back stack depth {BackButtonManager.Instance.Count} with no pop-up shown during a run (expected 1)", "run");
+    }
+
+    /// <summary>
+    /// With pop-ups open on the title or in a run: one entry for the scene (the title's quit, the run's pause)
+    /// and one for each shown pop-up that pushed one. The pause takes the run's entry while it is open, the quit prompt the title's; the
+    /// result, the best-score and terms screens push none; the loading overlay pushes one only while a
+    /// rewarded ad is awaited (otherwise it covers a scene change, when the stack is emptied); an ad screen
+    /// pushes one for each of its cards.
+    /// </summary>
+    public void AtPopups(IReadOnlyList<CanvasController> popups)
+    {
+        if (!BackButtonManager.HasInstance || popups.Count == 0) return;
+        var scene = _host.Runtime.Scenes.CurrentName;
+        if (scene != GameBoot.TitleSceneName && scene != GameBoot.PlaySceneName) return;
+        int expected = 1;
+        foreach (var p in popups)
+        {
+            switch (p)
+            {
+                case LoadingCavnasController:
+                    if (AdsController.Instance is not { IsWaitingForRewarded: true }) return;
+                    expected++;
+                    break;
+                case SimulatedAdCanvas ads: expected += ads.Cards.Count; break;
+                case PauseCanvasController or ResultCanvasController or MaxScoreCanvasController or TermsCanvasController: break;
+                // The quit prompt answers the title's own entry: it stands in for it until No puts it back.
+                case AlertCanvasController { CurrentDefine: var define } when define == AlertDefine.Quit: break;
+                default: expected++; break;
+            }
+        }
+        int depth = BackButtonManager.Instance.Count;
+        if (depth == expected) return;
+        var names = string.Join(",", popups.Select(Screens.NameOf));
+        _fail("back-stack", $"back stack depth {depth} with [{names}] shown (expected {expected})", "popups");
     }
 
     /// <summary>On the title with nothing over it: the one entry that asks to quit.</summary>

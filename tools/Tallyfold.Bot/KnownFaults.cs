@@ -10,12 +10,17 @@ public static class KnownFaults
     /// <summary>Signature (kind, where) to issue number.</summary>
     private static readonly Dictionary<string, int> Known = new(StringComparer.Ordinal)
     {
-        // A screen that removes "its" back entry removes another's: the stack is off by one after a run's pop-ups.
+        // An alert closed under a screen opened above it (the revive offer opening over the preview's price
+        // alert at the run's end) pops that screen's entry instead of its own: with the revive offer shown the
+        // stack is one short, and once the revive is taken the run's own entry is gone too.
         ["back-stack:run"] = 11,
-        // Moves handed back after an item without the no-move check: a full bottom row and no row coming.
+        ["back-stack:popups"] = 11,
+        // The same lost entry: the revive offer's ✕ and Escape pop the run's entry, so the offer never closes.
+        ["stuck-popup:RebirthCanvasController"] = 11,
+        // Move-one's granted move hands the board back without the no-move check: a full bottom row and no row coming.
         ["stuck-board:no-move"] = 11,
-        // Not yet traced: after monkey play the board takes moves and has some, yet drags make no turn and no
-        // row comes (seeds 2, 4, 15, 21 of the monkey). Filed under the no-dead-ends issue until traced.
+        // The guided first run lets the step-4 block be moved during step 3 and advances on that release; step 4
+        // then waits for a move its block can no longer make, so the tutorial (and its run) never ends.
         ["run-never-ended:run"] = 11,
     };
 

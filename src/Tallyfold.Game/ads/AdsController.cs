@@ -46,7 +46,8 @@ public class AdsController : Node
     // A request that came while the rewarded ad was still loading: the real seconds it may still wait.
     private float _rewardedWaitLeft;
     private bool _rewardedWaiting;
-    private int _rewardedWaitBackDepth;
+    // The wait's entry in the back stack: one instance, so that the wait can take out its own.
+    private Action _holdBackEntry;
     private readonly Queue<Action> _rewardedActionQueue = new();
     public bool IsCalled;
     private readonly bool[] _adsLoadEnd = new bool[2];
@@ -301,22 +302,13 @@ public class AdsController : Node
         _rewardedWaiting = true;
         LoadingCavnasController.Instance?.Show(true);
         // The back key waits too, as it does under a full-screen ad.
-        var back = BackButtonManager.Instance;
-        back.PushEvent(HoldBackWhileWaiting);
-        _rewardedWaitBackDepth = back.Count;
+        _holdBackEntry ??= HoldBackWhileWaiting;
+        BackButtonManager.Instance.PushEvent(_holdBackEntry);
     }
 
     private void HoldBackWhileWaiting()
     {
-        var back = BackButtonManager.Instance;
-        // Left behind under an entry pushed during the wait: pass the key on to the one below.
-        if (!_rewardedWaiting)
-        {
-            back.PopEvent(false);
-            return;
-        }
-        back.PushEvent(HoldBackWhileWaiting);
-        _rewardedWaitBackDepth = back.Count;
+        if (_rewardedWaiting) BackButtonManager.Instance.PushEvent(_holdBackEntry);
     }
 
     private void UpdateRewardedWait(float realDelta)
@@ -343,9 +335,8 @@ public class AdsController : Node
     {
         _rewardedWaiting = false;
         LoadingCavnasController.Instance?.Show(false);
-        // Only our own entry goes; a scene change may already have emptied the stack.
-        var back = BackButtonManager.Instance;
-        if (back.Count == _rewardedWaitBackDepth) back.PopEvent(true);
+        // Only our own entry goes, wherever it sits; a scene change may already have emptied the stack.
+        BackButtonManager.Instance.PopEvent(_holdBackEntry, true);
     }
 
     /// <summary>Delivers the result of the rewarded advertisement that closed: once, with the earned flag.</summary>

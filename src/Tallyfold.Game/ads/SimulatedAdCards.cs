@@ -81,25 +81,18 @@ public sealed class SimulatedAdCanvas : CanvasController
 
     private void HoldBackKey(SimulatedAdCard card)
     {
-        var back = BackButtonManager.Instance;
-        back.PushEvent(() => OnBack(card));
-        card.BackDepth = back.Count;
+        card.BackEntry ??= () => OnBack(card);
+        BackButtonManager.Instance.PushEvent(card.BackEntry);
     }
 
-    private void ReleaseBackKey(SimulatedAdCard card)
+    private static void ReleaseBackKey(SimulatedAdCard card)
     {
-        // Only our own entry may go; one pushed above it stays, and ours passes the key on when it comes up.
-        var back = BackButtonManager.Instance;
-        if (back.Count == card.BackDepth) back.PopEvent(true);
+        // Our own entry, wherever it sits: a screen that opened while the card was up keeps its entry above.
+        BackButtonManager.Instance.PopEvent(card.BackEntry, true);
     }
 
     private void OnBack(SimulatedAdCard card)
     {
-        if (card.IsClosed)
-        {
-            BackButtonManager.Instance.PopEvent(false);
-            return;
-        }
         if (card.CanClose) card.Close();
         else HoldBackKey(card);
     }
@@ -127,7 +120,8 @@ public sealed class SimulatedAdCard : Node
     private bool _shownDone;
 
     internal Action onClosed;
-    internal int BackDepth;
+    /// <summary>The card's entry in the back stack, one instance, so that the card can take out its own.</summary>
+    internal Action BackEntry;
 
     public SimulatedCardKind Kind { get; }
     public string AdUnitId { get; }

@@ -115,6 +115,84 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal(1, gameBack);
     }
 
+    public enum CardOpening { Interstitial, RewardedAfterAWait }
+
+    /// <summary>
+    /// A screen that opens while a card is up (the revive offer of a run that ends under an interstitial)
+    /// pushes its entry above the card's: the card, closing, takes its own entry and leaves the screen's.
+    /// </summary>
+    [Theory]
+    [InlineData(CardOpening.Interstitial)]
+    [InlineData(CardOpening.RewardedAfterAWait)]
+    public void A_card_closing_takes_its_own_back_entry_even_under_a_screen_opened_above_it(CardOpening opening)
+    {
+        Start();
+        var back = BackButtonManager.Instance;
+        var ran = new List<string>();
+        back.PushEvent(() => ran.Add("run"));
+        if (opening == CardOpening.Interstitial) Ads.ShowInterstitial(null);
+        else
+        {
+            // The rewarded ad is still loading: the request waits with the back key held, then the card shows.
+            Ads.ShowRewarded(null, null);
+            _host.Step();
+            _host.Tap(_network.Cards.TopCard.CloseButton);
+            _host.Step(2);
+            Ads.ShowRewarded(null, null);
+            Assert.True(Ads.IsWaitingForRewarded);
+        }
+        back.PushEvent(() => ran.Add("screen"));
+        Assert.True(_host.RunUntil(() => _network.Cards.TopCard is { CanClose: true }, 8f), "no card became closable");
+
+        _host.Tap(_network.Cards.TopCard.CloseButton);
+        _host.Step(3);
+        Assert.Empty(_network.Cards.Cards);
+        Assert.Equal(2, back.Count);
+        _host.PressBack();
+        _host.PressBack();
+        Assert.Equal(new[] { "screen", "run" }, ran);
+        Assert.Equal(0, back.Count);
+    }
+
+    [Fact]
+    public void The_interstitial_at_a_run_s_start_leaves_the_back_stack_to_the_run_once_it_closes()
+    {
+        PlaySettings.UseRepeatableAds(new SimulatedAds { LoadSeconds = 0.3f, InterstitialCloseAfterSeconds = 3f }, seed: 1);
+        Title.MenuHost h;
+        try
+        {
+            h = new Title.MenuHost(d => d.playBeginCount = 5);
+        }
+        finally
+        {
+            AdsController.ServiceFactory = null;
+        }
+        using (h)
+        {
+            var network = (SimulatedAdNetwork)AdsController.Instance.Service;
+            h.Tap(h.Title._startButton);
+            h.Host.RunFor(0.3f);
+            h.Tap(h.Boost._startButton);
+            Assert.True(h.Host.RunUntil(() => PlaySceneManager.Instance != null && network.Cards.TopCard != null, 10f), "no interstitial over the run");
+            var card = network.Cards.TopCard;
+            Assert.Equal(SimulatedCardKind.Interstitial, card.Kind);
+            Assert.True(h.Host.RunUntil(() => card.CanClose, 5f));
+
+            h.Tap(card.CloseButton);
+            h.Host.Step(3);
+            Assert.Empty(network.Cards.Cards);
+            Assert.Equal(1, BackButtonManager.Instance.Count);
+            // The back key pauses the run and, once more, resumes it; nothing is left below.
+            var pause = h.Runtime.FindObject<PauseCanvasController>();
+            h.Host.PressBack();
+            Assert.True(pause.IsShow);
+            h.Host.PressBack();
+            h.Host.Step(3);
+            Assert.False(pause.IsShow);
+            Assert.Equal(1, BackButtonManager.Instance.Count);
+        }
+    }
+
     [Fact]
     public void Banners_draw_as_a_full_width_strip_on_the_bottom_edge_and_a_300_by_250_box_in_the_centre()
     {
