@@ -10,18 +10,8 @@ public static class KnownFaults
     /// <summary>Signature (kind, where) to issue number.</summary>
     private static readonly Dictionary<string, int> Known = new(StringComparer.Ordinal)
     {
-        // An alert closed under a screen opened above it (the revive offer opening over the preview's price
-        // alert at the run's end) pops that screen's entry instead of its own: with the revive offer shown the
-        // stack is one short, and once the revive is taken the run's own entry is gone too.
-        ["back-stack:run"] = 11,
-        ["back-stack:popups"] = 11,
-        // The same lost entry: the revive offer's ✕ and Escape pop the run's entry, so the offer never closes.
-        ["stuck-popup:RebirthCanvasController"] = 11,
-        // Move-one's granted move hands the board back without the no-move check: a full bottom row and no row coming.
-        ["stuck-board:no-move"] = 11,
-        // The guided first run lets the step-4 block be moved during step 3 and advances on that release; step 4
-        // then waits for a move its block can no longer make, so the tutorial (and its run) never ends.
-        ["run-never-ended:run"] = 11,
+        // None open: the stuck states the monkey found (issue 11's back stack, the move-one stuck board, the
+        // guided first run that never ended) are mended, and the gate now holds them mended.
     };
 
     /// <summary>What tells one fault from another: its kind and where it happened (a pop-up's name), not its numbers.</summary>
