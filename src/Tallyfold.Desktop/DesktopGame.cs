@@ -107,6 +107,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
+        Window.TextInput += OnTextInput;
         Activated += (_, _) => OnFocus(true);
         Deactivated += (_, _) => OnFocus(false);
         Exiting += (_, _) => ShutDownGame();
@@ -429,7 +430,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) { ToggleFullscreen(); return; }
         if (_runtime == null) return;
+        bool ctrl = kb.IsKeyDown(Keys.LeftControl) || kb.IsKeyDown(Keys.RightControl);
+        if (ctrl && e.Key == Keys.V) { _runtime.TypeText(Clipboard.GetText()); return; }
         _runtime.KeyDown(e.Key == Keys.Escape ? "Escape" : e.Key.ToString());
+    }
+
+    // Characters for a focused text entry; Backspace and Enter come as keys (their control characters are dropped here).
+    private void OnTextInput(object sender, TextInputEventArgs e)
+    {
+        if (_runtime == null || char.IsControl(e.Character)) return;
+        _runtime.TypeText(e.Character.ToString());
     }
 
     private void PollMouse()

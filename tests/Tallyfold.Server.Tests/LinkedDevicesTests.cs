@@ -77,10 +77,10 @@ public sealed class LinkedDevicesTests : IDisposable
         var second = Start("second");
         Assert.NotEqual(firstPlayer, second.Cloud.Client.PlayerId);
         Assert.Equal(0, UserDataManager.Instance.data.maxScore.Value);
-        bool? linked = null;
-        DeviceLink.Current.LinkWithCode(code, ok => linked = ok);
+        LinkResult? linked = null;
+        DeviceLink.Current.LinkWithCode(code, result => linked = result);
         Assert.True(RunUntil(second.Host, () => linked != null));
-        Assert.True(linked);
+        Assert.Equal(LinkResult.Linked, linked);
         Stop(second);
 
         var again = Start("second");

@@ -98,6 +98,7 @@ public sealed class ScriptRunner
                 return false;
             }
             case ScriptOp.Key: _runtime.KeyDown(s.Argument); return false;
+            case ScriptOp.Type: _runtime.TypeText(s.Argument); return false;
             case ScriptOp.Shot:
             {
                 var path = Resolve(s.Argument);
