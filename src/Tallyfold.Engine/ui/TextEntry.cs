@@ -31,6 +31,9 @@ public class TextEntry : Image, IPointerTarget
     public string Value => _value;
     public int MaxLength { get; set; } = 64;
     public Func<char, char?> Accept { get; set; }
+
+    /// <summary>How the value is drawn (a code in groups, say); null: as it is. The value itself stays as typed.</summary>
+    public Func<string, string> Format { get; set; }
     public string Placeholder { get; set; } = "";
     public Color4 Ink { get; set; }
     public Color4 PlaceholderInk { get; set; }
@@ -114,7 +117,7 @@ public class TextEntry : Image, IPointerTarget
     private void Refresh()
     {
         bool empty = _value.Length == 0;
-        _text.Content = empty ? Placeholder : _value;
+        _text.Content = empty ? Placeholder : Format?.Invoke(_value) ?? _value;
         _text.Color = empty ? PlaceholderInk : Ink;
         var measurer = Runtime?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
         var face = _text.Face ?? Runtime?.FontFace ?? "kr";

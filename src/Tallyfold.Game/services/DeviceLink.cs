@@ -40,6 +40,6 @@ public static class DeviceLink
     /// <summary>What a typed character stands for in a code: letters and digits upper-cased; anything else (a dash, a blank) is dropped.</summary>
     public static char? CodeCharacter(char c) => c < 128 && char.IsLetterOrDigit(c) ? char.ToUpperInvariant(c) : null;
 
-    /// <summary>The code as shown to be read off and typed: two groups of four.</summary>
-    public static string Grouped(string code) => code is { Length: CodeLength } ? code[..4] + "-" + code[4..] : code ?? "";
+    /// <summary>The code as shown to be read off and typed: two groups of four (a dash once the fifth character is typed).</summary>
+    public static string Grouped(string code) => code is { Length: > 4 and <= CodeLength } ? code[..4] + "-" + code[4..] : code ?? "";
 }

@@ -21,7 +21,7 @@ public class LinkDeviceCanvasController : CanvasController
     public const string REFUSED_KEY = "Link_refused";
     public const string UNREACHABLE_KEY = "Link_unreachable";
 
-    private const float WindowHeight = 600f;
+    private const float WindowHeight = 680f;
 
     public Text _titleText;
     public Text _descriptionText;
@@ -70,14 +70,16 @@ public class LinkDeviceCanvasController : CanvasController
         c._window = Ui.Window(panel, WindowHeight, "", out c._titleText);
         c._window.AddChild(new Image("TitleIcon", "icon:laptop", new Vector2(44, 44), Theme.TextSecondary) { Position = new Vector2(-Theme.PopupWidth / 2f + 56, top - 55) });
         c._closeButton = Ui.CloseButton(c._window);
-        c._descriptionText = Ui.Label(c._window, "Description", "", Theme.BodySize, new Vector2(0, top - 180), new Vector2(Theme.PopupWidth - 80, 110),
+        c._descriptionText = Ui.Label(c._window, "Description", "", Theme.BodySize, new Vector2(0, top - 215), new Vector2(Theme.PopupWidth - 80, 170),
                                       Theme.TextSecondary);
+        // A paragraph: it wraps at the body size rather than shrinking first.
+        c._descriptionText.MinScale = 1f;
         c._codeEntry = c._window.AddChild(new TextEntry("_codeEntry", new Vector2(460, 100), Theme.HeadingSize + 4, Theme.Background, Theme.TextPrimary, Theme.TextDisabled)
         {
-            CornerRadius = Theme.ButtonRadius, Position = new Vector2(0, top - 310),
-            MaxLength = DeviceLink.CodeLength, Accept = DeviceLink.CodeCharacter,
+            CornerRadius = Theme.ButtonRadius, Position = new Vector2(0, top - 385),
+            MaxLength = DeviceLink.CodeLength, Accept = DeviceLink.CodeCharacter, Format = DeviceLink.Grouped,
         });
-        c._statusText = Ui.Label(c._window, "Status", "", Theme.SmallSize, new Vector2(0, top - 390), new Vector2(Theme.PopupWidth - 80, 40), Theme.TextSecondary);
+        c._statusText = Ui.Label(c._window, "Status", "", Theme.SmallSize, new Vector2(0, top - 475), new Vector2(Theme.PopupWidth - 80, 40), Theme.TextSecondary);
         c._okButton = PopupKit.TextButton(c._window, "_okButton", "OK", ButtonStyle.Primary, new Vector2(320, 92), new Vector2(0, -top + 80), out c._okText);
         panel.SetActive(false);
         (runtime ?? Runtime.Current).AddRoot(c);
