@@ -121,6 +121,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
+        Window.TextInput += OnTextInput;
         Activated += (_, _) => OnFocus(true);
         Deactivated += (_, _) => OnFocus(false);
         Exiting += (_, _) => ShutDownGame();
@@ -483,6 +484,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         bool shift = kb.IsKeyDown(Keys.LeftShift) || kb.IsKeyDown(Keys.RightShift);
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) { ToggleFullscreen(); return; }
         if (_runtime == null) return;
+        bool ctrl = kb.IsKeyDown(Keys.LeftControl) || kb.IsKeyDown(Keys.RightControl);
+        if (ctrl && e.Key == Keys.V) { _runtime.TypeText(Clipboard.GetText()); return; }
         _runtime.KeyDown(KeyName(e.Key, shift));
     }
 
@@ -493,6 +496,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Keys.Tab when shift => "Shift+Tab",
         _ => key.ToString(),
     };
+
+    // Characters for a focused text entry; Backspace and Enter come as keys (their control characters are dropped here).
+    private void OnTextInput(object sender, TextInputEventArgs e)
+    {
+        if (_runtime == null || char.IsControl(e.Character)) return;
+        _runtime.TypeText(e.Character.ToString());
+    }
 
     private void PollMouse()
     {

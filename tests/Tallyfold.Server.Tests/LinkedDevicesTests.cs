@@ -5,57 +5,22 @@ using Tallyfold.Game;
 namespace Tallyfold.Server.Tests;
 
 /// <summary>Two desktop games (headless hosts on two data folders) against the server in process.</summary>
+[Collection(GameDevices.Collection)]
 public sealed class LinkedDevicesTests : IDisposable
 {
-    private readonly SqliteBackend _backend = new();
+    private readonly GameDevices _devices = new();
     private readonly ServerHost _server;
-    private readonly string _root = Directory.CreateTempSubdirectory("tallyfold-devices-").FullName;
 
-    public LinkedDevicesTests() { _server = new ServerHost(_backend, requestsPerSecond: 100); }
+    public LinkedDevicesTests() { _server = _devices.Server; }
 
-    public void Dispose()
-    {
-        GameService.Current = new OfflineGameService();
-        DeviceLink.Current = null;
-        FirestoreManager.ServicesFactory = null;
-        _server.Dispose();
-        _backend.Dispose();
-        Directory.Delete(_root, true);
-    }
+    public void Dispose() => _devices.Dispose();
 
-    /// <summary>Starts the game on the folder, past the tutorial and the terms, with cloud saving on, and waits for the title.</summary>
-    private (HeadlessHost Host, ServerCloud Cloud) Start(string device, HttpMessageHandler handler = null, bool expectDocument = true)
-    {
-        var folder = Path.Combine(_root, device);
-        Directory.CreateDirectory(folder);
-        var prefs = Path.Combine(folder, "prefs.json");
-        if (!File.Exists(prefs)) File.WriteAllText(prefs, "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1,\"isCloudSave\":1},\"floats\":{},\"texts\":{}}");
-        var cloud = new ServerCloud(_server.Address, folder, device, handler ?? _server.NewHandler(), firstRetryPause: TimeSpan.FromMilliseconds(10));
-        GameService.Current = cloud.GameService;
-        DeviceLink.Current = cloud.GameService;
-        FirestoreManager.ServicesFactory = () => cloud.Services;
-        var host = new HeadlessHost(folder);
-        Assert.True(RunUntil(host, () => (!expectDocument || host.Log.Contains("[[UserDataManager]] LoadFromFirestore. id")) && SceneManager.Instance.CurrentScene == QZR_SCENE.TITLE),
-            "the game did not reach the title" + (expectDocument ? " with the cloud document read" : ""));
-        return (host, cloud);
-    }
+    private (HeadlessHost Host, ServerCloud Cloud) Start(string device, HttpMessageHandler handler = null, bool expectDocument = true) =>
+        _devices.Start(device, handler, expectDocument);
 
-    private static bool RunUntil(HeadlessHost host, Func<bool> done)
-    {
-        for (int i = 0; i < 20_000; i++)
-        {
-            if (done()) return true;
-            host.Step();
-            if (i > 10) Thread.Sleep(1);
-        }
-        return done();
-    }
+    private static bool RunUntil(HeadlessHost host, Func<bool> done) => GameDevices.RunUntil(host, done);
 
-    private static void Stop((HeadlessHost Host, ServerCloud Cloud) device)
-    {
-        device.Host.Dispose();
-        device.Cloud.Dispose();
-    }
+    private static void Stop((HeadlessHost Host, ServerCloud Cloud) device) => GameDevices.Stop(device);
 
     [Fact]
     public void A_computer_linked_by_code_sees_the_first_computers_best_score_after_its_next_start()
@@ -77,10 +42,10 @@ public sealed class LinkedDevicesTests : IDisposable
         var second = Start("second");
         Assert.NotEqual(firstPlayer, second.Cloud.Client.PlayerId);
         Assert.Equal(0, UserDataManager.Instance.data.maxScore.Value);
-        bool? linked = null;
-        DeviceLink.Current.LinkWithCode(code, ok => linked = ok);
+        LinkResult? linked = null;
+        DeviceLink.Current.LinkWithCode(code, result => linked = result);
         Assert.True(RunUntil(second.Host, () => linked != null));
-        Assert.True(linked);
+        Assert.Equal(LinkResult.Linked, linked);
         Stop(second);
 
         var again = Start("second");
@@ -89,18 +54,6 @@ public sealed class LinkedDevicesTests : IDisposable
         Assert.Equal(9000, UserDataManager.Instance.data.maxScore.Value);
         Assert.Equal(1234, UserDataManager.Instance.data.coin.Value);
         Stop(again);
-    }
-
-    /// <summary>A server that cannot be reached: every request fails as a network failure would.</summary>
-    private sealed class Unreachable : HttpMessageHandler
-    {
-        public int Sent;
-
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            Interlocked.Increment(ref Sent);
-            return Task.FromException<HttpResponseMessage>(new HttpRequestException("connection refused"));
-        }
     }
 
     [Fact]

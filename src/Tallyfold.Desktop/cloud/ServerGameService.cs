@@ -87,7 +87,20 @@ public sealed class ServerGameService : IGameService, IGameServiceSetup, IDevice
         Answer(Ask(), "link code", onCode, code => code, null);
     }
 
-    public void LinkWithCode(string code, Action<bool> onEnd) => Answer(_client.LinkAsync(code), "link", onEnd, () => true, false);
+    public void LinkWithCode(string code, Action<LinkResult> onEnd)
+    {
+        var post = _mainLoop();
+        _client.LinkAsync(code).ContinueWith(t =>
+        {
+            var e = t.Exception?.GetBaseException();
+            // A refusal is the code's fault (unknown, used, expired, malformed); anything else is the way to the server.
+            var result = t.IsCompletedSuccessfully ? LinkResult.Linked
+                : e is GameServerException { Status: var status } && (int)status is >= 400 and < 500 and not 429 ? LinkResult.Refused
+                : LinkResult.Unreachable;
+            if (result != LinkResult.Linked) Debug.LogErrorFormat("[[ServerGameService]] link failed ({0}): {1}", result, e?.Message ?? "canceled");
+            post(() => onEnd?.Invoke(result));
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
 
     public bool CopyToClipboard(string text) => _clipboard(text);
 

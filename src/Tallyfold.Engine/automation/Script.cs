@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Tallyfold.Engine;
 
-public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Pad, Shot, Dump, Quit, Lay }
+public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Pad, Type, Shot, Dump, Quit, Lay }
 
 /// <summary>One step of an automation script, with the line it came from.</summary>
 public sealed record ScriptStep(ScriptOp Op, int Line, float[] Numbers, string Argument);
@@ -17,7 +17,7 @@ public sealed class ScriptException : Exception
 /// <summary>
 /// A text of steps, one a line; blank lines and lines starting with '#' are skipped.
 /// wait SECONDS | down X Y | move X Y | up X Y (canvas units, origin top-left, y down) |
-/// drag LANE ROW TOLANE SECONDS | click NAME | key NAME | pad BUTTON | shot FILE | dump FILE | quit
+/// drag LANE ROW TOLANE SECONDS | click NAME | key NAME | pad BUTTON | type TEXT (the rest of the line) | shot FILE | dump FILE | lay 35 VALUES | quit
 /// </summary>
 public sealed class Script
 {
@@ -49,6 +49,8 @@ public sealed class Script
                 "click" => Word(ScriptOp.Click, parts, no, line),
                 "key" => Word(ScriptOp.Key, parts, no, line),
                 "pad" => PadButton(parts, no, line),
+                "type" => parts.Length > 1 ? new ScriptStep(ScriptOp.Type, no, Array.Empty<float>(), line[parts[0].Length..].Trim())
+                                           : throw new ScriptException(no, $"\"type\" takes the text to type: \"{line}\""),
                 "shot" => Word(ScriptOp.Shot, parts, no, line),
                 "dump" => Word(ScriptOp.Dump, parts, no, line),
                 "lay" => Numbers(ScriptOp.Lay, parts, LayCells, no, line),

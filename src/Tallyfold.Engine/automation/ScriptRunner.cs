@@ -102,6 +102,7 @@ public sealed class ScriptRunner
             }
             case ScriptOp.Key: _runtime.KeyDown(s.Argument); return false;
             case ScriptOp.Pad: _runtime.PadDown(s.Argument); return false;
+            case ScriptOp.Type: _runtime.TypeText(s.Argument); return false;
             case ScriptOp.Shot:
             {
                 var path = Resolve(s.Argument);

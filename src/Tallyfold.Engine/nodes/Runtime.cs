@@ -30,6 +30,7 @@ public sealed class Runtime
     public SceneDirector Scenes { get; }
     public PointerRouter Input { get; }
     public FocusNavigator Navigation { get; }
+    public TextFocus TextFocus { get; } = new();
     public GameRandom Random { get; }
     public PreferenceStore Prefs { get; }
     public Camera MainCamera { get; private set; }
@@ -248,8 +249,19 @@ public sealed class Runtime
     public void PointerDown(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Down, canvas)); _inputQueue.Enqueue(() => Input.Down(canvas)); }
     public void PointerMove(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Move, canvas)); _inputQueue.Enqueue(() => Input.Move(canvas)); }
     public void PointerUp(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Up, canvas)); _inputQueue.Enqueue(() => Input.Up(canvas)); }
-    public void KeyDown(string name) { InputQueued?.Invoke(ReplayInput.KeyPress(Clock.FrameCount, name)); _inputQueue.Enqueue(() => Input.PressKey(name)); }
+    public void KeyDown(string name)
+    {
+        InputQueued?.Invoke(ReplayInput.KeyPress(Clock.FrameCount, name));
+        _inputQueue.Enqueue(() =>
+        {
+            if (!TextFocus.TakeKey(name)) Input.PressKey(name);
+        });
+    }
+
     public void PadDown(string button) { InputQueued?.Invoke(ReplayInput.PadPress(Clock.FrameCount, button)); _inputQueue.Enqueue(() => Input.PressPad(button)); }
+
+    /// <summary>Characters typed or pasted, for the focused text entry (see <see cref="TextFocus"/>).</summary>
+    public void TypeText(string text) => _inputQueue.Enqueue(() => TextFocus.Type(text));
 
     /// <summary>
     /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once

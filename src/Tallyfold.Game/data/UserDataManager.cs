@@ -358,6 +358,19 @@ public class UserDataManager : Node
         });
     }
 
+    /// <summary>
+    /// This device became another player (a device link): the document known so far is someone else's, so
+    /// nothing is sent against it, and answers to sends already begun are dropped, until the next load agrees
+    /// with the new player's document.
+    /// </summary>
+    public void ForgetCloudDocument()
+    {
+        snapData = null;
+        _uploadOwed = false;
+        _agreement++;
+        _sends.Clear();
+    }
+
     /// <summary>The document replaces the record, and is stored here at once so that the next start agrees with it.</summary>
     private void TakeCloud(Userdata cloud)
     {

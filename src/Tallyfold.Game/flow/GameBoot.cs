@@ -32,6 +32,7 @@ public static class GameBoot
         EffectCanvasController.ResetInstance();
         StoreCanvasController.ResetInstance();
         SettingCanvasController.ResetInstance();
+        LinkDeviceCanvasController.ResetInstance();
         LanguageCanvasController.ResetInstance();
         KeysHelpCanvasController.ResetInstance();
         FocusRingCanvas.ResetInstance();

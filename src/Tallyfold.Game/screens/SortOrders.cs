@@ -13,6 +13,7 @@ public static class SortOrders
     public const int PopupOverPopup = 30;
     public const int Store = 40;
     public const int Settings = 45;
+    public const int LinkDevice = 47;
     public const int Accessibility = 48;
     public const int Language = 50;
     public const int Terms = 55;

@@ -13,12 +13,21 @@ public class ScriptTests
     [InlineData("wait x", 1, "is not a number")]
     [InlineData("shot", 1, "takes one word")]
     [InlineData("quit now", 1, "takes nothing")]
+    [InlineData("type   ", 1, "takes the text to type")]
     public void A_malformed_line_is_refused_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
         Assert.Equal(line, e.Line);
         Assert.Contains($"line {line}", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_type_step_keeps_the_rest_of_its_line_as_typed()
+    {
+        var step = Assert.Single(Script.Parse("  type  ab-12 cd  ").Steps);
+        Assert.Equal(ScriptOp.Type, step.Op);
+        Assert.Equal("ab-12 cd", step.Argument);
     }
 
     [Fact]

@@ -33,7 +33,10 @@ public class SettingCanvasController : CanvasController
     public Button _languageButton;
     public Button _accessibilityButton;
     public Button _useCloudSaveButton;
+    /// <summary>The support mail; with a game server (a device link) the link code's row, and the mail moves to <see cref="_mailButton"/>.</summary>
     public Button _copyIDButton;
+    public Button _mailButton;
+    public Button _linkDeviceButton;
     public Text _versionText;
     public Text _titleText;
     public Text _hapticText;
@@ -59,7 +62,9 @@ public class SettingCanvasController : CanvasController
     private Image _hapticIcon;
     private Image _sfxIcon;
     private Text _languageNameText;
-    private Text _copyIDText;
+    private Text _mailText;
+    private Text _linkDeviceText;
+    private LinkCodeRow _linkCode;
     private int _manualDifficult;
     private bool _started;
     private readonly Action _closeAction;
@@ -98,16 +103,24 @@ public class SettingCanvasController : CanvasController
     public Toggle SfxToggle => _sfxToggle;
     public Toggle CloudSaveToggle => _cloudSaveToggle;
 
+    /// <summary>The link code's row; null without a device link.</summary>
+    public LinkCodeRow LinkCode => _linkCode;
+
     // ---- layout ----
 
-    /// <summary>The screen's layout: three rows of switches, the language and accessibility links, the debug row, and a footer with the version and the mail.</summary>
+    /// <summary>
+    /// The screen's layout: three rows of switches, the language and accessibility links (and with a device
+    /// link the link code and "link this computer"), the debug row, and a footer with the version and the mail.
+    /// </summary>
     public static SettingCanvasController Create(Runtime runtime)
     {
         var c = new SettingCanvasController();
         var panel = c.AddChild(new Node("Panel"));
         panel.AddChild(Ui.Dim());
         bool debug = GameManager.IsDebug;
-        float height = (debug ? 814f : 726f) + RowStep;
+        bool linking = DeviceLink.Current != null;
+        int rows = linking ? 7 : 5;
+        float height = (debug ? 814f : 726f) + (rows - 4) * RowStep;
         float top = height / 2f;
         c._window = Ui.Window(panel, height, "", out c._titleText);
         var window = c._window;
@@ -134,7 +147,17 @@ public class SettingCanvasController : CanvasController
         c._accessibilityText.Position = new Vector2(-RowWidth / 2f + 90 + 200, 0);
         c._accessibilityButton.AddChild(new Image("Chevron", "icon:chevron-right", new Vector2(44, 44), Theme.TextSecondary) { Position = new Vector2(RowWidth / 2f - 38, 0) });
 
-        float below = y - 4 * RowStep - RowHeight / 2f;
+        if (linking)
+        {
+            c._copyIDButton = Row(window, "_copyIDButton", "link-variant", y - 5 * RowStep, out _, out _);
+            c._linkCode = LinkCodeRow.Build(c._copyIDButton, RowWidth);
+            c._linkDeviceButton = Row(window, "_linkDeviceButton", "laptop", y - 6 * RowStep, out c._linkDeviceText, out _);
+            c._linkDeviceText.Size = new Vector2(380, 60);
+            c._linkDeviceText.Position = new Vector2(-RowWidth / 2f + 90 + 190, 0);
+            c._linkDeviceButton.AddChild(new Image("Chevron", "icon:chevron-right", new Vector2(44, 44), Theme.TextSecondary) { Position = new Vector2(RowWidth / 2f - 38, 0) });
+        }
+
+        float below = y - (rows - 1) * RowStep - RowHeight / 2f;
         c._debugBar = window.AddChild(new Node("_debugBar") { Position = new Vector2(0, below - 56) });
         c._debugButton1 = DebugButton(c._debugBar, "_debugButton1", -213);
         c._debugButton2 = DebugButton(c._debugBar, "_debugButton2", -71);
@@ -145,11 +168,13 @@ public class SettingCanvasController : CanvasController
         float footer = below - 68f;
         c._versionText = Ui.Label(window, "_versionText", "", Theme.SmallSize, new Vector2(-RowWidth / 2f + 120, footer), new Vector2(240, 44),
             Theme.TextSecondary, align: TextAlign.Left);
-        c._copyIDButton = Ui.TextButton(window, "_copyIDButton", "", ButtonStyle.Secondary, new Vector2(290, 76), new Vector2(RowWidth / 2f - 145, footer), 28);
-        c._copyIDText = (Text)c._copyIDButton.Find("Label");
-        c._copyIDText.Size = new Vector2(290 - 28 - 44, 64);
-        c._copyIDText.Position = new Vector2(20, 0);
-        c._copyIDButton.AddChild(new Image("Icon", "icon:email", new Vector2(38, 38), Theme.SecondaryButtonText) { Position = new Vector2(-145 + 36, 0) });
+        var mail = Ui.TextButton(window, linking ? "_mailButton" : "_copyIDButton", "", ButtonStyle.Secondary, new Vector2(290, 76), new Vector2(RowWidth / 2f - 145, footer), 28);
+        c._mailText = (Text)mail.Find("Label");
+        c._mailText.Size = new Vector2(290 - 28 - 44, 64);
+        c._mailText.Position = new Vector2(20, 0);
+        mail.AddChild(new Image("Icon", "icon:email", new Vector2(38, 38), Theme.SecondaryButtonText) { Position = new Vector2(-145 + 36, 0) });
+        if (linking) c._mailButton = mail;
+        else c._copyIDButton = mail;
         // Every player may write; a known cloud identity only adds a line to the mail.
 
         panel.SetActive(false);
@@ -271,7 +296,13 @@ public class SettingCanvasController : CanvasController
         _languageButton.AddListener(OnLanguage);
         _accessibilityButton.AddListener(OnAccessibility);
         _useCloudSaveButton.AddListener(OnUseCloudSave);
-        _copyIDButton.AddListener(OnMail);
+        if (_linkCode != null)
+        {
+            _copyIDButton.AddListener(_linkCode.OnPress);
+            _mailButton.AddListener(OnMail);
+            _linkDeviceButton.AddListener(OnLinkDevice);
+        }
+        else _copyIDButton.AddListener(OnMail);
 
         var version = VersionManager.GetInstance();
         _versionText.Content = string.Format(CultureInfo.InvariantCulture, "v{0}.{1}", version.GetVersion(), version.GetVersionCode());
@@ -287,7 +318,11 @@ public class SettingCanvasController : CanvasController
             SetSwitch(_sfxToggle, on);
             _sfxIcon.Sprite = on ? "icon:volume-high" : "icon:volume-off";
         }, this);
-        user.isCloudSave.Subscribe(on => SetSwitch(_cloudSaveToggle, on), this);
+        user.isCloudSave.Subscribe(on =>
+        {
+            SetSwitch(_cloudSaveToggle, on);
+            if (IsShow) _linkCode?.Refresh(on);
+        }, this);
     }
 
     // ---- showing ----
@@ -303,6 +338,7 @@ public class SettingCanvasController : CanvasController
         var cloudUser = SignedInUser();
         if (cloudUser != null && user.isCloudSave.Value) _cloudId = cloudUser.UserId ?? "";
         _isChange = false;
+        _linkCode?.Refresh(user.isCloudSave.Value);
         if (_window != null) Ui.PlayOpen(_window);
     }
 
@@ -315,7 +351,8 @@ public class SettingCanvasController : CanvasController
         _cloudSaveText.Content = LocalizationManager.LocalizationText("Cloud_save");
         _languageText.Content = LocalizationManager.LocalizationText("Language");
         _accessibilityText.Content = LocalizationManager.LocalizationText("Accessibility");
-        _copyIDText.Content = LocalizationManager.LocalizationText("Support_mail");
+        _mailText.Content = LocalizationManager.LocalizationText("Support_mail");
+        if (_linkDeviceText != null) _linkDeviceText.Content = LocalizationManager.LocalizationText(LinkDeviceCanvasController.TITLE_KEY);
         var language = LocalizationManager.instance?.currentLanguage ?? LocalizationManager.LanguageType.English;
         _languageNameText.Content = LanguageCanvasController.NameOf(language);
         _languageNameText.Face = LocalizationManager.FaceOf(language);
@@ -390,6 +427,37 @@ public class SettingCanvasController : CanvasController
             _cloudId = "";
         }
         _isChange = true;
+    }
+
+    /// <summary>"Link this computer": the pop-up that takes a code; once linked, this computer signs in as that player.</summary>
+    public void OnLinkDevice()
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        var popup = LinkDeviceCanvasController.Instance;
+        popup.onLinked = OnLinked;
+        popup.Show(true);
+    }
+
+    /// <summary>
+    /// This computer is now the other player: what was known of the old player's document is dropped, cloud
+    /// saving is on, and the sign-in, the reload and the way back to the title run as when cloud saving is
+    /// switched on, the progress rule deciding between this record and the player's document.
+    /// </summary>
+    private void OnLinked()
+    {
+        FirestoreManager.Instance.ForgetUser();
+        var user = UserDataManager.Instance;
+        user.ForgetCloudDocument();
+        if (!user.isCloudSave.Value)
+        {
+            user.isCloudSave.Value = true;
+            Analytics.LogEvent("setting", "setting_cloudsave", "True");
+        }
+        _isChange = true;
+        // The settings may have been closed while the link ran: the switch is stored now all the same.
+        if (!IsShow) user.SaveSetting();
+        LoadingCavnasController.Instance?.Show(true);
+        Authorize(OnAuthorized, OnAuthorizeFailed);
     }
 
     private void OnAuthorized(CloudUser user)
@@ -493,6 +561,7 @@ internal static class SettingsDump
             ["isChange"] = s.IsChange,
             ["cloudId"] = s.CloudId,
             ["copyIDShown"] = s._copyIDButton.ActiveSelf,
+            ["linkCode"] = s.LinkCode?.Code,
             ["debugBar"] = s._debugBar.ActiveSelf,
             ["version"] = s._versionText.Content,
             ["title"] = s._titleText.Content,
