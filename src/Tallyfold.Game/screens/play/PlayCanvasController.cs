@@ -157,7 +157,8 @@ public class PlayCanvasController : CanvasController, INavigationHandler
             CornerRadius = 28, Position = new Vector2(252, Top - 39),
         });
         _coinIcon = Ui.Coin(coins, 44, new Vector2(-70, 0), "_coinIcon");
-        _coinText = Ui.Label(coins, "_coinText", "0", Theme.BodySize, new Vector2(-2, 0), new Vector2(92, 44), bold: true);
+        // A few units clear of the coin and the plus, so that a long count shrinks before it touches either.
+        _coinText = Ui.Label(coins, "_coinText", "0", Theme.BodySize, new Vector2(-2, 0), new Vector2(88, 44), bold: true);
         _coinText.Wrap = false;
         _plusButton = Ui.IconButton(coins, "_plusButton", "plus", 44, new Vector2(70, 0), Theme.PrimaryButton, Theme.PrimaryButtonText);
 
