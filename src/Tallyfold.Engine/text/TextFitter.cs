@@ -71,28 +71,6 @@ public static class TextFitter
         return new TextFit(lines.ToArray(), size);
     }
 
-    private static void WrapLine(string line, float size, bool bold, float width, ITextMeasurer m, string face, List<string> into)
-    {
-        if (m.Width(line, size, bold, face) <= width) { into.Add(line); return; }
-        int start = 0;
-        while (start < line.Length)
-        {
-            int lastBreak = -1;
-            int end = start;
-            while (end < line.Length)
-            {
-                if (m.Width(line.Substring(start, end - start + 1), size, bold, face) > width) break;
-                if (line[end] == ' ' || IsCjk(line[end])) lastBreak = end;
-                end++;
-            }
-            if (end >= line.Length) { into.Add(line.Substring(start)); return; }
-            int cut = lastBreak >= start ? lastBreak + (line[lastBreak] == ' ' ? 0 : 1) : Math.Max(end, start + 1);
-            if (cut <= start) cut = start + 1;
-            into.Add(line.Substring(start, cut - start).TrimEnd());
-            start = cut;
-            while (start < line.Length && line[start] == ' ') start++;
-        }
-    }
-
-    private static bool IsCjk(char c) => c >= 0x2E80;
+    private static void WrapLine(string line, float size, bool bold, float width, ITextMeasurer m, string face, List<string> into) =>
+        LineBreaker.Break(line, t => m.Width(t, size, bold, face), width, into);
 }
