@@ -34,6 +34,8 @@ SCENARIOS = {
     "moves": ("a run of moves, fixed step", script("moves.txt") + FIXED + ["--seed", "7"], ["--frames", "1500"] + FIXED, False),
     "store": ("store over the board, fixed step", script("store.txt") + FIXED, ["--frames", "1500"] + FIXED, True),
     "pause": ("pause with its banner, fixed step", script("pause.txt") + FIXED, ["--frames", "1500"] + FIXED, True),
+    "chain": ("a chain with 100 coins in flight, fixed step", script("chain.txt") + FIXED, ["--frames", "1500"] + FIXED, True),
+    "coins": ("five packs of coins at once, fixed step", script("coins.txt") + FIXED, ["--frames", "1500"] + FIXED, True),
 }
 
 
@@ -71,7 +73,7 @@ def figures(name, b):
         f["GCs while idle"] = b["since_last_scene"].get("gc_collections")
         f["frame CPU p99 ms"] = b["frame_ms"].get("p99")
         f["bytes/frame max"] = b["allocated_bytes_per_frame"].get("max") if name != "idle-board" else b["allocated_bytes_per_frame"].get("p99")
-    if name in ("moves", "store", "pause"):
+    if name in ("moves", "store", "pause", "chain", "coins"):
         f["frame CPU p50 ms"] = b["frame_ms"].get("p50")
         f["frame CPU p99 ms"] = b["frame_ms"].get("p99")
         f["draw CPU p99 ms"] = b["draw_ms"].get("p99")

@@ -19,18 +19,47 @@ public readonly struct Affine
 }
 
 /// <summary>
-/// Collects textured triangles and draws them in as few calls as the textures allow: a draw call only
-/// when the texture changes or the buffer is full. Text from the font library comes in through
-/// <see cref="IFontStashRenderer2"/>, mapped by <see cref="TextMap"/>.
+/// Collects textured triangles and draws them in as few calls as the textures allow. Within a layer, a
+/// primitive may be drawn earlier, beside the last primitives of its texture, when it overlaps nothing
+/// drawn between them: blending is then the same at every pixel, so the picture does not change, while
+/// shapes, icons and each font's glyphs stop taking turns in the GPU. Layers are never mixed. Text from
+/// the font library comes in through <see cref="IFontStashRenderer2"/>, mapped by <see cref="TextMap"/>.
 /// </summary>
 public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
     private const int MaxVertices = 8192;
+    // How far back a primitive looks for its texture's group; further back it starts a group of its own.
+    private const int MaxGroupsBack = 48;
+
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxVertices];
     private readonly short[] _indices = new short[MaxVertices * 3];
     private readonly BasicEffect _effect;
     private int _vertexCount, _indexCount;
     private Texture2D _texture;
+
+    // The layer being collected: its vertices and indices (local to each primitive) in arrival order.
+    private VertexPositionColorTexture[] _layerVertices = new VertexPositionColorTexture[MaxVertices];
+    private short[] _layerIndices = new short[MaxVertices * 3];
+    private int _layerVertexCount, _layerIndexCount;
+    private Primitive[] _primitives = new Primitive[1024];
+    private int _primitiveCount;
+    private Group[] _groups = new Group[64];
+    private int _groupCount;
+
+    private struct Primitive
+    {
+        public Texture2D Texture;
+        public int VertexStart, VertexCount, IndexStart, IndexCount;
+        public float MinX, MinY, MaxX, MaxY;
+        public int Next; // the next primitive of its group, -1 at the end
+    }
+
+    private struct Group
+    {
+        public Texture2D Texture;
+        public float MinX, MinY, MaxX, MaxY;
+        public int First, Last;
+    }
 
     public QuadBatch(GraphicsDevice device)
     {
@@ -57,13 +86,13 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Quad(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight,
                      Vector2 uvTopLeft, Vector2 uvBottomRight, Color color)
     {
-        Reserve(texture, 4, 6);
-        int v = _vertexCount;
-        _vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, uvTopLeft);
-        _vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y));
-        _vertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y));
-        _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, uvBottomRight);
-        AddQuadIndices(v);
+        int v = Open(4, 6);
+        _layerVertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, uvTopLeft);
+        _layerVertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y));
+        _layerVertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y));
+        _layerVertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, uvBottomRight);
+        AddQuadIndices();
+        Close(texture, v, 4);
     }
 
     /// <summary>A convex polygon as a fan.</summary>
@@ -71,54 +100,134 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         int n = points.Length;
         if (n < 3) return;
-        Reserve(texture, n, (n - 2) * 3);
-        int v = _vertexCount;
-        for (int i = 0; i < n; i++) _vertices[v + i] = new VertexPositionColorTexture(new Vector3(points[i], 0), color, uvs[i]);
+        int v = Open(n, (n - 2) * 3);
+        for (int i = 0; i < n; i++) _layerVertices[v + i] = new VertexPositionColorTexture(new Vector3(points[i], 0), color, uvs[i]);
         for (int i = 1; i < n - 1; i++)
         {
-            _indices[_indexCount++] = (short)v;
-            _indices[_indexCount++] = (short)(v + i);
-            _indices[_indexCount++] = (short)(v + i + 1);
+            _layerIndices[_layerIndexCount++] = 0;
+            _layerIndices[_layerIndexCount++] = (short)i;
+            _layerIndices[_layerIndexCount++] = (short)(i + 1);
         }
-        _vertexCount += n;
+        Close(texture, v, n);
     }
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
                                       ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        Reserve(texture, 4, 6);
-        int v = _vertexCount;
-        _vertices[v] = Mapped(topLeft);
-        _vertices[v + 1] = Mapped(topRight);
-        _vertices[v + 2] = Mapped(bottomLeft);
-        _vertices[v + 3] = Mapped(bottomRight);
-        AddQuadIndices(v);
+        int v = Open(4, 6);
+        _layerVertices[v] = Mapped(topLeft);
+        _layerVertices[v + 1] = Mapped(topRight);
+        _layerVertices[v + 2] = Mapped(bottomLeft);
+        _layerVertices[v + 3] = Mapped(bottomRight);
+        AddQuadIndices();
+        Close(texture, v, 4);
     }
 
     private VertexPositionColorTexture Mapped(in VertexPositionColorTexture src) =>
         new(new Vector3(TextMap.Map(src.Position.X, src.Position.Y), 0), src.Color, src.TextureCoordinate);
 
-    private void AddQuadIndices(int v)
+    private void AddQuadIndices()
     {
-        _indices[_indexCount++] = (short)v;
-        _indices[_indexCount++] = (short)(v + 1);
-        _indices[_indexCount++] = (short)(v + 2);
-        _indices[_indexCount++] = (short)(v + 1);
-        _indices[_indexCount++] = (short)(v + 3);
-        _indices[_indexCount++] = (short)(v + 2);
-        _vertexCount += 4;
+        _layerIndices[_layerIndexCount++] = 0;
+        _layerIndices[_layerIndexCount++] = 1;
+        _layerIndices[_layerIndexCount++] = 2;
+        _layerIndices[_layerIndexCount++] = 1;
+        _layerIndices[_layerIndexCount++] = 3;
+        _layerIndices[_layerIndexCount++] = 2;
     }
 
-    private void Reserve(Texture2D texture, int vertices, int indices)
+    /// <summary>Room for one primitive in the layer's buffers; returns its first vertex.</summary>
+    private int Open(int vertices, int indices)
     {
-        if (texture != _texture || _vertexCount + vertices > MaxVertices || _indexCount + indices > _indices.Length) Flush();
-        _texture = texture;
+        if (_layerVertexCount + vertices > _layerVertices.Length) Array.Resize(ref _layerVertices, _layerVertices.Length * 2);
+        if (_layerIndexCount + indices > _layerIndices.Length) Array.Resize(ref _layerIndices, _layerIndices.Length * 2);
+        if (_primitiveCount == _primitives.Length) Array.Resize(ref _primitives, _primitives.Length * 2);
+        _primitives[_primitiveCount].IndexStart = _layerIndexCount;
+        return _layerVertexCount;
     }
 
-    /// <summary>The end of a layer's items.</summary>
-    public void EndLayer() { }
+    /// <summary>Records the primitive just written and puts it in a group.</summary>
+    private void Close(Texture2D texture, int v, int n)
+    {
+        ref var p = ref _primitives[_primitiveCount];
+        p.Texture = texture;
+        p.VertexStart = v;
+        p.VertexCount = n;
+        p.IndexCount = _layerIndexCount - p.IndexStart;
+        p.Next = -1;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = v; i < v + n; i++)
+        {
+            var q = _layerVertices[i].Position;
+            if (q.X < minX) minX = q.X;
+            if (q.X > maxX) maxX = q.X;
+            if (q.Y < minY) minY = q.Y;
+            if (q.Y > maxY) maxY = q.Y;
+        }
+        p.MinX = minX; p.MinY = minY; p.MaxX = maxX; p.MaxY = maxY;
+        _layerVertexCount += n;
+        Place(_primitiveCount++, ref p);
+    }
 
+    /// <summary>
+    /// Joins the latest group of the primitive's texture when no group after it overlaps the primitive
+    /// (touching counts as overlapping, and anything not finite overlaps everything); else opens a group.
+    /// </summary>
+    private void Place(int index, ref Primitive p)
+    {
+        bool finite = float.IsFinite(p.MinX) && float.IsFinite(p.MinY) && float.IsFinite(p.MaxX) && float.IsFinite(p.MaxY);
+        int stop = Math.Max(0, _groupCount - MaxGroupsBack);
+        for (int g = _groupCount - 1; g >= stop; g--)
+        {
+            ref var group = ref _groups[g];
+            if (group.Texture == p.Texture)
+            {
+                _primitives[group.Last].Next = index;
+                group.Last = index;
+                if (p.MinX < group.MinX) group.MinX = p.MinX;
+                if (p.MinY < group.MinY) group.MinY = p.MinY;
+                if (p.MaxX > group.MaxX) group.MaxX = p.MaxX;
+                if (p.MaxY > group.MaxY) group.MaxY = p.MaxY;
+                return;
+            }
+            if (!finite || !(p.MaxX < group.MinX || group.MaxX < p.MinX || p.MaxY < group.MinY || group.MaxY < p.MinY)) break;
+        }
+        if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groups.Length * 2);
+        // A primitive that is not finite must not let later ones pass it either.
+        _groups[_groupCount++] = finite
+            ? new Group { Texture = p.Texture, MinX = p.MinX, MinY = p.MinY, MaxX = p.MaxX, MaxY = p.MaxY, First = index, Last = index }
+            : new Group { Texture = p.Texture, MinX = float.NegativeInfinity, MinY = float.NegativeInfinity, MaxX = float.PositiveInfinity, MaxY = float.PositiveInfinity, First = index, Last = index };
+    }
+
+    /// <summary>The end of a layer's items: its groups are drawn, each in the order its primitives came.</summary>
+    public void EndLayer()
+    {
+        for (int g = 0; g < _groupCount; g++)
+        {
+            for (int i = _groups[g].First; i >= 0; i = _primitives[i].Next)
+            {
+                ref var p = ref _primitives[i];
+                if (p.Texture != _texture || _vertexCount + p.VertexCount > MaxVertices || _indexCount + p.IndexCount > _indices.Length) FlushBatch();
+                _texture = p.Texture;
+                Array.Copy(_layerVertices, p.VertexStart, _vertices, _vertexCount, p.VertexCount);
+                for (int k = 0; k < p.IndexCount; k++) _indices[_indexCount + k] = (short)(_vertexCount + _layerIndices[p.IndexStart + k]);
+                _vertexCount += p.VertexCount;
+                _indexCount += p.IndexCount;
+                p.Texture = null;
+            }
+        }
+        for (int g = 0; g < _groupCount; g++) _groups[g].Texture = null;
+        _groupCount = _primitiveCount = _layerVertexCount = _layerIndexCount = 0;
+    }
+
+    /// <summary>Draws what is held: the layer still open, then the batch.</summary>
     public void Flush()
+    {
+        if (_primitiveCount > 0) EndLayer();
+        FlushBatch();
+    }
+
+    private void FlushBatch()
     {
         if (_indexCount == 0 || _texture == null) { _vertexCount = _indexCount = 0; return; }
         var device = GraphicsDevice;
