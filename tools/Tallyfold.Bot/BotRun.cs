@@ -27,6 +27,7 @@ public sealed class BotRun
     private readonly Random _rng;
     private readonly RunResult _result;
     private HeadlessHost _host;
+    private BotCloud _cloud;
     private ReplayRecorder _recorder;
     private Invariants _invariants;
     private readonly HashSet<string> _reported = new();
@@ -62,10 +63,15 @@ public sealed class BotRun
         // Most runs start as a returning player on the title; a quarter of the monkey's start from nothing.
         bool fresh = _policy == Policy.Monkey && _rng.Next(4) == 0;
         _result.Start = fresh ? "fresh" : "title";
-        if (!fresh) File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}");
+        // A third of the monkey's runs have a game server: cloud saving, link codes, the link pop-up.
+        _cloud = _policy == Policy.Monkey && _rng.Next(3) == 0 ? new BotCloud(_seed) : null;
+        if (_cloud != null) _result.Start += "+server";
+        string cloudSave = _cloud != null && _rng.Next(2) == 0 ? ",\"isCloudSave\":1" : "";
+        if (!fresh) File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1" + cloudSave + "},\"floats\":{},\"texts\":{}}");
         var ads = new SimulatedAds();
         PlaySettings.UseRepeatableAds(ads, _seed);
-        FirestoreManager.ServicesFactory = null;
+        BotCloud.Uninstall();
+        _cloud?.Install();
         try
         {
             _host = new HeadlessHost(folder, "en", _seed, Step, boot: false);
@@ -97,6 +103,7 @@ public sealed class BotRun
         }
         finally
         {
+            BotCloud.Uninstall();
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { /* the temp folder goes with the machine's next clean-up */ }
         }
@@ -247,24 +254,205 @@ public sealed class BotRun
     private void MonkeyAction()
     {
         double r = _rng.NextDouble();
-        if (r < 0.40)
+        if (r < 0.28)
         {
             var all = Screens.AllReachable(Rt);
             if (all.Count > 0) Tap(all[_rng.Next(all.Count)]);
         }
-        else if (r < 0.55) RandomDrag();
-        else if (r < 0.65) Key("Escape");
-        else if (r < 0.72)
+        else if (r < 0.36) RandomDrag();
+        else if (r < 0.40) Key("Escape");
+        else if (r < 0.44)
         {
             _host.SetFocusLost(true);
             Wait((float)(_rng.NextDouble() * 2));
             _host.SetFocusLost(false);
         }
-        else if (r < 0.82) ChangeLanguage();
-        else if (r < 0.92) ItemOrShop();
+        else if (r < 0.49) ChangeLanguage();
+        else if (r < 0.56) ItemOrShop();
+        else if (r < 0.68) Keys();
+        else if (r < 0.73) Pad();
+        else if (r < 0.79) MixedPick();
+        else if (r < 0.83) Accessibility();
+        else if (r < 0.88) TypeText();
+        else if (r < 0.91) CloudSave();
+        else if (r < 0.94) Disk();
         else Wait((float)(_rng.NextDouble() * 3));
         Frames(_rng.Next(1, 20));
     }
+
+    private static readonly string[] KeyNames =
+    {
+        "Up", "Down", "Left", "Right", "W", "A", "S", "D", "Space", "Enter", "Tab", "Shift+Tab", "Back", "P", "1", "2", "3", "F1", "Escape",
+    };
+
+    private static readonly string[] PadNames = { "DPadUp", "DPadDown", "DPadLeft", "DPadRight", "A", "B", "X", "Start", "Back", "LeftShoulder", "RightShoulder" };
+
+    /// <summary>A short burst of keys, mostly the ring's and the board's, now and then the shortcuts.</summary>
+    private void Keys()
+    {
+        int n = _rng.Next(1, 6);
+        for (int i = 0; i < n; i++)
+        {
+            Key(KeyNames[_rng.Next(KeyNames.Length)]);
+            Frames(_rng.Next(0, 4));
+        }
+    }
+
+    /// <summary>Pad buttons; sometimes the pad is unplugged, which the desktop turns into Start.</summary>
+    private void Pad()
+    {
+        int n = _rng.Next(1, 5);
+        for (int i = 0; i < n; i++)
+        {
+            Rt.PadDown(_rng.Next(8) == 0 ? "Start" : PadNames[_rng.Next(PadNames.Length)]);
+            Frame();
+            Frames(_rng.Next(0, 4));
+        }
+    }
+
+    /// <summary>
+    /// One pick with the devices mixed: begun with the pointer or the keys, slid with the other (or both), and
+    /// let go with either, at times with a pop-up key in the middle.
+    /// </summary>
+    private void MixedPick()
+    {
+        var board = BlockController.Instance;
+        if (board == null || board.GetAllBlocks().Count == 0) { Keys(); return; }
+        var blocks = board.GetAllBlocks();
+        var block = blocks[_rng.Next(blocks.Count)];
+        var i = block.GetIndex();
+        bool pointerDown = false;
+        var at = Vector2.Zero;
+        if (_rng.Next(2) == 0 && _host.ScriptTarget.TryCellToCanvas(i.x, i.y, out at))
+        {
+            Rt.PointerDown(at);
+            pointerDown = true;
+            Frame();
+        }
+        else
+        {
+            Key("Right");
+            Key(_rng.Next(2) == 0 ? "Space" : "Enter");
+        }
+        int n = _rng.Next(1, 5);
+        for (int k = 0; k < n; k++)
+        {
+            int c = _rng.Next(6);
+            if (c < 3) Key(_rng.Next(2) == 0 ? "Left" : "Right");
+            else if (c < 5 && pointerDown)
+            {
+                at += new Vector2((_rng.Next(2) == 0 ? -1 : 1) * 120f, 0);
+                Rt.PointerMove(at);
+                Frame();
+            }
+            else Key(new[] { "P", "F1", "Escape", "1", "2", "3", "Tab" }[_rng.Next(7)]);
+        }
+        if (pointerDown && _rng.Next(3) != 0) { Rt.PointerUp(at); Frame(); }
+        else if (_rng.Next(2) == 0) Key("Space");
+        else
+        {
+            var p = RandomPoint();
+            Rt.PointerDown(p);
+            Frame();
+            Rt.PointerUp(p);
+            Frame();
+        }
+        if (pointerDown && Rt.Input.IsDown) { Rt.PointerUp(at); Frame(); }
+    }
+
+    /// <summary>Opens the accessibility screen (from the settings) and chooses a palette or the motion.</summary>
+    private void Accessibility()
+    {
+        var screen = Rt.FindObject<AccessibilityCanvasController>();
+        if (screen is { IsShow: true })
+        {
+            var choices = new[] { screen._standardButton, screen._colourSafeButton, screen._reducedMotionButton, screen._closeButton };
+            var b = choices[_rng.Next(choices.Length)];
+            if (Screens.IsReachable(Rt, b)) Tap(b);
+            else Keys();
+            return;
+        }
+        var setting = Rt.FindObject<SettingCanvasController>();
+        if (setting is { IsShow: true } && Screens.IsReachable(Rt, setting._accessibilityButton)) { Tap(setting._accessibilityButton); return; }
+        OpenSettings();
+    }
+
+    private void OpenSettings()
+    {
+        foreach (var s in Rt.Layers.OfType<CanvasController>().Where(c => c.IsShow).Reverse().ToList())
+        {
+            var b = Screens.Field(s, "_settingButton");
+            if (Screens.IsReachable(Rt, b)) { Tap(b); return; }
+        }
+    }
+
+    private static readonly string[] Typed = { "abcd2345", "WASD WASD", "1234-5678", "zz", "ÄÖ€漢字", "  ", "pppppppppppp", "\t\n", "wwwwdddd" };
+
+    /// <summary>
+    /// Types into the focused entry as the desktop does: a key for each character, then the character; now
+    /// and then Backspace or Enter. With no entry focused it opens the link pop-up where there is one.
+    /// </summary>
+    private void TypeText()
+    {
+        var entry = Rt.TextFocus.Focused;
+        if (entry == null)
+        {
+            var setting = Rt.FindObject<SettingCanvasController>();
+            if (setting is { IsShow: true } && Screens.IsReachable(Rt, setting._linkDeviceButton)) { Tap(setting._linkDeviceButton); return; }
+            if (_cloud != null && _rng.Next(2) == 0) { OpenSettings(); return; }
+            // Characters with nothing to take them are dropped.
+            Rt.TypeText(Typed[_rng.Next(Typed.Length)]);
+            Frame();
+            return;
+        }
+        string text = Typed[_rng.Next(Typed.Length)];
+        if (_rng.Next(3) == 0) { Rt.TypeText(text); Frame(); }
+        else
+            foreach (char c in text)
+            {
+                if (c == ' ') Rt.KeyDown("Space");
+                else if (char.IsAsciiLetter(c)) Rt.KeyDown(char.ToUpperInvariant(c).ToString());
+                else if (char.IsAsciiDigit(c)) Rt.KeyDown("D" + c);
+                if (!char.IsControl(c)) Rt.TypeText(c.ToString());
+                Frame();
+            }
+        int extra = _rng.Next(4);
+        if (extra == 0) Key("Back");
+        else if (extra == 1) Key("Enter");
+    }
+
+    /// <summary>Switches cloud saving on the settings screen.</summary>
+    private void CloudSave()
+    {
+        var setting = Rt.FindObject<SettingCanvasController>();
+        if (setting is { IsShow: true } && Screens.IsReachable(Rt, setting._useCloudSaveButton)) { Tap(setting._useCloudSaveButton); return; }
+        OpenSettings();
+    }
+
+    /// <summary>
+    /// The disk refuses (a folder where the record file goes) for a while, or takes writes again; one save
+    /// is asked for at once so the refusal is met.
+    /// </summary>
+    private void Disk()
+    {
+        var path = Rt.Prefs.FilePath;
+        if (path == null) return;
+        if (!_diskFailing)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            Directory.CreateDirectory(path);
+            _diskFailing = true;
+            _invariants.DiskFailed();
+            if (UserDataManager.HasInstance) UserDataManager.Instance.Save();
+        }
+        else if (_rng.Next(2) == 0)
+        {
+            Directory.Delete(path, recursive: true);
+            _diskFailing = false;
+        }
+    }
+
+    private bool _diskFailing;
 
     private void RandomDrag()
     {
@@ -360,6 +548,7 @@ public sealed class BotRun
     private void Frame()
     {
         Rt.Step(Step);
+        _cloud?.Pump();
         _time += Step;
         _invariants.EveryFrame();
         CountCoins();

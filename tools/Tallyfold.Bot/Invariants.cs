@@ -36,7 +36,20 @@ public sealed class Invariants
     {
         var lines = _host.Log.Lines;
         for (; _logSeen < lines.Count; _logSeen++)
-            if (lines[_logSeen].Level == LogLevel.Error) _fail("error-log", lines[_logSeen].Message, null);
+        {
+            var line = lines[_logSeen];
+            if (line.Message.StartsWith("[[SaveFailureNotice]]", StringComparison.Ordinal))
+            {
+                if (++_toldThisStreak > 1) _fail("save-alert-repeated", $"the save failure was told {_toldThisStreak} times while the saves kept failing", "save");
+                if (_diskFailed) continue;
+            }
+            // A refusing disk that the bot made logs its refusals.
+            if (_diskFailed && line.Message.StartsWith("[[PreferenceStore]] flush", StringComparison.Ordinal)) continue;
+            if (line.Level == LogLevel.Error) _fail("error-log", line.Message, null);
+        }
+        if (_host.Runtime.Prefs.LastFlushError == null) _toldThisStreak = 0;
+        CheckFocus();
+        CheckHeldPick();
 
         var user = UserDataManager.HasInstance ? UserDataManager.Instance : null;
         if (user != null && user.data.coin.Value < 0) _fail("coins-negative", "coins " + user.data.coin.Value, null);
@@ -66,6 +79,51 @@ public sealed class Invariants
     }
 
     private Action<int, int> _wrapper;
+    private bool _diskFailed;
+    private int _toldThisStreak;
+    private int _heldUnderPopup;
+
+    /// <summary>The bot made the disk refuse writes: the refusals' error lines are expected from now on.</summary>
+    public void DiskFailed() => _diskFailed = true;
+
+    /// <summary>
+    /// The keys' ring is on a button a press would reach, on the topmost screen that takes input: never on an
+    /// inert button, never on a screen under a shown pop-up.
+    /// </summary>
+    private void CheckFocus()
+    {
+        var runtime = _host.Runtime;
+        var nav = runtime.Navigation;
+        var focused = nav.Focused;
+        if (focused == null) return;
+        if (!FocusNavigator.IsFocusable(focused, nav.Owner))
+            _fail("focus-inert", $"the ring is on {focused.Name}, which a press cannot use", focused.Name);
+        var popups = Screens.Popups(runtime);
+        if (popups.Count == 0) return;
+        var top = popups[0];
+        if (ReferenceEquals(top, focused.Layer) || top.PassesKeys || Screens.Reachable(runtime, top).Count == 0) return;
+        var layers = runtime.Layers;
+        int topAt = -1, focusAt = -1;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            if (ReferenceEquals(layers[i], top)) topAt = i;
+            if (ReferenceEquals(layers[i], focused.Layer)) focusAt = i;
+        }
+        if (focusAt < topAt)
+            _fail("focus-below", $"the ring is on {focused.Name} of {focused.Layer?.Name} under {Screens.NameOf(top)}", Screens.NameOf(top));
+    }
+
+    /// <summary>A block picked by the finger or the keys is let go when a pop-up opens over the board.</summary>
+    private void CheckHeldPick()
+    {
+        var board = BlockController.Instance;
+        if (board?.PickBlock == null) { _heldUnderPopup = 0; return; }
+        var popups = Screens.Popups(_host.Runtime);
+        if (popups.Count == 0 || popups.All(p => p.PassesKeys)) { _heldUnderPopup = 0; return; }
+        // A frame for the opening pop-up to reach the board.
+        if (++_heldUnderPopup == 3)
+            _fail("pick-under-popup", $"a block is still held with {Screens.NameOf(popups[0])} shown over the board", Screens.NameOf(popups[0]));
+    }
 
     private void OnMerged(int value, int coins)
     {
@@ -136,6 +194,10 @@ public sealed class Invariants
                 case PauseCanvasController or ResultCanvasController or MaxScoreCanvasController or TermsCanvasController: break;
                 // The quit prompt answers the title's own entry: it stands in for it until No puts it back.
                 case AlertCanvasController { CurrentDefine: var define } when define == AlertDefine.Quit: break;
+                // So does its form that says the saves fail.
+                case AlertCanvasController a when a._titleText?.Content == AlertDefine.Quit.title: break;
+                // An alert shown across a scene change gives up its entry with the scene's stack (its own rule).
+                case AlertCanvasController a when !HoldsBackEntry(a): break;
                 default: expected++; break;
             }
         }
@@ -144,6 +206,9 @@ public sealed class Invariants
         var names = string.Join(",", popups.Select(Screens.NameOf));
         _fail("back-stack", $"back stack depth {depth} with [{names}] shown (expected {expected})", "popups");
     }
+
+    private static bool HoldsBackEntry(AlertCanvasController alert) =>
+        typeof(AlertCanvasController).GetField("_backEntryPushed", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(alert) is not false;
 
     /// <summary>On the title with nothing over it: the one entry that asks to quit.</summary>
     public void AtIdleTitle()

@@ -26,7 +26,7 @@ public static class Screens
 
     /// <summary>A name for a pop-up that tells alerts apart.</summary>
     public static string NameOf(CanvasController c) =>
-        c is AlertCanvasController a ? "Alert:" + (AlertDefine.NameOf(a.CurrentDefine) ?? "?") : c.GetType().Name;
+        c is AlertCanvasController a ? "Alert:" + (AlertDefine.NameOf(a.CurrentDefine) ?? "\"" + a._titleText?.Content + "\"") : c.GetType().Name;
 
     /// <summary>The interactable buttons of <paramref name="root"/> that a tap at their centre would reach.</summary>
     public static List<Button> Reachable(Runtime runtime, Node root)

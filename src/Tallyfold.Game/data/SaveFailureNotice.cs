@@ -36,6 +36,8 @@ public class SaveFailureNotice : Node
 
     protected override void Update(float deltaTime)
     {
+        // A scene's own copy removes itself in Awake but still gets that frame's update: only the one in charge tells.
+        if (!ReferenceEquals(_instance, this)) return;
         var error = Runtime.Prefs.LastFlushError;
         if (error == null)
         {

@@ -53,4 +53,29 @@ public class SaveFailureAlertTests
         Assert.Equal(AlertHost.Text("Quit_message"), h.Alert._descriptionText.Content);
         Assert.Equal(1, h.Host.Log.Lines.Count(l => l.Message.StartsWith("[[SaveFailureNotice]]")));
     }
+
+    [Fact]
+    public void A_scene_change_while_the_saves_keep_failing_does_not_tell_again()
+    {
+        using var h = new AlertHost();
+        var prefsPath = h.Host.Runtime.Prefs.FilePath;
+        if (File.Exists(prefsPath)) File.Delete(prefsPath);
+        Directory.CreateDirectory(prefsPath);
+        UserDataManager.Instance.Save();
+        h.Host.Step(2);
+        Assert.True(h.Alert.IsShow);
+        h.Host.Tap(h.Alert._okButton);
+        h.Host.Step(30);
+
+        // Each scene brings its own copy of the notice, which must leave the telling to the one in charge.
+        Assert.True(h.Host.RunUntil(() => h.Host.ScriptTarget.FindShownElement("_startButton") != null, 10));
+        h.Host.Tap(h.Host.Runtime.FindObject<TitleCanvasController>()._startButton);
+        Assert.True(h.Host.RunUntil(() => h.Host.Runtime.FindObject<BoostCanvasController>() is { IsShow: true }, 10));
+        h.Host.Step(30);
+        h.Host.Tap(h.Host.Runtime.FindObject<BoostCanvasController>()._startButton);
+        Assert.True(h.Host.RunUntil(() => h.Host.Runtime.Scenes.CurrentName == GameBoot.PlaySceneName, 10));
+        h.Host.Step(30);
+        Assert.False(h.Alert.IsShow);
+        Assert.Equal(1, h.Host.Log.Lines.Count(l => l.Message.StartsWith("[[SaveFailureNotice]]")));
+    }
 }

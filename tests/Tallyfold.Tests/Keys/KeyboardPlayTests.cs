@@ -255,4 +255,49 @@ public class KeyboardPlayTests
         Assert.Equal(scale, title._settingButton.Scale);
         Assert.IsType<SettingCanvasController>(k.Nav.Owner);
     }
+
+    [Fact]
+    public void The_keys_list_lets_go_of_a_pick_closes_only_itself_and_goes_with_its_scene()
+    {
+        using var k = new KeysHost(tutorialDone: true);
+        Assert.True(k.Host.RunUntil(() => k.Rt.Scenes.CurrentName == GameBoot.TitleSceneName, 20));
+        k.Host.RunFor(1.5f);
+        k.Key("Enter");
+        Assert.True(k.Host.RunUntil(() => k.Nav.Owner is BoostCanvasController, 5));
+        k.Key("Enter");
+        Assert.True(k.WaitMoveable(20));
+        var help = KeysHelpCanvasController.Instance;
+        var backs = BackButtonManager.Instance;
+
+        // A finger holds a block when F1 opens the list over the board.
+        var block = KeysHost.Board.GetAllBlocks()[0];
+        var at = block.GetIndex();
+        Assert.True(k.Host.ScriptTarget.TryCellToCanvas(at.x, at.y, out var cell));
+        k.Host.Down(cell);
+        Assert.Same(block, KeysHost.Board.PickBlock);
+        k.Key("F1");
+        Assert.True(help.IsShow);
+        Assert.Null(KeysHost.Board.PickBlock);
+        k.Host.Up(cell);
+
+        // An alert raised over the list: F1 closes the list, not the alert.
+        AlertCanvasController.Instance.Alert("title", "message", ALERT_TYPE.OK, null);
+        k.Host.Step();
+        k.Key("F1");
+        k.Host.RunFor(0.5f);
+        Assert.False(help.IsShow);
+        Assert.True(AlertCanvasController.Instance.IsShow);
+        Assert.Equal(2, backs.Count);
+        k.Key("Escape");
+        k.Host.RunFor(0.5f);
+
+        // Open when the scene changes: the list goes with the scene's back stack.
+        k.Key("F1");
+        Assert.True(help.IsShow);
+        SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
+        Assert.True(k.Host.RunUntil(() => k.Rt.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
+        k.Host.RunFor(1.5f);
+        Assert.False(help.IsShow);
+        Assert.Equal(1, backs.Count);
+    }
 }

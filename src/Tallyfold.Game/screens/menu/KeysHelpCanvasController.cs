@@ -62,13 +62,24 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
         _closeButton.AddListener(() =>
         {
             AudioPlayManager.Instance?.PlayClick();
-            BackButtonManager.Instance.PopEvent(false);
+            Close();
         });
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
         Runtime?.Navigation.RemoveGlobal(this);
+        if (Runtime != null) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    // Something shown over the list (an alert the game raised) keeps its own entry on the back stack.
+    private void Close() => BackButtonManager.Instance.CloseEvent(_closeAction);
+
+    // A scene change empties the back stack; a list left open would have no way to close with Back.
+    private void OnSceneLoaded(string name)
+    {
+        if (IsShow) Close();
     }
 
     /// <summary>Only Help: it opens the list, or closes it as its close button would.</summary>
@@ -76,13 +87,15 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
     {
         if (action != NavAction.Help) return false;
         if (!IsShow) Show(true);
-        else BackButtonManager.Instance.PopEvent(false);
+        else Close();
         return true;
     }
 
     protected override void OnShow(bool show)
     {
         if (!show) return;
+        // The list covers the board: a block held by a finger or the keys goes back, as under any pop-up.
+        BlockController.Instance?.CancelPick();
         BackButtonManager.Instance.PushEvent(_closeAction);
         _titleText.Content = LocalizationManager.LocalizationText("Keys_title");
         for (int i = 0; i < _rows.Count; i++)
