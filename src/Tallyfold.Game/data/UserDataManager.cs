@@ -227,6 +227,36 @@ public class UserDataManager : Node
         data.gotBlocks[index] += 1;
     }
 
+    // ---- coins ----
+
+    /// <summary>
+    /// Pays <paramref name="price"/> coins for <paramref name="reason"/> when the record holds them: takes them,
+    /// runs <paramref name="bought"/> (what the coins buy), saves once for both and logs "use_coin" with the
+    /// reason. When the record holds fewer, nothing is taken and, when <paramref name="openStore"/> is given,
+    /// the player is told so and offered the store; the answer is false.
+    /// </summary>
+    public bool TrySpend(int price, string reason, Action bought = null, Action openStore = null)
+    {
+        if (data.coin.Value < price)
+        {
+            if (openStore != null) Alerts.Show(AlertDefine.NotEnough, toStore => { if (toStore) openStore(); });
+            return false;
+        }
+        data.coin.Value -= price;
+        bought?.Invoke();
+        Save();
+        Analytics.LogEvent("use_coin", "use_coin_type", reason);
+        return true;
+    }
+
+    /// <summary>Adds <paramref name="coins"/> to the record for <paramref name="reason"/> and saves it.</summary>
+    public void Grant(int coins, string reason)
+    {
+        data.coin.Value += coins;
+        Save();
+        Debug.LogFormat("[[UserDataManager]] {0} coins granted for {1}", coins, reason);
+    }
+
     /// <summary>True with the permanent ad-free state, or while the temporary period runs.</summary>
     public bool IsNoAds() => data.noAds || data.noAdsDay > DateTime.UtcNow;
 

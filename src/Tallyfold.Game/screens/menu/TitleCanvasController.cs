@@ -233,19 +233,7 @@ public class TitleCanvasController : CanvasController
         {
             if (!success) return;
             Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_title");
-            void Credit()
-            {
-                var userData = UserDataManager.Instance;
-                userData.data.coin.Value += ADS_COIN;
-                userData.Save();
-            }
-            var effect = EffectCanvasController.Instance;
-            if (effect != null) effect.ShowCoin(_adsCoinButton, _targetCoin, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, Credit);
-            else
-            {
-                Debug.LogWarning("[[TitleCanvasController]] no coin effect layer; the free coins are credited at once");
-                Credit();
-            }
+            CoinFlight.Grant(_adsCoinButton, _targetCoin, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_title");
         }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
     }
 

@@ -190,28 +190,18 @@ public class ItemCanvasController : CanvasController
             UserDataManager.Instance.Save();
             PlaySceneManager.Instance?.PopItemAds[(int)type].SetOn(false);
             Analytics.LogEvent("show_rewarded", "show_rewarded_type", AnalyticsName(type));
-        }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
+        }, () => Alerts.Show(AlertDefine.NoAdsError, null));
     }
 
     private void OnCoinItem(int count, int price)
     {
-        var data = UserDataManager.Instance.data;
         var type = _itemType;
-        if (data.coin.Value >= price)
+        // Too few coins: the shop stays open under the store, so the run stays paused until the shop closes.
+        if (UserDataManager.Instance.TrySpend(price, AnalyticsName(type) + "_" + count, () => Item(type).Value += count,
+                                              () => StoreCanvasController.Instance.Open(null)))
         {
-            Analytics.LogEvent("use_coin", "use_coin_type", AnalyticsName(type) + "_" + count);
-            Item(type).Value += count;
-            data.coin.Value -= price;
             BackButtonManager.Instance.CloseEvent(_closeAction);
             AudioPlayManager.Instance?.PlayPurchased();
-        }
-        else
-        {
-            PopupKit.Alert(AlertDefine.NotEnough, yes =>
-            {
-                // The shop stays open under the store, so the run stays paused until the shop closes.
-                if (yes) StoreCanvasController.Instance.Open(null);
-            });
         }
         PopupKit.Click();
     }

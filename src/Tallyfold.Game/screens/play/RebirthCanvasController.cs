@@ -125,19 +125,9 @@ public class RebirthCanvasController : CanvasController
     private void OnCoinRebirth()
     {
         int price = GetRebirthPrice();
-        var user = UserDataManager.Instance;
-        if (user.data.coin.Value < price)
-        {
-            PopupKit.Alert(AlertDefine.NotEnough, yes =>
-            {
-                if (yes) StoreCanvasController.Instance.Open(null);
-            });
-        }
-        else
+        if (UserDataManager.Instance.TrySpend(price, "revive", null, () => StoreCanvasController.Instance.Open(null)))
         {
             BackButtonManager.Instance.PopEvent(_backAction, true);
-            user.data.coin.Value -= price;
-            user.Save();
             Rebirth(true);
         }
         PopupKit.Click();
@@ -159,6 +149,6 @@ public class RebirthCanvasController : CanvasController
             BackButtonManager.Instance.PopEvent(_backAction, true);
             Rebirth(true);
             _adsRebirthButton.Interactable = false;
-        }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
+        }, () => Alerts.Show(AlertDefine.NoAdsError, null));
     }
 }
