@@ -79,15 +79,8 @@ public partial class BlockController
 
     private void ExplainThen(AlertDefine explanation, Action then)
     {
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarning("[[BlockController]] no alert screen to explain the item; using it at once");
-            then();
-            return;
-        }
         // Whatever the answer, the item has been paid for: it always runs.
-        alert.Alert(explanation, _ => then());
+        Alerts.Show(explanation, _ => then());
     }
 
     /// <summary>
@@ -186,12 +179,7 @@ public partial class BlockController
                 BuyPreviewForCoins(null, SetOnPreview);
                 break;
             case DUMMY_PREVIEW_TYPE.ADS:
-                AdsController.Instance.ShowRewarded(earned =>
-                {
-                    if (!earned) return;
-                    Analytics.LogEvent("show_rewarded", "show_rewarded_type", "play_preview");
-                    SetOnPreview();
-                }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+                Rewards.Show("play_preview", SetOnPreview);
                 break;
         }
     }

@@ -171,13 +171,7 @@ public class LanguageCanvasController : CanvasController
         if ((int)manager.currentLanguage == type) return;
         manager.ChangeLanguage((LanguageType)type);
         SetToggles(type);
-        var alert = AlertCanvasController.Instance;
-        if (alert != null) alert.Alert(AlertDefine.AuthorizeSuccess, _ => ReloadTitle());
-        else
-        {
-            Debug.LogWarning("[[LanguageCanvasController]] no alert screen; reloading the title at once");
-            ReloadTitle();
-        }
+        Alerts.Show(AlertDefine.AuthorizeSuccess, _ => ReloadTitle());
     }
 
     /// <summary>Drops this screen's and the settings' back entries, leaves the display, and builds the title again.</summary>

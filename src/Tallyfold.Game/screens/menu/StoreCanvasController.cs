@@ -355,12 +355,7 @@ public class StoreCanvasController : CanvasController
         AudioPlayManager.Instance?.PlayClick();
         // The offer rests for its cool-down whatever the ad does.
         GameManager.Instance.EnableAdsCoin100.SetOn(false);
-        AdsController.Instance.ShowRewarded(success =>
-        {
-            if (!success) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_store");
-            CoinFlight.Grant(_adsCoinButton, _coinTarget, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_store");
-        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+        Rewards.Show("coin_store", () => CoinFlight.Grant(_adsCoinButton, _coinTarget, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_store"));
     }
 }
 

@@ -143,14 +143,12 @@ public class AchievementCanvasController : CanvasController
     private void OnAds()
     {
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_achievement", () =>
         {
-            if (!earned) return;
             _adsButton.Interactable = false;
             // Closed by the back key while the advertisement ran: the entry on top is no longer ours, the coins still are.
             if (IsShow) BackButtonManager.Instance.CloseEvent(_closeAction);
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_achievement");
             CoinFlight.Grant(_adsButton, PopupKit.CoinTarget(_adsButton), ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_achievement");
-        }, () => Alerts.Show(AlertDefine.NoAdsError, null));
+        });
     }
 }

@@ -97,14 +97,12 @@ public class AlertCanvasController : CanvasController
         _instance = this;
         AlertDump.Register();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        // The title's back key asks here whether to quit.
+        // The title's back key asks here whether to quit (with no alert screen left, the answer is no: closing the window still quits).
         TitleSceneManager.ShowQuitPrompt = onClose =>
         {
-            var alert = Instance;
-            if (alert == null) { onClose?.Invoke(true); return; }
             var warning = SaveFailureNotice.QuitWarning(Runtime);
-            if (warning == null) alert.Alert(AlertDefine.Quit, onClose);
-            else alert.Alert(LocalizationManager.LocalizationText("Quit_title") ?? AlertDefine.Quit.title, warning, ALERT_TYPE.YN, onClose);
+            if (warning == null) Alerts.Show(AlertDefine.Quit, onClose);
+            else Alerts.Show(LocalizationManager.LocalizationText("Quit_title") ?? AlertDefine.Quit.title, warning, ALERT_TYPE.YN, onClose);
         };
     }
 

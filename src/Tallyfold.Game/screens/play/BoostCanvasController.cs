@@ -189,24 +189,13 @@ public class BoostCanvasController : CanvasController
     public void OnAdsBoost512()
     {
         AudioPlayManager.Instance?.PlayClick();
-        AdsController.Instance.ShowRewarded(success =>
-        {
-            if (!success) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "boost_512");
-            SelectItem512();
-        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+        Rewards.Show("boost_512", SelectItem512);
     }
 
     public void OnAdsBoostPreview()
     {
         AudioPlayManager.Instance?.PlayClick();
-        AdsController.Instance.ShowRewarded(success =>
-        {
-            Debug.Log("close end " + success);
-            if (!success) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "boost_preview");
-            SelectItemPreview();
-        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+        Rewards.Show("boost_preview", SelectItemPreview, onClosed: success => Debug.Log("close end " + success));
     }
 
     public void OnNext()

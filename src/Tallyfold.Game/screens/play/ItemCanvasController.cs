@@ -181,16 +181,13 @@ public class ItemCanvasController : CanvasController
     {
         PopupKit.Click();
         var type = _itemType;
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show(AnalyticsName(type), () =>
         {
-            _goods1.button.Interactable = false;
-            if (!earned) return;
             Item(type).Value += 1;
             // An advertisement's reward is kept at once, like every other grant of the record.
             UserDataManager.Instance.Save();
             PlaySceneManager.Instance?.PopItemAds[(int)type].SetOn(false);
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", AnalyticsName(type));
-        }, () => Alerts.Show(AlertDefine.NoAdsError, null));
+        }, onClosed: _ => _goods1.button.Interactable = false);
     }
 
     private void OnCoinItem(int count, int price)

@@ -90,14 +90,11 @@ public class MaxScoreCanvasController : CanvasController
     {
         _adsCoinButton.Interactable = false;
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_best_score", () =>
         {
-            Debug.Log("rewarded closed " + earned);
-            if (!earned) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_best_score");
             _freeCoinButton.Interactable = false;
             CoinFlight.Grant(_adsCoinButton, PopupKit.CoinTarget(_adsCoinButton), ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_best_score", Paid);
-        }, () => Alerts.Show(AlertDefine.NoAdsError, null));
+        }, onClosed: earned => Debug.Log("rewarded closed " + earned));
     }
 
     /// <summary>The reward has landed and counted: close, and hand over to the result screen a moment later.</summary>

@@ -491,15 +491,10 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         Click();
         var session = PlaySceneManager.Instance;
         session?.PopPlayAdsCoin100.SetOn(false);
-        AdsController.Instance.ShowRewarded(earned =>
-        {
-            if (!earned) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_play");
-            CoinFlight.Grant(_adsCoinButton, PlaySceneManager.Instance?.CoinObject ?? _coinIcon, ADS_COIN, MOVE_DIRECTION.TOP_2_TOP, "coin_play");
-        }, NoAdsError);
+        Rewards.Show("coin_play", () =>
+            CoinFlight.Grant(_adsCoinButton, PlaySceneManager.Instance?.CoinObject ?? _coinIcon, ADS_COIN, MOVE_DIRECTION.TOP_2_TOP, "coin_play"));
     }
 
-    private static void NoAdsError() => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null);
 
     // ---- the piggy-coin offer ----
 
@@ -515,9 +510,7 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         _adsPiggyCoinSecond.Content = _adsPiggyDisplayTimer + "s";
         _adsPiggyCoinSecond.SetActive(true);
         _adsPiggyCoinText.Content = "+" + session.PiggyBonusCoin.ToString(CultureInfo.InvariantCulture);
-        var alert = AlertCanvasController.Instance;
-        if (alert == null) return;
-        alert.Alert(AlertDefine.PiggyBonus, null);
+        Alerts.Show(AlertDefine.PiggyBonus, null);
         Runtime.Tweens.DelayedCall(PIGGY_ALERT_AUTO_CLOSE, ClosePiggyBonusAlert, this);
     }
 
@@ -576,17 +569,15 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         _adsPiggyCoinButton.SetActive(false);
         session?.PopPlayAdsPiggyCoin.SetOn(false);
         _adsPiggyDisplayCursor = 0f;
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_piggy", () =>
         {
-            if (!earned) return;
             int bonus = PlaySceneManager.Instance?.PiggyBonusCoin ?? 0;
             Analytics.LogEvent("show_rewarded", "show_rewarded_piggy_coin", bonus.ToString(CultureInfo.InvariantCulture));
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_piggy");
             CoinFlight.Fly(_adsPiggyCoinButton, _piggyBankIcon, bonus, MOVE_DIRECTION.TOP_2_TOP, () => AddToPiggyBank(bonus));
             Runtime.Tweens.DelayedCall(PIGGY_SECOND_FLIGHT_DELAY, () =>
                 CoinFlight.Grant(_adsPiggyCoinButton, _coinIcon, bonus, MOVE_DIRECTION.TOP_2_TOP, "coin_piggy",
                                  () => PlaySceneManager.Instance?.CountingPiggyBounsAdsView(1)), this);
-        }, NoAdsError);
+        });
     }
 
     // ---- overlays ----

@@ -136,19 +136,17 @@ public class RebirthCanvasController : CanvasController
     private void OnAdsRebirth()
     {
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("revive", () =>
         {
-            if (!earned) return;
-            if (!IsShow)
-            {
-                // Answered by another route while the advertisement ran: the entry on top is no longer ours.
-                Debug.LogWarning("[[RebirthCanvasController]] revive advertisement watched after the offer closed; nothing more to do");
-                return;
-            }
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "revive");
             BackButtonManager.Instance.PopEvent(_backAction, true);
             Rebirth(true);
             _adsRebirthButton.Interactable = false;
-        }, () => Alerts.Show(AlertDefine.NoAdsError, null));
+        }, stillOffered: () =>
+        {
+            if (IsShow) return true;
+            // Answered by another route while the advertisement ran: the entry on top is no longer ours.
+            Debug.LogWarning("[[RebirthCanvasController]] revive advertisement watched after the offer closed; nothing more to do");
+            return false;
+        });
     }
 }

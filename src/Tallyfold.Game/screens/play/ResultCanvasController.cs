@@ -264,13 +264,11 @@ public class ResultCanvasController : CanvasController
     private void OnAdsCoin()
     {
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_result", () =>
         {
-            if (!earned) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_result");
             CoinFlight.Grant(_adsCoinButton, PopupKit.CoinTarget(_coinIcon), ADS_COIN, MOVE_DIRECTION.TOP_2_TOP, "coin_result");
             _adsCoinButton.Interactable = false;
-        }, () => Alerts.Show(AlertDefine.NoAdsError, null));
+        });
     }
 
     /// <summary>The leaderboard: signed in, the best score is reported and the view opens; signed out, a sign-in first, then this again.</summary>
