@@ -51,6 +51,8 @@ public static class GameBoot
     /// <param name="analytics">where events go; null: nowhere.</param>
     public static void Start(Runtime runtime, IAnalyticsSink analytics = null)
     {
+        if (AdsController.ServiceFactory == null)
+            throw new InvalidOperationException("[[GameBoot]] no ad service: the host sets AdsController.ServiceFactory before the boot");
         ResetInstances();
         AccessibilityOptions.Load(runtime.Prefs);
         if (analytics != null) Analytics.Sink = analytics;

@@ -32,6 +32,8 @@ public sealed class HeadlessHost : IDisposable
         Debug.AddSink(Log);
         Platform = new HeadlessPlatform(DataFolder, language);
         FixedDelta = fixedDelta;
+        // Ads load and close at once unless a test hands the game another network.
+        AdsController.ServiceFactory ??= () => new ScriptedAdService();
         GameBoot.ResetInstances();
         Runtime = new Runtime(Platform, PreferenceStore.Open(Path.Combine(DataFolder, "prefs.json")), seed, Audio);
         ScriptTarget = new GameScriptTarget(Runtime);
