@@ -57,6 +57,9 @@ public class UserDataManager : Node
 
     private static PreferenceStore Prefs => Runtime.Current.Prefs;
 
+    // The manager outlives scenes, so it reads the clock of the runtime it lives in, else the current one.
+    private DateTime UtcNow => (Runtime ?? Runtime.Current)?.UtcNow ?? DateTime.UtcNow;
+
     private static string SaveKey => GameManager.IsEncrypt ? Encoder.EncryptAES(SAVE_KEY) : SAVE_KEY;
 
     // ---- record ----
@@ -155,7 +158,7 @@ public class UserDataManager : Node
         {
             var folder = Runtime.Current.Platform.DataFolder;
             Directory.CreateDirectory(folder);
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            var stamp = Runtime.Current.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             for (int n = 1; ; n++)
             {
                 var name = "unreadable-save-" + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt";
@@ -258,12 +261,12 @@ public class UserDataManager : Node
     }
 
     /// <summary>True with the permanent ad-free state, or while the temporary period runs.</summary>
-    public bool IsNoAds() => data.noAds || data.noAdsDay > DateTime.UtcNow;
+    public bool IsNoAds() => data.noAds || data.noAdsDay > UtcNow;
 
     /// <summary>Lengthens a running ad-free period by <paramref name="day"/> days; a lapsed one starts again from now.</summary>
     public void AddNoAdsDay(int day)
     {
-        var now = DateTime.UtcNow;
+        var now = UtcNow;
         if (data.noAdsDay < now) data.noAdsDay = now;
         data.noAdsDay = data.noAdsDay.AddDays(day);
     }
