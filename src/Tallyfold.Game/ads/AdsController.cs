@@ -71,7 +71,11 @@ public class AdsController : Node
         public double Remaining;
     }
 
-    static AdsController() => StateDump.Register(AddToDump);
+    static AdsController()
+    {
+        StateDump.Register(AddToDump);
+        InstanceResets.Register(ResetInstance);
+    }
 
     public static AdsController Instance
     {

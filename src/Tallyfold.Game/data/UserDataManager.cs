@@ -36,6 +36,8 @@ public class UserDataManager : Node
         set { }
     }
 
+    static UserDataManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>
@@ -412,7 +414,7 @@ public class UserDataManager : Node
     public void SaveToFirestore()
     {
         Debug.Log("[[UserDataManager]] SaveToFirestore");
-        var platform = Runtime.Current?.Platform;
+        var platform = (Runtime ?? Runtime.Current)?.Platform;
         data.deviceOS = EncryptedFact(platform?.OperatingSystem);
         data.deviceModel = EncryptedFact(platform?.DeviceModel);
         data.deviceName = EncryptedFact(platform?.DeviceName);

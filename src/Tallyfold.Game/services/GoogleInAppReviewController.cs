@@ -98,6 +98,8 @@ public class GoogleInAppReviewController : Node
         }
     }
 
+    static GoogleInAppReviewController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     public GoogleInAppReviewController() : base("GoogleInAppReviewController")

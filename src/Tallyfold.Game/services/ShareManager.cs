@@ -29,6 +29,8 @@ public class ShareManager : Node
     }
 
     /// <summary>Forgets the service; each host calls this when it starts.</summary>
+    static ShareManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>The service of <paramref name="runtime"/> if one was made; never makes one.</summary>

@@ -51,6 +51,8 @@ public class LanguageCanvasController : CanvasController
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
     public static bool HasInstance => instance != null && !instance.IsDestroyed;
 
+    static LanguageCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>The name of a language in its own script.</summary>

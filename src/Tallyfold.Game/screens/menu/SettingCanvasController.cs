@@ -86,6 +86,8 @@ public class SettingCanvasController : CanvasController
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
     public static bool HasInstance => instance != null && !instance.IsDestroyed;
 
+    static SettingCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>A switch was changed since the screen was last shown.</summary>

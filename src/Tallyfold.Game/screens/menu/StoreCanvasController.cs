@@ -63,6 +63,8 @@ public class StoreCanvasController : CanvasController
         }
     }
 
+    static StoreCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>Builds the screen's tree (the layout lives here rather than in a resource file) and adds it as a root.</summary>

@@ -60,6 +60,8 @@ public class AlertCanvasController : CanvasController
     }
 
     /// <summary>Forgets the screen and puts the catalogue's starting texts back; each host calls this when it starts.</summary>
+    static AlertCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance()
     {
         _instance = null;
