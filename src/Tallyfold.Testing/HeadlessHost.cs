@@ -59,6 +59,21 @@ public sealed class HeadlessHost : IDisposable
         return done();
     }
 
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, giving a real worker thread (a store, a server) a moment between
+    /// frames. A bound on the count, not a time limit: false if it never held.
+    /// </summary>
+    public bool StepUntilWithWorkers(Func<bool> done, int maxFrames = 20_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step();
+            if (i > 10) Thread.Sleep(1);
+        }
+        return done();
+    }
+
     // ---- pointer, in canvas units (centre origin, y up) ----
 
     public void Down(Vector2 canvas) { Runtime.PointerDown(canvas); Step(); }

@@ -40,16 +40,7 @@ public sealed class LinkedDevicesTests : IDisposable
         return (host, cloud);
     }
 
-    private static bool RunUntil(HeadlessHost host, Func<bool> done)
-    {
-        for (int i = 0; i < 20_000; i++)
-        {
-            if (done()) return true;
-            host.Step();
-            if (i > 10) Thread.Sleep(1);
-        }
-        return done();
-    }
+    private static bool RunUntil(HeadlessHost host, Func<bool> done) => host.StepUntilWithWorkers(done);
 
     private static void Stop((HeadlessHost Host, ServerCloud Cloud) device)
     {

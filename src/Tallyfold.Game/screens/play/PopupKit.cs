@@ -121,12 +121,12 @@ internal static class PopupKit
     public static void ShareWithScreenshot() => ShareManager.Instance.ShareWithScreenshot();
 }
 
-/// <summary>Fades its button while the button is not interactable; a button that cannot be pressed should look it.</summary>
-public class InertLook : Node
+/// <summary>A child that keeps its parent button's look in step with a condition, every frame from its first.</summary>
+public abstract class ButtonWatcher : Node
 {
     private Button _button;
 
-    public InertLook() : base("InertLook") { }
+    protected ButtonWatcher(string name) : base(name) { }
 
     protected override void Awake() => _button = Parent as Button;
 
@@ -136,29 +136,30 @@ public class InertLook : Node
 
     private void Apply()
     {
-        if (_button == null) return;
-        _button.Alpha = _button.Interactable ? 1f : PopupKit.InertAlpha;
+        if (_button != null) Apply(_button);
     }
+
+    protected abstract void Apply(Button button);
+}
+
+/// <summary>Fades its button while the button is not interactable; a button that cannot be pressed should look it.</summary>
+public class InertLook : ButtonWatcher
+{
+    public InertLook() : base("InertLook") { }
+
+    protected override void Apply(Button button) => button.Alpha = button.Interactable ? 1f : PopupKit.InertAlpha;
 }
 
 /// <summary>Keeps its no-ads button inert once the player is ad-free for good (granted on any screen).</summary>
-public class NoAdsLock : Node
+public class NoAdsLock : ButtonWatcher
 {
-    private Button _button;
-
     public NoAdsLock() : base("NoAdsLock") { }
 
-    protected override void Awake() => _button = Parent as Button;
-
-    protected override void Start() => Apply();
-
-    protected override void Update(float deltaTime) => Apply();
-
-    private void Apply()
+    protected override void Apply(Button button)
     {
-        if (_button == null || !_button.Interactable || !PopupKit.IsAdFreeForGood) return;
-        _button.Interactable = false;
-        _button.Alpha = PopupKit.InertAlpha;
+        if (!button.Interactable || !PopupKit.IsAdFreeForGood) return;
+        button.Interactable = false;
+        button.Alpha = PopupKit.InertAlpha;
     }
 }
 
