@@ -50,16 +50,7 @@ public sealed class GameDevices : IDisposable
     }
 
     /// <summary>Steps the host, giving the server's threads time, until <paramref name="done"/> holds (or about 20,000 frames).</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> done)
-    {
-        for (int i = 0; i < 20_000; i++)
-        {
-            if (done()) return true;
-            host.Step();
-            if (i > 10) Thread.Sleep(1);
-        }
-        return done();
-    }
+    public static bool RunUntil(HeadlessHost host, Func<bool> done) => host.StepUntilWithWorkers(done);
 
     public static void Stop((HeadlessHost Host, ServerCloud Cloud) device)
     {

@@ -36,6 +36,12 @@ public sealed class Runtime
     public Camera MainCamera { get; private set; }
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
+    /// <summary>The wall clock every date the game keeps is read from; tests set their own to assert exact times.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The wall clock's UTC time now.</summary>
+    public DateTime UtcNow => WallClock.GetUtcNow().UtcDateTime;
+
     /// <summary>The font face for text that does not name one ("kr", "jp", "sc", "tc"); localization sets it.</summary>
     public string FontFace { get; set; } = "kr";
 

@@ -72,7 +72,11 @@ public class AdsController : Node
         public double Remaining;
     }
 
-    static AdsController() => StateDump.Register(AddToDump);
+    static AdsController()
+    {
+        StateDump.Register(AddToDump);
+        InstanceResets.Register(ResetInstance);
+    }
 
     public static AdsController Instance
     {
@@ -96,12 +100,9 @@ public class AdsController : Node
         _bottomBannerAdId = units.BottomBanner;
         _interstitialAdId = units.Interstitial;
         _rewardedAdId = units.Rewarded;
-        if (ServiceFactory != null)
-        {
-            _service = ServiceFactory();
-            if (_service == null) Debug.LogError("[[AdsController]] the ad service factory made no service; ads load and close at once");
-        }
-        _service ??= new ScriptedAdService();
+        // A host that forgot its network must not show "successful" ads.
+        _service = ServiceFactory?.Invoke()
+                   ?? throw new InvalidOperationException("[[AdsController]] no ad service: the host sets AdsController.ServiceFactory before the boot");
         _middleBanner = new BannerSlot(_middleBannerAdId, AdSize.MediumRectangle, AdPosition.Center, "middle banner", () => _service, OnMainLoop);
         _bottomBanner = new BannerSlot(_bottomBannerAdId, AdSize.AnchoredAdaptiveFullWidth, AdPosition.Bottom, "banner view", () => _service, OnMainLoop);
     }

@@ -156,43 +156,25 @@ public sealed class SimulatedAdNetwork : IAdService, IDisposable
 public enum SimulatedAdState { New, Loading, Loaded, Failed, Shown }
 
 /// <summary>What every handle of the simulated network shares: the load and the four common events.</summary>
-public abstract class SimulatedAd
+public abstract class SimulatedAd : AdHandle
 {
     protected readonly SimulatedAdNetwork Network;
-    private readonly string _kind;
     private volatile SimulatedAdState _state = SimulatedAdState.New;
 
     internal float LoadLeft;
 
-    public string AdUnitId { get; }
-
     public SimulatedAdState State { get => _state; internal set => _state = value; }
 
-    public event EventHandler<AdEventArgs> Loaded;
-    public event EventHandler<AdErrorEventArgs> FailedToLoad;
-    public event EventHandler<AdEventArgs> Opening;
-    public event EventHandler<AdEventArgs> Closed;
-
-    protected SimulatedAd(SimulatedAdNetwork network, string kind, string adUnitId)
+    protected SimulatedAd(SimulatedAdNetwork network, string kind, string adUnitId) : base("Simulated", kind, adUnitId, network.Raise)
     {
         Network = network;
-        _kind = kind;
-        AdUnitId = adUnitId;
     }
 
     public void Load() => Network.StartLoad(this);
 
-    internal virtual void LoadEnded(bool filled)
-    {
-        if (filled) Network.Raise(() => Loaded?.Invoke(this, new AdEventArgs("simulated fill")));
-        else Network.Raise(() => FailedToLoad?.Invoke(this, new AdErrorEventArgs(3, "no fill (simulated)")));
-    }
+    internal virtual void LoadEnded(bool filled) => RaiseLoadEnded(filled);
 
-    protected void RaiseOpening() => Network.Raise(() => Opening?.Invoke(this, new AdEventArgs("simulated")));
-
-    protected void RaiseClosed() => Network.Raise(() => Closed?.Invoke(this, new AdEventArgs("simulated")));
-
-    public override string ToString() => $"Simulated {_kind} ({AdUnitId})";
+    protected override string NoFill => "no fill (simulated)";
 }
 
 public sealed class SimulatedBannerAd : SimulatedAd, IBannerAd

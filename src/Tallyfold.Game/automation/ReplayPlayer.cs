@@ -69,18 +69,28 @@ public sealed class ReplayPlayer
         {
             PlaySettings.UseRepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed);
             FirestoreManager.ServicesFactory = null;
-            using var host = new HeadlessHost(folder, replay.Language, replay.Seed, boot: false);
-            host.Platform.ScreenSize = replay.Screen;
-            GameBoot.Start(host.Runtime, host.Analytics);
-            var player = new ReplayPlayer(replay, host.Runtime, host.Platform.RaisePauseChanged);
-            long limit = maxFrames ?? long.MaxValue;
-            long played = 0;
-            while (!player.Finished && played < limit)
+            var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
+            GameBoot.ResetInstances();
+            var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), replay.Seed, new RecordingAudio());
+            try
             {
-                host.Runtime.Step(player.BeforeFrame());
-                played++;
+                GameBoot.Start(runtime, new RecordingAnalytics());
+                var player = new ReplayPlayer(replay, runtime, platform.RaisePauseChanged);
+                long limit = maxFrames ?? long.MaxValue;
+                long played = 0;
+                while (!player.Finished && played < limit)
+                {
+                    runtime.Step(player.BeforeFrame());
+                    played++;
+                }
+                return new ReplayOutcome(player.Finished, ReplayDigest.Current(), replay.Digest, ReplayDigest.CurrentScore(), played);
             }
-            return new ReplayOutcome(player.Finished, ReplayDigest.Current(), replay.Digest, ReplayDigest.CurrentScore(), played);
+            finally
+            {
+                runtime.Prefs.Flush();
+                runtime.Shutdown();
+                GameBoot.ResetInstances();
+            }
         }
         finally
         {

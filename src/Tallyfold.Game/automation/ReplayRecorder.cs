@@ -67,7 +67,7 @@ public sealed class ReplayRecorder : IDisposable
         _wasGameOver = false;
         if (name != GameBoot.PlaySceneName) return;
         _runNumber++;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var stamp = _runtime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         _runFile = Path.Combine(_folder, $"run-{stamp}-{_runNumber:D3}.json");
     }
 

@@ -79,15 +79,8 @@ public partial class BlockController
 
     private void ExplainThen(AlertDefine explanation, Action then)
     {
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarning("[[BlockController]] no alert screen to explain the item; using it at once");
-            then();
-            return;
-        }
         // Whatever the answer, the item has been paid for: it always runs.
-        alert.Alert(explanation, _ => then());
+        Alerts.Show(explanation, _ => then());
     }
 
     /// <summary>
@@ -158,43 +151,35 @@ public partial class BlockController
 
     // ---- the dummy preview ----
 
+    /// <summary>
+    /// The preview for <see cref="PREVIEW_PRICE"/> coins after a yes to its alert, from the board's dummy and the
+    /// play screen's button alike: <paramref name="stillForSale"/> (when given) is asked again after the answer,
+    /// and too few coins offer the store.
+    /// </summary>
+    internal static void BuyPreviewForCoins(Func<bool> stillForSale, Action bought)
+    {
+        Alerts.Show(AlertDefine.Preview, yes =>
+        {
+            if (!yes) return;
+            if (stillForSale != null && !stillForSale())
+            {
+                Debug.Log("[[BlockController]] the preview is not for sale now; nothing taken");
+                return;
+            }
+            UserDataManager.Instance.TrySpend(PREVIEW_PRICE, "play_preview", bought, PlaySceneManager.OpenStoreFromPlay);
+        });
+    }
+
     /// <summary>A released dummy: 100 coins after a yes (COIN), or a rewarded advertisement (ADS), buys the preview.</summary>
     private void BuyDummyPreview(DUMMY_PREVIEW_TYPE type)
     {
-        var alert = AlertCanvasController.Instance;
         switch (type)
         {
             case DUMMY_PREVIEW_TYPE.COIN:
-                if (alert == null)
-                {
-                    Debug.LogError("[[BlockController]] no alert screen to ask for the preview's price");
-                    return;
-                }
-                alert.Alert(AlertDefine.Preview, yes =>
-                {
-                    if (!yes) return;
-                    var user = UserDataManager.Instance;
-                    if (user.data.coin.Value < PREVIEW_PRICE)
-                    {
-                        AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, toStore =>
-                        {
-                            if (toStore) PlaySceneManager.OpenStoreFromPlay();
-                        });
-                        return;
-                    }
-                    user.data.coin.Value -= PREVIEW_PRICE;
-                    user.Save();
-                    SetOnPreview();
-                    Analytics.LogEvent("use_coin", "use_coin_type", "play_preview");
-                });
+                BuyPreviewForCoins(null, SetOnPreview);
                 break;
             case DUMMY_PREVIEW_TYPE.ADS:
-                AdsController.Instance.ShowRewarded(earned =>
-                {
-                    if (!earned) return;
-                    Analytics.LogEvent("show_rewarded", "show_rewarded_type", "play_preview");
-                    SetOnPreview();
-                }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+                Rewards.Show("play_preview", SetOnPreview);
                 break;
         }
     }

@@ -1,9 +1,6 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Tallyfold.Engine;
-
-[assembly: InternalsVisibleTo("Tallyfold.Tests")]
 
 namespace Tallyfold.Game;
 

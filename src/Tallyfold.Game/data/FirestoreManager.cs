@@ -29,7 +29,11 @@ public class FirestoreManager : Node
     private readonly int _mainThreadId;
     private volatile CloudServicesState _servicesState = CloudServicesState.None;
 
-    static FirestoreManager() => StateDump.Register(AddToDump);
+    static FirestoreManager()
+    {
+        StateDump.Register(AddToDump);
+        InstanceResets.Register(ResetInstance);
+    }
 
     public static FirestoreManager Instance
     {
@@ -190,7 +194,7 @@ public class FirestoreManager : Node
             answer.Fail();
             return;
         }
-        if (Runtime.Current?.Platform?.PlatformKind == PlatformKinds.IOS)
+        if ((Runtime ?? Runtime.Current)?.Platform?.PlatformKind == PlatformKinds.IOS)
         {
             Begin(() => services.Auth.GetGameCenterCredentialAsync()).ContinueWith(t =>
             {

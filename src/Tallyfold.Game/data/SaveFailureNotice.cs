@@ -18,6 +18,8 @@ public class SaveFailureNotice : Node
 
     public SaveFailureNotice() : base("SaveFailureNotice") { }
 
+    static SaveFailureNotice() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     /// <summary>Whether the player has been told of the failing saves (tests read it).</summary>

@@ -36,6 +36,8 @@ public class UserDataManager : Node
         set { }
     }
 
+    static UserDataManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>
@@ -56,6 +58,9 @@ public class UserDataManager : Node
     public static bool PlatformOffersCloudSave => Runtime.Current != null && FirestoreManager.Instance.Services != null;
 
     private static PreferenceStore Prefs => Runtime.Current.Prefs;
+
+    // The manager outlives scenes, so it reads the clock of the runtime it lives in, else the current one.
+    private DateTime UtcNow => (Runtime ?? Runtime.Current)?.UtcNow ?? DateTime.UtcNow;
 
     private static string SaveKey => GameManager.IsEncrypt ? Encoder.EncryptAES(SAVE_KEY) : SAVE_KEY;
 
@@ -155,7 +160,7 @@ public class UserDataManager : Node
         {
             var folder = Runtime.Current.Platform.DataFolder;
             Directory.CreateDirectory(folder);
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            var stamp = Runtime.Current.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             for (int n = 1; ; n++)
             {
                 var name = "unreadable-save-" + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt";
@@ -227,13 +232,43 @@ public class UserDataManager : Node
         data.gotBlocks[index] += 1;
     }
 
+    // ---- coins ----
+
+    /// <summary>
+    /// Pays <paramref name="price"/> coins for <paramref name="reason"/> when the record holds them: takes them,
+    /// runs <paramref name="bought"/> (what the coins buy), saves once for both and logs "use_coin" with the
+    /// reason. When the record holds fewer, nothing is taken and, when <paramref name="openStore"/> is given,
+    /// the player is told so and offered the store; the answer is false.
+    /// </summary>
+    public bool TrySpend(int price, string reason, Action bought = null, Action openStore = null)
+    {
+        if (data.coin.Value < price)
+        {
+            if (openStore != null) Alerts.Show(AlertDefine.NotEnough, toStore => { if (toStore) openStore(); });
+            return false;
+        }
+        data.coin.Value -= price;
+        bought?.Invoke();
+        Save();
+        Analytics.LogEvent("use_coin", "use_coin_type", reason);
+        return true;
+    }
+
+    /// <summary>Adds <paramref name="coins"/> to the record for <paramref name="reason"/> and saves it.</summary>
+    public void Grant(int coins, string reason)
+    {
+        data.coin.Value += coins;
+        Save();
+        Debug.LogFormat("[[UserDataManager]] {0} coins granted for {1}", coins, reason);
+    }
+
     /// <summary>True with the permanent ad-free state, or while the temporary period runs.</summary>
-    public bool IsNoAds() => data.noAds || data.noAdsDay > DateTime.UtcNow;
+    public bool IsNoAds() => data.noAds || data.noAdsDay > UtcNow;
 
     /// <summary>Lengthens a running ad-free period by <paramref name="day"/> days; a lapsed one starts again from now.</summary>
     public void AddNoAdsDay(int day)
     {
-        var now = DateTime.UtcNow;
+        var now = UtcNow;
         if (data.noAdsDay < now) data.noAdsDay = now;
         data.noAdsDay = data.noAdsDay.AddDays(day);
     }
@@ -392,7 +427,7 @@ public class UserDataManager : Node
     public void SaveToFirestore()
     {
         Debug.Log("[[UserDataManager]] SaveToFirestore");
-        var platform = Runtime.Current?.Platform;
+        var platform = (Runtime ?? Runtime.Current)?.Platform;
         data.deviceOS = EncryptedFact(platform?.OperatingSystem);
         data.deviceModel = EncryptedFact(platform?.DeviceModel);
         data.deviceName = EncryptedFact(platform?.DeviceName);

@@ -4,8 +4,8 @@ namespace Tallyfold.Game;
 
 /// <summary>
 /// The composition root of the game: every host (the desktop window, the headless host of the tests)
-/// makes a runtime, hands it here, and steps it. Resets every class-wide accessor so that nothing leaks
-/// from one host to the next.
+/// makes a runtime, hands it here, and steps it. Resets every class-wide accessor (each class registers its
+/// own reset with <see cref="InstanceResets"/>) so that nothing leaks from one host to the next.
 /// </summary>
 public static class GameBoot
 {
@@ -14,37 +14,7 @@ public static class GameBoot
     public const string PlaySceneName = "Play Scene";
 
     /// <summary>Forgets every single instance; call before a new runtime starts.</summary>
-    public static void ResetInstances()
-    {
-        GameManager.ResetInstance();
-        SceneManager.ResetInstance();
-        AdsController.ResetInstance();
-        FirestoreManager.ResetInstance();
-        LeaderboardCanvasController.ResetInstance();
-        BackButtonManager.ResetInstance();
-        UserDataManager.ResetInstance();
-        LocalizationManager.ResetInstance();
-        LoadingCavnasController.ResetInstance();
-        AudioManager.ResetInstance();
-        AudioPlayManager.ResetInstance();
-        AlertCanvasController.ResetInstance();
-        AlertDefine.ResetTexts();
-        EffectCanvasController.ResetInstance();
-        StoreCanvasController.ResetInstance();
-        SettingCanvasController.ResetInstance();
-        LinkDeviceCanvasController.ResetInstance();
-        LanguageCanvasController.ResetInstance();
-        KeysHelpCanvasController.ResetInstance();
-        FocusRingCanvas.ResetInstance();
-        AccessibilityCanvasController.ResetInstance();
-        AndroidHapticFeedbackManager.ResetInstance();
-        QUELBRIX.QAppTracking.AppTrackingAuthorization.ResetInstance();
-        ShareManager.ResetInstance();
-        GoogleInAppReviewController.ResetInstance();
-        QUELBRIX.QMoreGames.QMoreGamesManager.ResetInstance();
-        SaveFailureNotice.ResetInstance();
-        Analytics.Reset();
-    }
+    public static void ResetInstances() => InstanceResets.ResetAll();
 
     /// <summary>Creates the store screen once the record is loaded (the store issue fills it in).</summary>
     public static Action<Runtime> CreateStoreScreen;
@@ -52,6 +22,8 @@ public static class GameBoot
     /// <param name="analytics">where events go; null: nowhere.</param>
     public static void Start(Runtime runtime, IAnalyticsSink analytics = null)
     {
+        if (AdsController.ServiceFactory == null)
+            throw new InvalidOperationException("[[GameBoot]] no ad service: the host sets AdsController.ServiceFactory before the boot");
         ResetInstances();
         AccessibilityOptions.Load(runtime.Prefs);
         if (analytics != null) Analytics.Sink = analytics;

@@ -25,6 +25,8 @@ public class GameManager : Node
         set { }
     }
 
+    static GameManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     public GameManager() : base("GameManager") { }

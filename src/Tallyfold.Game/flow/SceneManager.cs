@@ -15,6 +15,8 @@ public class SceneManager : Node
         set { }
     }
 
+    static SceneManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     public SceneManager() : base("SceneManager") { }

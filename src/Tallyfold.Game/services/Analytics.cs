@@ -31,6 +31,8 @@ public static class Analytics
         }
     }
 
+    static Analytics() => InstanceResets.Register(Reset);
+
     public static void Reset() => Sink = new NullAnalytics();
 }
 

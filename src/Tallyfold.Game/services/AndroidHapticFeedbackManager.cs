@@ -70,6 +70,8 @@ public static class AndroidHapticFeedbackManager
     }
 
     /// <summary>Forgets the view; each host calls this when it starts.</summary>
+    static AndroidHapticFeedbackManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance()
     {
         _gameView = null;

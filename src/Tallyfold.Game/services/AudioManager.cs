@@ -12,6 +12,8 @@ public class AudioManager : Node
         get => PersistentInstance.Get(ref _instance);
     }
 
+    static AudioManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     public AudioManager() : base("AudioManager") { }

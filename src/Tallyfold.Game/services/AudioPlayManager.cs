@@ -36,6 +36,8 @@ public class AudioPlayManager : Node
 
     public AudioPlayManager() : base("AudioPlayManager") { }
 
+    static AudioPlayManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => Instance = null;
 
     protected override void Awake()

@@ -98,6 +98,8 @@ public class GoogleInAppReviewController : Node
         }
     }
 
+    static GoogleInAppReviewController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     public GoogleInAppReviewController() : base("GoogleInAppReviewController")
@@ -223,13 +225,8 @@ public static class StoreReview
 
     private static void AskWithAlert(IPlatform platform, Userdata data)
     {
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarning("[[StoreReview]] no alert screen; the review is asked for at a later run");
-            return;
-        }
-        alert.Alert(AlertDefine.Review, yes =>
+        // Without an alert screen the answer is no: the review is asked for at a later run.
+        Alerts.Show(AlertDefine.Review, yes =>
         {
             // A "no" leaves the flag alone, so the alert comes again at the next qualifying run.
             if (!yes) return;

@@ -43,6 +43,8 @@ public class LocalizationManager : Node
         if (localizationFiles != null) _localizationFiles.AddRange(localizationFiles);
     }
 
+    static LocalizationManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance()
     {
         instance = null;

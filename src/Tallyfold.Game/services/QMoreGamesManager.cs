@@ -93,6 +93,8 @@ public class QMoreGamesManager : Node
     public QMoreGamesManager() : base("QMoreGamesManager") { }
 
     /// <summary>Forgets the manager; each host calls this when it starts. The host's factories stay.</summary>
+    static QMoreGamesManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance()
     {
         Instance = null;

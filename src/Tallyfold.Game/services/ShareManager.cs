@@ -29,6 +29,8 @@ public class ShareManager : Node
     }
 
     /// <summary>Forgets the service; each host calls this when it starts.</summary>
+    static ShareManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>The service of <paramref name="runtime"/> if one was made; never makes one.</summary>
@@ -132,26 +134,14 @@ public class ShareManager : Node
             Debug.LogErrorFormat("[[ShareManager]] the text \"Share_saved\" is not a usable pattern ({0}); showing the path alone", e.Message);
             message = path;
         }
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarningFormat("[[ShareManager]] no alert screen to tell the player about {0}", path);
-            return;
-        }
-        alert.Alert(LocalizationManager.LocalizationText("Share") ?? "", message, ALERT_TYPE.OK, null);
+        Alerts.Show(LocalizationManager.LocalizationText("Share") ?? "", message, ALERT_TYPE.OK, null);
     }
 
     /// <summary>The desktop's share when the file could not be written: the player hears of it.</summary>
     private static void TellNotSaved()
     {
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarning("[[ShareManager]] no alert screen to tell the player the screenshot was not saved");
-            return;
-        }
         var message = LocalizationManager.LocalizationText("Share_failed") ?? "The screenshot could not be saved.";
-        alert.Alert(LocalizationManager.LocalizationText("Share") ?? "", message, ALERT_TYPE.OK, null);
+        Alerts.Show(LocalizationManager.LocalizationText("Share") ?? "", message, ALERT_TYPE.OK, null);
     }
 
     /// <summary>Sends the picture, the title and the link to the system's share sheet.</summary>

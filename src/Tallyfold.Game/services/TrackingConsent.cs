@@ -60,6 +60,8 @@ namespace QUELBRIX.QAppTracking
 
         public AppTrackingAuthorization() : base("AppTrackingAuthorization") { }
 
+        static AppTrackingAuthorization() => Tallyfold.Game.InstanceResets.Register(ResetInstance);
+
         public static void ResetInstance()
         {
             Instance = null;

@@ -29,12 +29,6 @@ public static class UrlOpener
     {
         // A mail shows its address alone, not the subject and body the game filled in.
         var address = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? url["mailto:".Length..].Split('?')[0] : url;
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarningFormat("[[UrlOpener]] \"{0}\" did not open and there is no alert screen to show it", url);
-            return;
-        }
         var format = LocalizationManager.LocalizationText("Page_unopened") ?? "{0}";
         string message;
         try
@@ -46,6 +40,6 @@ public static class UrlOpener
             Debug.LogErrorFormat("[[UrlOpener]] the text \"Page_unopened\" is not a usable pattern; showing the address alone");
             message = address;
         }
-        alert.Alert("", message, ALERT_TYPE.OK, null);
+        Alerts.Show("", message, ALERT_TYPE.OK, null);
     }
 }

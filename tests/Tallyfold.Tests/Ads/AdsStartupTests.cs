@@ -64,6 +64,16 @@ public class AdsStartupTests
         Assert.IsType<ScriptedAdService>(AdsController.Instance.Service);
     }
 
+    [Fact]
+    public void A_host_that_forgot_its_ad_network_is_refused_at_the_boot_rather_than_shown_successful_ads()
+    {
+        using var host = new HeadlessHost(boot: false);
+        AdsController.ServiceFactory = null;
+        var e = Assert.Throws<InvalidOperationException>(() => GameBoot.Start(host.Runtime, host.Analytics));
+        Assert.Contains("AdsController.ServiceFactory", e.Message);
+        Assert.Null(host.Runtime.Scenes.CurrentName);
+    }
+
     [Theory]
     [InlineData(true, false, "rewarded: no ad unit")]
     [InlineData(false, true, "interstitial: still loading")]

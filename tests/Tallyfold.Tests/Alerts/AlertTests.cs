@@ -266,4 +266,23 @@ public class AlertTests
         Assert.False(h.Alert.IsShow);
         Assert.Contains(h.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("[[AlertCanvasController]]"));
     }
+
+    [Fact]
+    public void With_the_alert_screen_gone_every_way_in_answers_no_once_with_a_warning_and_the_back_key_does_not_quit()
+    {
+        using var h = new AlertHost();
+        h.Alert.Destroy();
+        h.Host.Step();
+        Assert.Null(AlertCanvasController.Instance);
+
+        Game.Alerts.Show(AlertDefine.Preview, h.Answers.Add);
+        Game.Alerts.Show("Title", "Text", ALERT_TYPE.YN, h.Answers.Add);
+        Assert.Equal(new[] { false, false }, h.Answers);
+        Assert.Equal(2, h.Host.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("[[Alerts]]")));
+
+        // No quit without a question; the prompt stays ready for the next press.
+        h.Host.PressBack();
+        Assert.False(h.Host.Platform.QuitRequested);
+        Assert.Equal(1, BackButtonManager.Instance.Count);
+    }
 }

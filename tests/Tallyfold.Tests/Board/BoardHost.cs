@@ -118,6 +118,26 @@ public sealed class BoardHost : IDisposable
 
     public void Drag(int lane, int row, int toLane, float seconds = 0.3f) => Host.Drag(lane, row, toLane, seconds);
 
+    /// <summary>The next row that fills the lane under <see cref="MoveUnderATowerOneRowShort"/>'s tower, so that the run ends.</summary>
+    public static readonly int[] TopOutRow = { 16, 32, 16, 32, 0 };
+
+    /// <summary>
+    /// Lays a tower in lane 2 one row short of the top and makes a move (lane 0 to 1, no merge) after which
+    /// <paramref name="nextRow"/> enters, and lets the board settle.
+    /// </summary>
+    public void MoveUnderATowerOneRowShort(int[] nextRow)
+    {
+        Lay(nextRow,
+            ". . 8 . .",
+            ". . 4 . .",
+            ". . 8 . .",
+            ". . 4 . .",
+            ". . 8 . .",
+            "2 . 4 . .");
+        Drag(0, 0, 1);
+        Settle();
+    }
+
     /// <summary>Some move the board allows now (the first of the hint's pairs).</summary>
     public (int Lane, int Row, int ToLane) AnyMove()
     {

@@ -158,16 +158,7 @@ public class SettleTests
     {
         using var b = new BoardHost();
         int ended = UserDataManager.Instance.data.playEndCount;
-        b.Lay(nextRow,
-            ". . 8 . .",
-            ". . 4 . .",
-            ". . 8 . .",
-            ". . 4 . .",
-            ". . 8 . .",
-            "2 . 4 . .");
-
-        b.Drag(0, 0, 1);
-        b.Settle();
+        b.MoveUnderATowerOneRowShort(nextRow);
 
         Assert.Equal(over ? 1 : 0, b.GameOvers);
         Assert.Equal(over, b.Session.IsGameOver);

@@ -78,16 +78,7 @@ public sealed class CloudDevice : IDisposable
     public TitleCanvasController Title => Host.Runtime.FindObject<TitleCanvasController>();
 
     /// <summary>Steps with a moment between frames for the store's worker thread; a bound on frames, not a time limit.</summary>
-    public bool StepUntil(Func<bool> done, int maxFrames = 20_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Host.Step();
-            if (i > 10) Thread.Sleep(1);
-        }
-        return done();
-    }
+    public bool StepUntil(Func<bool> done, int maxFrames = 20_000) => Host.StepUntilWithWorkers(done, maxFrames);
 
     /// <summary>Waits until every save has reached the document.</summary>
     public void WaitForSends() =>

@@ -46,16 +46,7 @@ public sealed class CloudHost : IDisposable
     /// Steps until <paramref name="done"/> holds, giving a real worker thread a moment between frames.
     /// A bound on the count, not a time limit: false if it never held.
     /// </summary>
-    public bool StepUntil(Func<bool> done, int maxFrames = 20_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Host.Step();
-            if (i > 10) Thread.Sleep(1);
-        }
-        return done();
-    }
+    public bool StepUntil(Func<bool> done, int maxFrames = 20_000) => Host.StepUntilWithWorkers(done, maxFrames);
 
     public AuthorizeResult Authorize()
     {

@@ -110,13 +110,7 @@ public class DesktopCloudTests : IDisposable
         GameService.Current = cloud.GameService;
         FirestoreManager.ServicesFactory = () => cloud.Services;
         using var host = new HeadlessHost(folder);
-        bool atTitle = false;
-        for (int i = 0; i < 20_000 && !atTitle; i++)
-        {
-            host.Step();
-            atTitle = host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName;
-            if (i > 10) Thread.Sleep(1);
-        }
+        bool atTitle = host.StepUntilWithWorkers(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName);
 
         Assert.True(atTitle, "the game did not reach the title scene");
         Assert.Equal(321, UserDataManager.Instance.data.coin.Value);

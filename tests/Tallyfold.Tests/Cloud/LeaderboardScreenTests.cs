@@ -158,14 +158,5 @@ public class LeaderboardScreenTests : IDisposable
     }
 
     /// <summary>Steps the booted game until <paramref name="done"/> holds, letting the store's worker thread run between frames.</summary>
-    private static bool StepUntil(HeadlessHost h, Func<bool> done)
-    {
-        for (int i = 0; i < 5_000; i++)
-        {
-            if (done()) return true;
-            h.Step();
-            if (i > 10) Thread.Sleep(1);
-        }
-        return done();
-    }
+    private static bool StepUntil(HeadlessHost h, Func<bool> done) => h.StepUntilWithWorkers(done, 5_000);
 }

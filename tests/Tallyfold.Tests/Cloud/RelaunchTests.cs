@@ -94,20 +94,11 @@ public class RelaunchTests : IDisposable
         Assert.Equal((long)coins, CloudDevice.ValueOf(again.Document(), "coin"));
     }
 
-    private static readonly int[] TopOutRow = { 16, 32, 16, 32, 0 };
 
     /// <summary>Plays a run to its end on a board one row short of the top, declines the revive and lets the best score show.</summary>
     private static void EndRunWithBest(BoardHost b, int score)
     {
-        b.Lay(TopOutRow,
-            ". . 8 . .",
-            ". . 4 . .",
-            ". . 8 . .",
-            ". . 4 . .",
-            ". . 8 . .",
-            "2 . 4 . .");
-        b.Drag(0, 0, 1);
-        b.Settle();
+        b.MoveUnderATowerOneRowShort(BoardHost.TopOutRow);
         var revive = b.Session._rebirthCanvasController;
         Assert.True(b.Host.RunUntil(() => revive.IsShow, 5), "no revive offer after the game over");
         b.Session.score.Value = score;

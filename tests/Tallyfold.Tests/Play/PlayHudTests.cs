@@ -141,6 +141,8 @@ public class PlayHudTests
         {
             Assert.Null(AlertShown);
             Assert.Equal(coins - 100, User.data.coin.Value);
+            // The button's purchase is the board's: logged alike.
+            Assert.Contains(("use_coin", "use_coin_type", "play_preview"), b.Host.Analytics.Events);
             Assert.False(hud.PreviewOffer.ActiveSelf);
             b.Host.RunFor(0.6f);
             Assert.True(b.Board.PreviewStrip.ActiveSelf);

@@ -95,6 +95,9 @@ public class ItemShopTests
         h.Tap(count == 1 ? shop._goods2.button : shop._goods3.button);
 
         Assert.Equal((0, count), (h.Data.coin.Value, Item(h, item).Value));
+        // Kept at once, coins and items in one save: a crash now loses neither.
+        var stored = h.Saved();
+        Assert.Equal((0, count), (stored.coin.Value, (item == ITEM_CANVAS.HAMMER ? stored.itemHammer : stored.itemMove1).Value));
         Assert.Equal(1, h.Events("use_coin", "use_coin_type", name));
         Assert.Equal(new[] { false }, closed);
         Assert.True(h.Session.IsPlaying.Value);

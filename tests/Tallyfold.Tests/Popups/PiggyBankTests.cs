@@ -12,7 +12,8 @@ public class PiggyBankTests
     {
         public PopupHost H { get; }
         public PiggyBankCanvasController Screen { get; }
-        public DateTime Now = Start;
+        private readonly ManualClock _clock = new(Start);
+        public DateTime Now { get => _clock.UtcNow; set => _clock.Set(value); }
         public int Closed;
 
         public Bank(int bank, DateTime? window = null)
@@ -22,8 +23,8 @@ public class PiggyBankTests
             // play scene's own piggy bank, on the real clock, may have opened one on the way).
             H.Data.piggyBank.Value = bank;
             H.Data.piggyPurchaseTime = window ?? DateTime.MinValue;
+            H.Runtime.WallClock = _clock;
             Screen = PiggyBankCanvasController.Create(H.Runtime);
-            Screen.UtcNow = () => Now;
             Screen.onCloseAction = () => Closed++;
             H.Host.Step();
         }

@@ -7,21 +7,8 @@ namespace Tallyfold.Tests.Popups;
 /// <summary>The pop-ups as the play session opens them, played through the board on the headless host.</summary>
 public class RunEndFlowTests
 {
-    private static readonly int[] TopOutRow = { 16, 32, 16, 32, 0 };
-
     /// <summary>Lays a lane one row short of the top and makes the move after which the next row tops it out.</summary>
-    private static void PlayToGameOver(BoardHost b)
-    {
-        b.Lay(TopOutRow,
-            ". . 8 . .",
-            ". . 4 . .",
-            ". . 8 . .",
-            ". . 4 . .",
-            ". . 8 . .",
-            "2 . 4 . .");
-        b.Drag(0, 0, 1);
-        b.Settle();
-    }
+    private static void PlayToGameOver(BoardHost b) => b.MoveUnderATowerOneRowShort(BoardHost.TopOutRow);
 
     [Fact]
     public void Game_overs_offer_revives_at_rising_prices_and_a_declined_one_leads_to_the_result_that_pays_the_score_share()

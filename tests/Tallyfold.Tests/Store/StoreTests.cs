@@ -34,7 +34,8 @@ public class StoreTests
         using var h = new MenuHost(d => d.coin.Value = 1000);
         var store = Open(h);
         int chimes = h.Played("_purchaed"), clicks = h.Clicks;
-        var before = DateTime.UtcNow;
+        var clock = new ManualClock(new DateTime(2030, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        h.Host.Runtime.WallClock = clock;
 
         h.Tap(ButtonOf(store, field));
 
@@ -44,7 +45,7 @@ public class StoreTests
         Assert.Equal(1000, saved.coin.Value);
         Assert.Equal((3 + items, 3 + items), (h.Data.itemHammer.Value, h.Data.itemMove1.Value));
         Assert.Equal((3 + items, 3 + items), (saved.itemHammer.Value, saved.itemMove1.Value));
-        if (days > 0) Assert.InRange(h.Data.noAdsDay, before.AddDays(days), DateTime.UtcNow.AddDays(days));
+        if (days > 0) Assert.Equal(clock.UtcNow.AddDays(days), h.Data.noAdsDay);
         else Assert.Equal(DateTime.MinValue, h.Data.noAdsDay);
         Assert.False(h.Data.noAds);
         Assert.Equal((chimes + 1, clicks + 1), (h.Played("_purchaed"), h.Clicks));
@@ -64,17 +65,24 @@ public class StoreTests
     public void A_package_lengthens_a_running_ad_free_period_and_starts_a_lapsed_one_afresh(StoreOffer offer, int days)
     {
         using var h = new MenuHost();
-        var runsUntil = DateTime.UtcNow.AddDays(10);
+        var clock = new ManualClock(new DateTime(2030, 3, 4, 5, 6, 7, DateTimeKind.Utc).AddMilliseconds(890));
+        h.Host.Runtime.WallClock = clock;
+        var runsUntil = clock.UtcNow.AddDays(10);
         h.Data.noAdsDay = runsUntil;
         h.Store.PaymentItem(offer);
         Assert.Equal(runsUntil.AddDays(days), h.Data.noAdsDay);
+        Assert.True(UserDataManager.Instance.IsNoAds());
 
-        h.Data.noAdsDay = DateTime.UtcNow.AddDays(-4);
-        var before = DateTime.UtcNow;
+        h.Data.noAdsDay = clock.UtcNow.AddDays(-4);
+        Assert.False(UserDataManager.Instance.IsNoAds());
         h.Store.PaymentItem(offer);
-        Assert.InRange(h.Data.noAdsDay, before.AddDays(days), DateTime.UtcNow.AddDays(days));
+        Assert.Equal(clock.UtcNow.AddDays(days), h.Data.noAdsDay);
         // The stored form keeps whole seconds.
-        Assert.InRange(h.Saved().noAdsDay, h.Data.noAdsDay.AddSeconds(-1), h.Data.noAdsDay);
+        Assert.Equal(clock.UtcNow.AddDays(days).AddMilliseconds(-890), h.Saved().noAdsDay);
+
+        // The period ends on its last tick.
+        clock.Advance(TimeSpan.FromDays(days));
+        Assert.False(UserDataManager.Instance.IsNoAds());
     }
 
     [Fact]

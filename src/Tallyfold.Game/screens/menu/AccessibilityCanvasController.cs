@@ -55,6 +55,8 @@ public class AccessibilityCanvasController : CanvasController
 
     public static bool HasInstance => instance != null && !instance.IsDestroyed;
 
+    static AccessibilityCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     public Toggle StandardMark => _standardMark;

@@ -14,14 +14,8 @@ public static class CloudChoiceAlert
 
     public static void Ask(Userdata device, Userdata cloud, Action<bool> useCloud)
     {
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarning("[[CloudChoiceAlert]] no alert screen to ask which record to keep; keeping this device's");
-            useCloud?.Invoke(false);
-            return;
-        }
-        alert.Alert(LocalizationManager.LocalizationText(TITLE_KEY) ?? "", Message(device, cloud), ALERT_TYPE.YN, answer => useCloud?.Invoke(answer));
+        // Without an alert screen the answer is no: this device's record is kept.
+        Alerts.Show(LocalizationManager.LocalizationText(TITLE_KEY) ?? "", Message(device, cloud), ALERT_TYPE.YN, answer => useCloud?.Invoke(answer));
     }
 
     public static string Message(Userdata device, Userdata cloud)

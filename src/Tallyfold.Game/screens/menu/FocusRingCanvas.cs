@@ -21,6 +21,8 @@ public sealed class FocusRingCanvas : Layer
 
     public static FocusRingCanvas Instance => instance is { IsDestroyed: false } ? instance : null;
 
+    static FocusRingCanvas() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>The button the ring is drawn around, or null when it is hidden.</summary>

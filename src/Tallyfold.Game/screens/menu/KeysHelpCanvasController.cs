@@ -27,6 +27,8 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
 
     public static KeysHelpCanvasController Instance => instance is { IsDestroyed: false } ? instance : null;
 
+    static KeysHelpCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     public override Node DefaultFocus => _closeButton;

@@ -51,6 +51,8 @@ public class LanguageCanvasController : CanvasController
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
     public static bool HasInstance => instance != null && !instance.IsDestroyed;
 
+    static LanguageCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>The name of a language in its own script.</summary>
@@ -171,13 +173,7 @@ public class LanguageCanvasController : CanvasController
         if ((int)manager.currentLanguage == type) return;
         manager.ChangeLanguage((LanguageType)type);
         SetToggles(type);
-        var alert = AlertCanvasController.Instance;
-        if (alert != null) alert.Alert(AlertDefine.AuthorizeSuccess, _ => ReloadTitle());
-        else
-        {
-            Debug.LogWarning("[[LanguageCanvasController]] no alert screen; reloading the title at once");
-            ReloadTitle();
-        }
+        Alerts.Show(AlertDefine.AuthorizeSuccess, _ => ReloadTitle());
     }
 
     /// <summary>Drops this screen's and the settings' back entries, leaves the display, and builds the title again.</summary>

@@ -58,6 +58,8 @@ public class LeaderboardCanvasController : CanvasController
         }
     }
 
+    static LeaderboardCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     public static LeaderboardCanvasController Create(Runtime runtime)

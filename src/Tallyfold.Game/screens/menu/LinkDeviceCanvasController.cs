@@ -55,6 +55,8 @@ public class LinkDeviceCanvasController : CanvasController
 
     public static bool HasInstance => instance != null && !instance.IsDestroyed;
 
+    static LinkDeviceCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>True while a link asked for has not been answered.</summary>

@@ -229,7 +229,7 @@ public class QMoreGamesApp : Button
     public string StorePageUrl()
     {
         if (_info == null) return null;
-        if (Runtime.Current?.Platform?.PlatformKind == PlatformKinds.Android)
+        if ((Runtime ?? Runtime.Current)?.Platform?.PlatformKind == PlatformKinds.Android)
             return string.IsNullOrEmpty(_info.aos_package) ? null : ANDROID_STORE_LINK.Replace("*", _info.aos_package);
         var host = BuildSettings.Current.AppStoreHost ?? "";
         if (string.IsNullOrEmpty(_info.ios_appid) || Uri.CheckHostName(host) == UriHostNameType.Unknown) return null;

@@ -91,6 +91,8 @@ public class SettingCanvasController : CanvasController
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
     public static bool HasInstance => instance != null && !instance.IsDestroyed;
 
+    static SettingCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>A switch was changed since the screen was last shown.</summary>
@@ -464,7 +466,7 @@ public class SettingCanvasController : CanvasController
     {
         _cloudId = user?.UserId ?? "";
         LoadingCavnasController.Instance?.Show(false);
-        Alert(AlertDefine.AuthorizeSuccess, _ =>
+        Alerts.Show(AlertDefine.AuthorizeSuccess, _ =>
         {
             LoadingCavnasController.Instance?.Show(true);
             // The back key may have closed the screen while the sign-in ran: then its entry is gone
@@ -482,18 +484,7 @@ public class SettingCanvasController : CanvasController
     {
         LoadingCavnasController.Instance?.Show(false);
         Debug.LogWarning("[[SettingCanvasController]] cloud sign-in failed; cloud saving stays on");
-        Alert(AlertDefine.AuthorizeError, null);
-    }
-
-    private static void Alert(AlertDefine define, Action<bool> onClose)
-    {
-        var alert = AlertCanvasController.Instance;
-        if (alert != null) alert.Alert(define, onClose);
-        else
-        {
-            Debug.LogWarningFormat("[[SettingCanvasController]] no alert screen for {0}; going on as if it was closed", AlertDefine.NameOf(define));
-            onClose?.Invoke(true);
-        }
+        Alerts.Show(AlertDefine.AuthorizeError, null);
     }
 
     /// <summary>Opens a mail to the support address with the facts support needs to help.</summary>

@@ -63,6 +63,8 @@ public class StoreCanvasController : CanvasController
         }
     }
 
+    static StoreCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>Builds the screen's tree (the layout lives here rather than in a resource file) and adds it as a root.</summary>
@@ -346,26 +348,8 @@ public class StoreCanvasController : CanvasController
         var userData = UserDataManager.Instance;
         int addCoin = StoreOfferCatalogue.ApplyImmediate(offer, userData);
         userData.Save();
-        if (addCoin > 0) FlyCoins(_purchaseBegin, addCoin, userData);
+        if (addCoin > 0) CoinFlight.Grant(_purchaseBegin, _coinTarget, addCoin, MOVE_DIRECTION.BOTTOM_2_TOP, offer.ToString());
         AudioPlayManager.Instance?.PlayPurchased();
-    }
-
-    /// <summary>Flies <paramref name="addCoin"/> coins to the counter; they are credited and saved when the first lands.</summary>
-    private void FlyCoins(Node begin, int addCoin, UserDataManager userData)
-    {
-        void Credit()
-        {
-            userData.data.coin.Value += addCoin;
-            userData.Save();
-        }
-        var effect = EffectCanvasController.Instance;
-        if (effect == null)
-        {
-            Debug.LogWarningFormat("[[StoreCanvasController]] no coin effect layer; {0} coins credited at once", addCoin);
-            Credit();
-            return;
-        }
-        effect.ShowCoin(begin, _coinTarget, addCoin, MOVE_DIRECTION.BOTTOM_2_TOP, Credit);
     }
 
     public void OnAdsCoin()
@@ -373,12 +357,7 @@ public class StoreCanvasController : CanvasController
         AudioPlayManager.Instance?.PlayClick();
         // The offer rests for its cool-down whatever the ad does.
         GameManager.Instance.EnableAdsCoin100.SetOn(false);
-        AdsController.Instance.ShowRewarded(success =>
-        {
-            if (!success) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_store");
-            FlyCoins(_adsCoinButton, ADS_COIN, UserDataManager.Instance);
-        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+        Rewards.Show("coin_store", () => CoinFlight.Grant(_adsCoinButton, _coinTarget, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_store"));
     }
 }
 

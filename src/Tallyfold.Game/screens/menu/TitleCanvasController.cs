@@ -229,24 +229,7 @@ public class TitleCanvasController : CanvasController
         AudioPlayManager.Instance?.PlayClick();
         // The offer rests for its cool-down whatever the ad does.
         GameManager.Instance.EnableAdsCoin100.SetOn(false);
-        AdsController.Instance.ShowRewarded(success =>
-        {
-            if (!success) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_title");
-            void Credit()
-            {
-                var userData = UserDataManager.Instance;
-                userData.data.coin.Value += ADS_COIN;
-                userData.Save();
-            }
-            var effect = EffectCanvasController.Instance;
-            if (effect != null) effect.ShowCoin(_adsCoinButton, _targetCoin, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, Credit);
-            else
-            {
-                Debug.LogWarning("[[TitleCanvasController]] no coin effect layer; the free coins are credited at once");
-                Credit();
-            }
-        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+        Rewards.Show("coin_title", () => CoinFlight.Grant(_adsCoinButton, _targetCoin, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_title"));
     }
 
     public void OnStore()
@@ -276,7 +259,7 @@ public class TitleCanvasController : CanvasController
         if (service == null)
         {
             Debug.LogError("[[TitleCanvasController]] no game service; the leaderboard cannot open");
-            AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
+            Alerts.Show(AlertDefine.AuthorizeError, null);
             return;
         }
         if (service.IsSignedIn)
@@ -289,14 +272,14 @@ public class TitleCanvasController : CanvasController
         {
             if (!success)
             {
-                AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
+                Alerts.Show(AlertDefine.AuthorizeError, null);
                 return;
             }
             // A service that says yes but stays signed out would send this round for ever.
             if (!service.IsSignedIn)
             {
                 Debug.LogError("[[TitleCanvasController]] the sign-in succeeded but the game service is still signed out");
-                AlertCanvasController.Instance?.Alert(AlertDefine.AuthorizeError, null);
+                Alerts.Show(AlertDefine.AuthorizeError, null);
                 return;
             }
             OnRanking();

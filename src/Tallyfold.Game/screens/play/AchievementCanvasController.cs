@@ -132,7 +132,7 @@ public class AchievementCanvasController : CanvasController
     private void OnCoin()
     {
         BackButtonManager.Instance.CloseEvent(_closeAction);
-        PopupKit.FlyCoins(_coinButton, _coinButton, FREE_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, () => PopupKit.Credit(FREE_COIN));
+        CoinFlight.Grant(_coinButton, PopupKit.CoinTarget(_coinButton), FREE_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "achievement");
         if (!UserDataManager.Instance.IsNoAds())
         {
             Debug.Log("show interstitial");
@@ -143,14 +143,12 @@ public class AchievementCanvasController : CanvasController
     private void OnAds()
     {
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_achievement", () =>
         {
-            if (!earned) return;
             _adsButton.Interactable = false;
             // Closed by the back key while the advertisement ran: the entry on top is no longer ours, the coins still are.
             if (IsShow) BackButtonManager.Instance.CloseEvent(_closeAction);
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_achievement");
-            PopupKit.FlyCoins(_adsButton, _adsButton, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, () => PopupKit.Credit(ADS_COIN));
-        }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
+            CoinFlight.Grant(_adsButton, PopupKit.CoinTarget(_adsButton), ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_achievement");
+        });
     }
 }

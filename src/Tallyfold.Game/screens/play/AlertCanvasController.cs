@@ -60,6 +60,8 @@ public class AlertCanvasController : CanvasController
     }
 
     /// <summary>Forgets the screen and puts the catalogue's starting texts back; each host calls this when it starts.</summary>
+    static AlertCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance()
     {
         _instance = null;
@@ -97,14 +99,12 @@ public class AlertCanvasController : CanvasController
         _instance = this;
         AlertDump.Register();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        // The title's back key asks here whether to quit.
+        // The title's back key asks here whether to quit (with no alert screen left, the answer is no: closing the window still quits).
         TitleSceneManager.ShowQuitPrompt = onClose =>
         {
-            var alert = Instance;
-            if (alert == null) { onClose?.Invoke(true); return; }
             var warning = SaveFailureNotice.QuitWarning(Runtime);
-            if (warning == null) alert.Alert(AlertDefine.Quit, onClose);
-            else alert.Alert(LocalizationManager.LocalizationText("Quit_title") ?? AlertDefine.Quit.title, warning, ALERT_TYPE.YN, onClose);
+            if (warning == null) Alerts.Show(AlertDefine.Quit, onClose);
+            else Alerts.Show(LocalizationManager.LocalizationText("Quit_title") ?? AlertDefine.Quit.title, warning, ALERT_TYPE.YN, onClose);
         };
     }
 

@@ -61,6 +61,8 @@ public class AlertDefine
     }
 
     /// <summary>Puts the starting texts back (the entries stay the same objects); each host calls it when it starts.</summary>
+    static AlertDefine() => InstanceResets.Register(ResetTexts);
+
     public static void ResetTexts()
     {
         foreach (var e in Catalogue)

@@ -18,6 +18,8 @@ public class BackButtonManager : Node
     }
 
     /// <summary>Forgets the manager; each host calls this when it starts.</summary>
+    static BackButtonManager() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => instance = null;
 
     /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>

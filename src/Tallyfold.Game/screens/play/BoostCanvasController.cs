@@ -179,45 +179,23 @@ public class BoostCanvasController : CanvasController
 
     public void OnPayBoostPreview() => PayBoost(SelectItemPreview, "boost_preview");
 
-    /// <summary>Takes the price first; the boost's save then keeps both.</summary>
+    /// <summary>The boost for its price; too few coins offer the store.</summary>
     private static void PayBoost(Action select, string type)
     {
-        var coin = UserDataManager.Instance.data.coin;
-        if (coin.Value < BOOST_PRICE)
-        {
-            AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, yes =>
-            {
-                if (yes) StoreCanvasController.Instance.Open(null);
-            });
-            return;
-        }
-        coin.Value -= BOOST_PRICE;
-        select();
-        Analytics.LogEvent("use_coin", "use_coin_type", type);
+        if (!UserDataManager.Instance.TrySpend(BOOST_PRICE, type, select, () => StoreCanvasController.Instance.Open(null))) return;
         AudioPlayManager.Instance?.PlayClick();
     }
 
     public void OnAdsBoost512()
     {
         AudioPlayManager.Instance?.PlayClick();
-        AdsController.Instance.ShowRewarded(success =>
-        {
-            if (!success) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "boost_512");
-            SelectItem512();
-        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+        Rewards.Show("boost_512", SelectItem512);
     }
 
     public void OnAdsBoostPreview()
     {
         AudioPlayManager.Instance?.PlayClick();
-        AdsController.Instance.ShowRewarded(success =>
-        {
-            Debug.Log("close end " + success);
-            if (!success) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "boost_preview");
-            SelectItemPreview();
-        }, () => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null));
+        Rewards.Show("boost_preview", SelectItemPreview, onClosed: success => Debug.Log("close end " + success));
     }
 
     public void OnNext()

@@ -37,6 +37,8 @@ public class EffectCanvasController : CanvasController
 
     public EffectCanvasController() : base("EffectCanvas", SortOrders.Effect) { }
 
+    static EffectCanvasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => _instance = null;
 
     /// <summary>Coins launched and not yet landed.</summary>

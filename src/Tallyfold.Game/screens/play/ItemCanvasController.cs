@@ -181,37 +181,24 @@ public class ItemCanvasController : CanvasController
     {
         PopupKit.Click();
         var type = _itemType;
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show(AnalyticsName(type), () =>
         {
-            _goods1.button.Interactable = false;
-            if (!earned) return;
             Item(type).Value += 1;
             // An advertisement's reward is kept at once, like every other grant of the record.
             UserDataManager.Instance.Save();
             PlaySceneManager.Instance?.PopItemAds[(int)type].SetOn(false);
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", AnalyticsName(type));
-        }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
+        }, onClosed: _ => _goods1.button.Interactable = false);
     }
 
     private void OnCoinItem(int count, int price)
     {
-        var data = UserDataManager.Instance.data;
         var type = _itemType;
-        if (data.coin.Value >= price)
+        // Too few coins: the shop stays open under the store, so the run stays paused until the shop closes.
+        if (UserDataManager.Instance.TrySpend(price, AnalyticsName(type) + "_" + count, () => Item(type).Value += count,
+                                              () => StoreCanvasController.Instance.Open(null)))
         {
-            Analytics.LogEvent("use_coin", "use_coin_type", AnalyticsName(type) + "_" + count);
-            Item(type).Value += count;
-            data.coin.Value -= price;
             BackButtonManager.Instance.CloseEvent(_closeAction);
             AudioPlayManager.Instance?.PlayPurchased();
-        }
-        else
-        {
-            PopupKit.Alert(AlertDefine.NotEnough, yes =>
-            {
-                // The shop stays open under the store, so the run stays paused until the shop closes.
-                if (yes) StoreCanvasController.Instance.Open(null);
-            });
         }
         PopupKit.Click();
     }

@@ -16,6 +16,8 @@ public class LoadingCavnasController : CanvasController
 
     public Text LoadingText => _text;
 
+    static LoadingCavnasController() => InstanceResets.Register(ResetInstance);
+
     public static void ResetInstance() => Instance = null;
 
     /// <summary>Makes the overlay: a dim that blocks the pointer and the word, large, in the centre.</summary>

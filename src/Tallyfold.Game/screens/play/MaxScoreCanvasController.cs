@@ -83,27 +83,23 @@ public class MaxScoreCanvasController : CanvasController
         _freeCoinButton.Interactable = false;
         _adsCoinButton.Interactable = false;
         PopupKit.Click();
-        PopupKit.FlyCoins(_freeCoinButton, _freeCoinButton, FREE_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, () => Paid(FREE_COIN));
+        CoinFlight.Grant(_freeCoinButton, PopupKit.CoinTarget(_freeCoinButton), FREE_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "best_score", Paid);
     }
 
     private void OnAdsCoin()
     {
         _adsCoinButton.Interactable = false;
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_best_score", () =>
         {
-            Debug.Log("rewarded closed " + earned);
-            if (!earned) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_best_score");
             _freeCoinButton.Interactable = false;
-            PopupKit.FlyCoins(_adsCoinButton, _adsCoinButton, ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, () => Paid(ADS_COIN));
-        }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
+            CoinFlight.Grant(_adsCoinButton, PopupKit.CoinTarget(_adsCoinButton), ADS_COIN, MOVE_DIRECTION.BOTTOM_2_TOP, "coin_best_score", Paid);
+        }, onClosed: earned => Debug.Log("rewarded closed " + earned));
     }
 
-    /// <summary>The reward has landed: count it, close, and hand over to the result screen a moment later.</summary>
-    private void Paid(int coins)
+    /// <summary>The reward has landed and counted: close, and hand over to the result screen a moment later.</summary>
+    private void Paid()
     {
-        PopupKit.Credit(coins);
         Show(false);
         Runtime.Tweens.DelayedCall(CLOSE_DELAY, () => onCloseAction?.Invoke(), this);
     }

@@ -35,9 +35,6 @@ public class PiggyBankCanvasController : CanvasController
 
     public Action onCloseAction;
 
-    /// <summary>The present moment in UTC; a test sets its own clock.</summary>
-    public Func<DateTime> UtcNow = () => DateTime.UtcNow;
-
     private Image _window;
     private Node _coinLabel;
     private Text _purchaseText;
@@ -155,7 +152,7 @@ public class PiggyBankCanvasController : CanvasController
         bool full = c == PIGGY_BANK_MAX && _previous < PIGGY_BANK_MAX;
         if (takeable || full)
         {
-            user.data.piggyPurchaseTime = UtcNow().AddDays(PURCHASE_DAYS);
+            user.data.piggyPurchaseTime = Runtime.UtcNow.AddDays(PURCHASE_DAYS);
             user.Save();
             StartCountdown();
             _purchaseButton.Interactable = true;
@@ -188,7 +185,7 @@ public class PiggyBankCanvasController : CanvasController
         }
         var display = _purchaseTimeText.Parent;
         if (!display.ActiveSelf) display.SetActive(true);
-        var remaining = user.data.piggyPurchaseTime - UtcNow();
+        var remaining = user.data.piggyPurchaseTime - Runtime.UtcNow;
         _purchaseTimeText.Content = FormatRemaining(remaining);
         if (remaining < TimeSpan.Zero)
         {
@@ -218,7 +215,7 @@ public class PiggyBankCanvasController : CanvasController
         int bank = data.piggyBank.Value;
         int n = Math.Min(bank, PIGGY_BANK_MAX);
         _coinText.Content = PopupKit.Number(n);
-        _purchaseButton.Interactable = n >= PIGGY_BANK_PURCHASE_ENABLE && data.piggyPurchaseTime > UtcNow();
+        _purchaseButton.Interactable = n >= PIGGY_BANK_PURCHASE_ENABLE && data.piggyPurchaseTime > Runtime.UtcNow;
         float fill = n / (float)PIGGY_BANK_MAX;
         _gauge.FillAmount = fill;
         _coinLabel.Position = new Vector2(fill * GAUGE_WIDTH + GAUGE_LEFT, _coinLabel.Position.Y);

@@ -16,7 +16,6 @@ public class PlayCanvasController : CanvasController, INavigationHandler
     public const float _adsPiggyDisplayDuration = 30f;
 
     public const int ADS_COIN = 100;
-    public const int PREVIEW_PRICE = 100;
     public const int PIGGY_BANK_TAKEABLE = 1500;
     public const int PIGGY_BANK_MAX = 2000;
     public const float NARROW_RATIO = 0.5625f;
@@ -205,7 +204,7 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         _previewButton.AddChild(new ButtonActionController());
         _previewButton.AddChild(new Image("Icon", "icon:eye", new Vector2(44, 44), Theme.TextPrimary) { Position = new Vector2(-40, 0) });
         Ui.Coin(_previewButton, 28, new Vector2(8, 0));
-        Ui.Label(_previewButton, "Price", PREVIEW_PRICE.ToString(CultureInfo.InvariantCulture), 28, new Vector2(46, 0), new Vector2(56, 36), bold: true).Wrap = false;
+        Ui.Label(_previewButton, "Price", BlockController.PREVIEW_PRICE.ToString(CultureInfo.InvariantCulture), 28, new Vector2(46, 0), new Vector2(56, 36), bold: true).Wrap = false;
 
         _adsPiggyCoinButton = OfferButton(_bottomPanel, "_adsPiggyCoinButton", new Vector2(292, 0));
         _adsPiggyCoinButton.AddChild(new Image("PiggyIcon", "icon:piggy-bank", new Vector2(30, 30), Theme.RewardButtonText) { Position = new Vector2(-40, 15) });
@@ -448,38 +447,12 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         onMove1Action?.Invoke();
     }
 
-    /// <summary>The preview for 100 coins after a yes; the alert plays the sounds.</summary>
-    public void OnPreview()
+    /// <summary>The preview for its price after a yes; the alert plays the sounds.</summary>
+    public void OnPreview() => BlockController.BuyPreviewForCoins(CanBuyPreview, () =>
     {
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogError("[[PlayCanvasController]] no alert screen to ask for the preview's price");
-            return;
-        }
-        alert.Alert(AlertDefine.Preview, yes =>
-        {
-            if (!yes) return;
-            if (!CanBuyPreview())
-            {
-                Debug.Log("[[PlayCanvasController]] the preview is not for sale now; nothing taken");
-                return;
-            }
-            var user = UserDataManager.Instance;
-            if (user.data.coin.Value < PREVIEW_PRICE)
-            {
-                AlertCanvasController.Instance?.Alert(AlertDefine.NotEnough, toStore =>
-                {
-                    if (toStore) PlaySceneManager.OpenStoreFromPlay();
-                });
-                return;
-            }
-            user.data.coin.Value -= PREVIEW_PRICE;
-            user.Save();
-            onPreviewAction?.Invoke();
-            PreviewOffer?.SetActive(false);
-        });
-    }
+        onPreviewAction?.Invoke();
+        PreviewOffer?.SetActive(false);
+    });
 
     /// <summary>The preview sells while the board waits for a move in a run that goes on.</summary>
     private static bool CanBuyPreview()
@@ -519,32 +492,10 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         Click();
         var session = PlaySceneManager.Instance;
         session?.PopPlayAdsCoin100.SetOn(false);
-        AdsController.Instance.ShowRewarded(earned =>
-        {
-            if (!earned) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_play");
-            FlyCoins(_adsCoinButton, PlaySceneManager.Instance?.CoinObject ?? _coinIcon, ADS_COIN, () =>
-            {
-                var user = UserDataManager.Instance;
-                user.data.coin.Value += ADS_COIN;
-                user.Save();
-            });
-        }, NoAdsError);
+        Rewards.Show("coin_play", () =>
+            CoinFlight.Grant(_adsCoinButton, PlaySceneManager.Instance?.CoinObject ?? _coinIcon, ADS_COIN, MOVE_DIRECTION.TOP_2_TOP, "coin_play"));
     }
 
-    private static void NoAdsError() => AlertCanvasController.Instance?.Alert(AlertDefine.NoAdsError, null);
-
-    private static void FlyCoins(Node from, Node to, int coins, Action onEnd)
-    {
-        var effect = EffectCanvasController.Instance;
-        if (effect == null)
-        {
-            Debug.LogWarning("[[PlayCanvasController]] no coin effect layer; paying at once");
-            onEnd();
-            return;
-        }
-        effect.ShowCoin(from, to, coins, MOVE_DIRECTION.TOP_2_TOP, onEnd);
-    }
 
     // ---- the piggy-coin offer ----
 
@@ -560,9 +511,7 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         _adsPiggyCoinSecond.Content = _adsPiggyDisplayTimer + "s";
         _adsPiggyCoinSecond.SetActive(true);
         _adsPiggyCoinText.Content = "+" + session.PiggyBonusCoin.ToString(CultureInfo.InvariantCulture);
-        var alert = AlertCanvasController.Instance;
-        if (alert == null) return;
-        alert.Alert(AlertDefine.PiggyBonus, null);
+        Alerts.Show(AlertDefine.PiggyBonus, null);
         Runtime.Tweens.DelayedCall(PIGGY_ALERT_AUTO_CLOSE, ClosePiggyBonusAlert, this);
     }
 
@@ -608,7 +557,7 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         _adsPiggyCoinButton.SetActive(false);
         session.PopPlayAdsPiggyCoin.SetOn(false);
         int bonus = session.PiggyBonusCoin;
-        FlyCoins(_adsPiggyCoinButton, _piggyBankIcon, bonus, () => AddToPiggyBank(bonus));
+        CoinFlight.Fly(_adsPiggyCoinButton, _piggyBankIcon, bonus, MOVE_DIRECTION.TOP_2_TOP, () => AddToPiggyBank(bonus));
     }
 
     private static void AddToPiggyBank(int coins)
@@ -626,22 +575,15 @@ public class PlayCanvasController : CanvasController, INavigationHandler
         _adsPiggyCoinButton.SetActive(false);
         session?.PopPlayAdsPiggyCoin.SetOn(false);
         _adsPiggyDisplayCursor = 0f;
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_piggy", () =>
         {
-            if (!earned) return;
             int bonus = PlaySceneManager.Instance?.PiggyBonusCoin ?? 0;
             Analytics.LogEvent("show_rewarded", "show_rewarded_piggy_coin", bonus.ToString(CultureInfo.InvariantCulture));
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_piggy");
-            FlyCoins(_adsPiggyCoinButton, _piggyBankIcon, bonus, () => AddToPiggyBank(bonus));
+            CoinFlight.Fly(_adsPiggyCoinButton, _piggyBankIcon, bonus, MOVE_DIRECTION.TOP_2_TOP, () => AddToPiggyBank(bonus));
             Runtime.Tweens.DelayedCall(PIGGY_SECOND_FLIGHT_DELAY, () =>
-                FlyCoins(_adsPiggyCoinButton, _coinIcon, bonus, () =>
-                {
-                    var user = UserDataManager.Instance;
-                    user.data.coin.Value += bonus;
-                    user.Save();
-                    PlaySceneManager.Instance?.CountingPiggyBounsAdsView(1);
-                }), this);
-        }, NoAdsError);
+                CoinFlight.Grant(_adsPiggyCoinButton, _coinIcon, bonus, MOVE_DIRECTION.TOP_2_TOP, "coin_piggy",
+                                 () => PlaySceneManager.Instance?.CountingPiggyBounsAdsView(1)), this);
+        });
     }
 
     // ---- overlays ----

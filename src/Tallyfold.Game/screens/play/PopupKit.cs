@@ -6,8 +6,8 @@ namespace Tallyfold.Game;
 
 /// <summary>
 /// What the run's pop-ups (revive, result, pause, item shop, piggy bank, best score, achievement, record)
-/// share beyond <see cref="Ui"/>: price buttons, the look of an inert button, the two grants they offer and
-/// the share request.
+/// share beyond <see cref="Ui"/>: price buttons, the look of an inert button, where their coins land, the two
+/// grants they offer and the share request.
 /// </summary>
 internal static class PopupKit
 {
@@ -77,48 +77,11 @@ internal static class PopupKit
         text.Position = new Vector2(left + icon.Size.X + gap + w / 2f, text.Position.Y);
     }
 
-    /// <summary>Raises a catalogue alert; without the alert screen (a bare test tree) the answer is no.</summary>
-    public static void Alert(AlertDefine define, Action<bool> onClose)
-    {
-        var alert = AlertCanvasController.Instance;
-        if (alert == null)
-        {
-            Debug.LogWarningFormat("[[PopupKit]] no alert screen for {0}; answering no", AlertDefine.NameOf(define));
-            onClose?.Invoke(false);
-            return;
-        }
-        alert.Alert(define, onClose);
-    }
-
     /// <summary>Where the play scene's coins land: the play screen's coin icon, else the pop-up's own counter.</summary>
     public static Node CoinTarget(Node fallback)
     {
         var target = PlaySceneManager.Instance?.CoinObject;
         return target is { IsDestroyed: false } ? target : fallback;
-    }
-
-    /// <summary>
-    /// Pays <paramref name="coins"/> with a coin flight from <paramref name="begin"/> to the play screen's coin icon
-    /// (or <paramref name="fallbackTarget"/>): <paramref name="onLanded"/> credits them when the first coin lands.
-    /// </summary>
-    public static void FlyCoins(Node begin, Node fallbackTarget, int coins, MOVE_DIRECTION direction, Action onLanded)
-    {
-        var effect = EffectCanvasController.Instance;
-        if (effect == null)
-        {
-            Debug.LogWarning("[[PopupKit]] no coin layer; paying at once");
-            onLanded?.Invoke();
-            return;
-        }
-        effect.ShowCoin(begin, CoinTarget(fallbackTarget), coins, direction, onLanded);
-    }
-
-    /// <summary>Adds coins to the record and saves it.</summary>
-    public static void Credit(int coins)
-    {
-        var user = UserDataManager.Instance;
-        user.data.coin.Value += coins;
-        user.Save();
     }
 
     public static string Number(long n) => Utility.GetDecimalMarkNumber(n);
@@ -158,12 +121,12 @@ internal static class PopupKit
     public static void ShareWithScreenshot() => ShareManager.Instance.ShareWithScreenshot();
 }
 
-/// <summary>Fades its button while the button is not interactable; a button that cannot be pressed should look it.</summary>
-public class InertLook : Node
+/// <summary>A child that keeps its parent button's look in step with a condition, every frame from its first.</summary>
+public abstract class ButtonWatcher : Node
 {
     private Button _button;
 
-    public InertLook() : base("InertLook") { }
+    protected ButtonWatcher(string name) : base(name) { }
 
     protected override void Awake() => _button = Parent as Button;
 
@@ -173,29 +136,30 @@ public class InertLook : Node
 
     private void Apply()
     {
-        if (_button == null) return;
-        _button.Alpha = _button.Interactable ? 1f : PopupKit.InertAlpha;
+        if (_button != null) Apply(_button);
     }
+
+    protected abstract void Apply(Button button);
+}
+
+/// <summary>Fades its button while the button is not interactable; a button that cannot be pressed should look it.</summary>
+public class InertLook : ButtonWatcher
+{
+    public InertLook() : base("InertLook") { }
+
+    protected override void Apply(Button button) => button.Alpha = button.Interactable ? 1f : PopupKit.InertAlpha;
 }
 
 /// <summary>Keeps its no-ads button inert once the player is ad-free for good (granted on any screen).</summary>
-public class NoAdsLock : Node
+public class NoAdsLock : ButtonWatcher
 {
-    private Button _button;
-
     public NoAdsLock() : base("NoAdsLock") { }
 
-    protected override void Awake() => _button = Parent as Button;
-
-    protected override void Start() => Apply();
-
-    protected override void Update(float deltaTime) => Apply();
-
-    private void Apply()
+    protected override void Apply(Button button)
     {
-        if (_button == null || !_button.Interactable || !PopupKit.IsAdFreeForGood) return;
-        _button.Interactable = false;
-        _button.Alpha = PopupKit.InertAlpha;
+        if (!button.Interactable || !PopupKit.IsAdFreeForGood) return;
+        button.Interactable = false;
+        button.Alpha = PopupKit.InertAlpha;
     }
 }
 

@@ -125,19 +125,9 @@ public class RebirthCanvasController : CanvasController
     private void OnCoinRebirth()
     {
         int price = GetRebirthPrice();
-        var user = UserDataManager.Instance;
-        if (user.data.coin.Value < price)
-        {
-            PopupKit.Alert(AlertDefine.NotEnough, yes =>
-            {
-                if (yes) StoreCanvasController.Instance.Open(null);
-            });
-        }
-        else
+        if (UserDataManager.Instance.TrySpend(price, "revive", null, () => StoreCanvasController.Instance.Open(null)))
         {
             BackButtonManager.Instance.PopEvent(_backAction, true);
-            user.data.coin.Value -= price;
-            user.Save();
             Rebirth(true);
         }
         PopupKit.Click();
@@ -146,19 +136,17 @@ public class RebirthCanvasController : CanvasController
     private void OnAdsRebirth()
     {
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("revive", () =>
         {
-            if (!earned) return;
-            if (!IsShow)
-            {
-                // Answered by another route while the advertisement ran: the entry on top is no longer ours.
-                Debug.LogWarning("[[RebirthCanvasController]] revive advertisement watched after the offer closed; nothing more to do");
-                return;
-            }
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "revive");
             BackButtonManager.Instance.PopEvent(_backAction, true);
             Rebirth(true);
             _adsRebirthButton.Interactable = false;
-        }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
+        }, stillOffered: () =>
+        {
+            if (IsShow) return true;
+            // Answered by another route while the advertisement ran: the entry on top is no longer ours.
+            Debug.LogWarning("[[RebirthCanvasController]] revive advertisement watched after the offer closed; nothing more to do");
+            return false;
+        });
     }
 }

@@ -233,7 +233,7 @@ public class ResultCanvasController : CanvasController
         _rewardOwed = false;
         int reward = OwedReward();
         _plusCoinText.SetActive(false);
-        PopupKit.FlyCoins(_scoreText, _coinIcon, reward, MOVE_DIRECTION.BOTTOM_2_TOP, () => PopupKit.Credit(reward));
+        CoinFlight.Grant(_scoreText, PopupKit.CoinTarget(_coinIcon), reward, MOVE_DIRECTION.BOTTOM_2_TOP, "result_score");
         Runtime.Tweens.DelayedCall(PLUS_COIN_DELAY, () =>
         {
             _plusCoinText.Content = "+" + reward;
@@ -252,7 +252,7 @@ public class ResultCanvasController : CanvasController
         _rewardOwed = false;
         int reward = OwedReward();
         Debug.LogFormat("[[ResultCanvasController]] left before the score reward flew; crediting {0} coins now", reward);
-        PopupKit.Credit(reward);
+        UserDataManager.Instance.Grant(reward, "result_score");
     }
 
     /// <summary>The run's score as it stands; once the play session is gone, as it stood when the screen opened.</summary>
@@ -264,13 +264,11 @@ public class ResultCanvasController : CanvasController
     private void OnAdsCoin()
     {
         PopupKit.Click();
-        AdsController.Instance.ShowRewarded(earned =>
+        Rewards.Show("coin_result", () =>
         {
-            if (!earned) return;
-            Analytics.LogEvent("show_rewarded", "show_rewarded_type", "coin_result");
-            PopupKit.FlyCoins(_adsCoinButton, _coinIcon, ADS_COIN, MOVE_DIRECTION.TOP_2_TOP, () => PopupKit.Credit(ADS_COIN));
+            CoinFlight.Grant(_adsCoinButton, PopupKit.CoinTarget(_coinIcon), ADS_COIN, MOVE_DIRECTION.TOP_2_TOP, "coin_result");
             _adsCoinButton.Interactable = false;
-        }, () => PopupKit.Alert(AlertDefine.NoAdsError, null));
+        });
     }
 
     /// <summary>The leaderboard: signed in, the best score is reported and the view opens; signed out, a sign-in first, then this again.</summary>
@@ -288,14 +286,14 @@ public class ResultCanvasController : CanvasController
             {
                 if (!ok)
                 {
-                    PopupKit.Alert(AlertDefine.AuthorizeError, null);
+                    Alerts.Show(AlertDefine.AuthorizeError, null);
                     return;
                 }
                 // A service that says yes but stays signed out would send this round for ever.
                 if (!game.IsSignedIn)
                 {
                     Debug.LogError("[[ResultCanvasController]] the sign-in succeeded but the game service is still signed out");
-                    PopupKit.Alert(AlertDefine.AuthorizeError, null);
+                    Alerts.Show(AlertDefine.AuthorizeError, null);
                     return;
                 }
                 OnRank();

@@ -32,6 +32,8 @@ public sealed class HeadlessHost : IDisposable
         Debug.AddSink(Log);
         Platform = new HeadlessPlatform(DataFolder, language);
         FixedDelta = fixedDelta;
+        // Ads load and close at once unless a test hands the game another network.
+        AdsController.ServiceFactory ??= () => new ScriptedAdService();
         GameBoot.ResetInstances();
         Runtime = new Runtime(Platform, PreferenceStore.Open(Path.Combine(DataFolder, "prefs.json")), seed, Audio);
         ScriptTarget = new GameScriptTarget(Runtime);
@@ -53,6 +55,21 @@ public sealed class HeadlessHost : IDisposable
         {
             if (done()) return true;
             Runtime.Step(FixedDelta);
+        }
+        return done();
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, giving a real worker thread (a store, a server) a moment between
+    /// frames. A bound on the count, not a time limit: false if it never held.
+    /// </summary>
+    public bool StepUntilWithWorkers(Func<bool> done, int maxFrames = 20_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step();
+            if (i > 10) Thread.Sleep(1);
         }
         return done();
     }

@@ -102,31 +102,22 @@ public sealed record ScriptedCall(string What, string AdUnitId, long Frame, doub
 public enum ScriptedAdState { New, Loading, Loaded, Failed, Showing, Closed }
 
 /// <summary>What every scripted handle shares: its load and the four common events.</summary>
-public abstract class ScriptedAd
+public abstract class ScriptedAd : AdHandle
 {
     protected readonly ScriptedAdService Service;
-    private readonly string _kind;
 
-    public string AdUnitId { get; }
     public ScriptedAdState State { get; protected set; } = ScriptedAdState.New;
 
-    public event EventHandler<AdEventArgs> Loaded;
-    public event EventHandler<AdErrorEventArgs> FailedToLoad;
-    public event EventHandler<AdEventArgs> Opening;
-    public event EventHandler<AdEventArgs> Closed;
-
-    protected ScriptedAd(ScriptedAdService service, string kind, string adUnitId)
+    protected ScriptedAd(ScriptedAdService service, string kind, string adUnitId) : base("Scripted", kind, adUnitId, service.Raise)
     {
         Service = service;
-        _kind = kind;
-        AdUnitId = adUnitId;
     }
 
     protected abstract ScriptedOutcome LoadOutcome { get; }
 
     public void Load()
     {
-        Service.Record(_kind + ".load", AdUnitId);
+        Service.Record(Kind + ".load", AdUnitId);
         State = ScriptedAdState.Loading;
         if (LoadOutcome != ScriptedOutcome.Hang) CompleteLoad(LoadOutcome == ScriptedOutcome.Succeed);
     }
@@ -136,17 +127,12 @@ public abstract class ScriptedAd
     {
         if (State != ScriptedAdState.Loading) throw new InvalidOperationException($"{this} is not loading (it is {State})");
         State = filled ? ScriptedAdState.Loaded : ScriptedAdState.Failed;
-        if (filled) Service.Raise(() => Loaded?.Invoke(this, new AdEventArgs("scripted fill")));
-        else Service.Raise(() => FailedToLoad?.Invoke(this, new AdErrorEventArgs(3, "scripted no fill")));
+        RaiseLoadEnded(filled);
     }
 
-    protected void Record(string what) => Service.Record(_kind + "." + what, AdUnitId);
+    protected void Record(string what) => Service.Record(Kind + "." + what, AdUnitId);
 
-    protected void RaiseOpening() => Service.Raise(() => Opening?.Invoke(this, new AdEventArgs("scripted")));
-
-    protected void RaiseClosed() => Service.Raise(() => Closed?.Invoke(this, new AdEventArgs("scripted")));
-
-    public override string ToString() => $"Scripted {_kind} ({AdUnitId})";
+    protected override string NoFill => "scripted no fill";
 }
 
 public sealed class ScriptedRewardedAd : ScriptedAd, IRewardedAd
