@@ -138,7 +138,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
-        QUELBRIX.QMoreGames.QMoreGamesManager.Textures = _textures;
         AlsaMessages.IntoTheLog();
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
@@ -156,36 +155,42 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
         // The desktop's cloud: a game server when one is set, else the SQLite store in the data folder;
         // each with its sign-in and the game service over it.
+        var services = new GameServices
+        {
+            Textures = _textures,
+            Analytics = new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")),
+        };
         var server = ServerCloud.ParseAddress(BuildSettings.Current.Cloud?.Server);
         if (server != null)
         {
             var serverCloud = new ServerCloud(server, _platform.DataFolder, _platform.DeviceName, clipboard: Clipboard.SetText);
             _serverCloud = serverCloud;
-            GameService.Current = serverCloud.GameService;
-            DeviceLink.Current = serverCloud.GameService;
-            FirestoreManager.ServicesFactory = () => serverCloud.Services;
+            services = services with
+            {
+                GameService = serverCloud.GameService,
+                DeviceLink = serverCloud.GameService,
+                Cloud = () => serverCloud.Services,
+            };
         }
         else
         {
-            _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
-            GameService.Current = _cloud.GameService;
-            DeviceLink.Current = null;
-            FirestoreManager.ServicesFactory = () => _cloud.Services;
+            var cloud = _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
+            services = services with { GameService = cloud.GameService, Cloud = () => cloud.Services };
         }
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
         if (replay != null)
         {
-            PlaySettings.UseRepeatableAds(PlaySettings.AdsOf(replay.Settings), seed);
+            services = services with { Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), seed) };
             _replayPlayer = new ReplayPlayer(replay, _runtime, _platform.RaisePauseChanged);
         }
         else
         {
-            AdsController.ServiceFactory = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: seed);
+            services = services with { Ads = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: seed) };
             var played = new Dictionary<string, string>();
             PlaySettings.Capture(BuildSettings.Current, played);
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
         }
-        GameBoot.Start(_runtime, new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")));
+        GameBoot.Start(_runtime, services);
         if (_options.Bench)
         {
             _bench = new FrameBench();
@@ -617,7 +622,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void DisposeContent()
     {
         _renderer?.Dispose(); _renderer = null;
-        if (ReferenceEquals(QUELBRIX.QMoreGames.QMoreGamesManager.Textures, _textures)) QUELBRIX.QMoreGames.QMoreGamesManager.Textures = null;
         _textures?.Dispose(); _textures = null;
         _fonts?.Dispose(); _fonts = null;
         _shapes?.Dispose(); _shapes = null;

@@ -22,8 +22,10 @@ public sealed class HeadlessHost : IDisposable
     public GameScriptTarget ScriptTarget { get; }
 
     /// <param name="dataFolder">null: a fresh temporary folder, removed on dispose.</param>
-    /// <param name="boot">false: an empty runtime, for engine tests that build their own tree.</param>
-    public HeadlessHost(string dataFolder = null, string language = "en", int seed = 1, float fixedDelta = 1f / 60f, bool boot = true)
+    /// <param name="boot">false: an empty runtime, for engine tests that build their own tree (the services are still the game's).</param>
+    /// <param name="services">what the game is given; null: <see cref="ScriptedServices"/> with this host's analytics.</param>
+    public HeadlessHost(string dataFolder = null, string language = "en", int seed = 1, float fixedDelta = 1f / 60f, bool boot = true,
+                        GameServices services = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tallyfold-test-" + Guid.NewGuid().ToString("N"));
@@ -32,13 +34,24 @@ public sealed class HeadlessHost : IDisposable
         Debug.AddSink(Log);
         Platform = new HeadlessPlatform(DataFolder, language);
         FixedDelta = fixedDelta;
-        // Ads load and close at once unless a test hands the game another network.
-        AdsController.ServiceFactory ??= () => new ScriptedAdService();
+        services ??= ScriptedServices();
+        if (services.Analytics == null) services = services with { Analytics = Analytics };
         GameBoot.ResetInstances();
         Runtime = new Runtime(Platform, PreferenceStore.Open(Path.Combine(DataFolder, "prefs.json")), seed, Audio);
         ScriptTarget = new GameScriptTarget(Runtime);
-        if (boot) GameBoot.Start(Runtime, Analytics);
+        if (boot) GameBoot.Start(Runtime, services);
+        else GameServices.Use(services);
     }
+
+    /// <summary>
+    /// The services a test starts from: ads that load and close at once, no game service, no cloud. A test
+    /// changes what it needs with <c>with</c>.
+    /// </summary>
+    public static GameServices ScriptedServices() => new()
+    {
+        Ads = () => new ScriptedAdService(),
+        GameService = new OfflineGameService(),
+    };
 
     public void Step(int frames = 1)
     {

@@ -22,9 +22,6 @@ public sealed class GameDevices : IDisposable
 
     public void Dispose()
     {
-        GameService.Current = new OfflineGameService();
-        DeviceLink.Current = null;
-        FirestoreManager.ServicesFactory = null;
         Server.Dispose();
         _backend.Dispose();
         Directory.Delete(_root, true);
@@ -39,10 +36,12 @@ public sealed class GameDevices : IDisposable
         if (!File.Exists(prefs)) File.WriteAllText(prefs, "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1,\"isCloudSave\":1},\"floats\":{},\"texts\":{}}");
         var cloud = new ServerCloud(Server.Address, folder, device, handler ?? Server.NewHandler(),
             clipboard: text => { Clipboard.Add(text); return true; }, firstRetryPause: TimeSpan.FromMilliseconds(10));
-        GameService.Current = cloud.GameService;
-        DeviceLink.Current = cloud.GameService;
-        FirestoreManager.ServicesFactory = () => cloud.Services;
-        var host = new HeadlessHost(folder);
+        var host = new HeadlessHost(folder, services: HeadlessHost.ScriptedServices() with
+        {
+            GameService = cloud.GameService,
+            DeviceLink = cloud.GameService,
+            Cloud = () => cloud.Services,
+        });
         Assert.True(RunUntil(host, () => (!expectDocument || host.Log.Contains("[[UserDataManager]] LoadFromFirestore. id")) && SceneManager.Instance.CurrentScene == QZR_SCENE.TITLE),
             "the game did not reach the title" + (expectDocument ? " with the cloud document read" : ""));
         Assert.True(RunUntil(host, () => host.ScriptTarget.FindShownElement("_settingButton") != null), "the title's buttons never showed");

@@ -29,20 +29,8 @@ public sealed class BotCloud : IDeviceLink
         }
     }
 
-    /// <summary>Makes this the platform's cloud and device link until <see cref="Uninstall"/>.</summary>
-    public void Install()
-    {
-        GameService.Current = Game;
-        DeviceLink.Current = this;
-        FirestoreManager.ServicesFactory = () => Services;
-    }
-
-    public static void Uninstall()
-    {
-        GameService.Current = new OfflineGameService();
-        DeviceLink.Current = null;
-        FirestoreManager.ServicesFactory = null;
-    }
+    /// <summary><paramref name="services"/> with this as the platform's cloud, game service and device link.</summary>
+    public GameServices Into(GameServices services) => services with { GameService = Game, DeviceLink = this, Cloud = () => Services };
 
     /// <summary>Once a frame: the answers that are due.</summary>
     public void Pump()

@@ -69,17 +69,16 @@ public sealed class BotRun
         string cloudSave = _cloud != null && _rng.Next(2) == 0 ? ",\"isCloudSave\":1" : "";
         if (!fresh) File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1" + cloudSave + "},\"floats\":{},\"texts\":{}}");
         var ads = new SimulatedAds();
-        PlaySettings.UseRepeatableAds(ads, _seed);
-        BotCloud.Uninstall();
-        _cloud?.Install();
+        var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(ads, _seed) };
+        if (_cloud != null) services = _cloud.Into(services);
         try
         {
-            _host = new HeadlessHost(folder, "en", _seed, Step, boot: false);
+            _host = new HeadlessHost(folder, "en", _seed, Step, boot: false, services: services);
             var settings = new Dictionary<string, string>();
             PlaySettings.Capture(new BuildSettings { SimulatedAds = ads }, settings);
             _recorder = new ReplayRecorder(Rt, folder, _seed, "en", settings);
             _invariants = new Invariants(_host, Fail);
-            GameBoot.Start(Rt, _host.Analytics);
+            GameBoot.Start(Rt, GameServices.Current);
             try
             {
                 Loop();
@@ -103,7 +102,6 @@ public sealed class BotRun
         }
         finally
         {
-            BotCloud.Uninstall();
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { /* the temp folder goes with the machine's next clean-up */ }
         }

@@ -21,12 +21,6 @@ public class AdsController : Node
 
     private static AdsController _instance;
 
-    /// <summary>
-    /// Makes the advertising network when the controller is created. The desktop host sets it to the
-    /// simulated network; unset, every load and show succeeds at once (<see cref="ScriptedAdService"/>).
-    /// </summary>
-    public static Func<IAdService> ServiceFactory { get; set; }
-
     private string _middleBannerAdId = "";
     private string _bottomBannerAdId = "";
     private string _interstitialAdId = "";
@@ -101,8 +95,8 @@ public class AdsController : Node
         _interstitialAdId = units.Interstitial;
         _rewardedAdId = units.Rewarded;
         // A host that forgot its network must not show "successful" ads.
-        _service = ServiceFactory?.Invoke()
-                   ?? throw new InvalidOperationException("[[AdsController]] no ad service: the host sets AdsController.ServiceFactory before the boot");
+        _service = GameServices.Current.Ads?.Invoke()
+                   ?? throw new InvalidOperationException("[[AdsController]] no ad service: the host sets GameServices.Ads before the boot");
         _middleBanner = new BannerSlot(_middleBannerAdId, AdSize.MediumRectangle, AdPosition.Center, "middle banner", () => _service, OnMainLoop);
         _bottomBanner = new BannerSlot(_bottomBannerAdId, AdSize.AnchoredAdaptiveFullWidth, AdPosition.Bottom, "banner view", () => _service, OnMainLoop);
     }

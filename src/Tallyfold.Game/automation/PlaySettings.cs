@@ -36,10 +36,8 @@ public static class PlaySettings
     }
 
     /// <summary>The simulated network with the given knobs, its events raised on the main loop so that every frame repeats.</summary>
-    public static void UseRepeatableAds(SimulatedAds ads, int seed)
-    {
-        AdsController.ServiceFactory = () => new SimulatedAdNetwork(ads, new CallerAdEventThread(), seed);
-    }
+    public static Func<IAdService> RepeatableAds(SimulatedAds ads, int seed) =>
+        () => new SimulatedAdNetwork(ads, new CallerAdEventThread(), seed);
 
     private static string Text(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -63,18 +63,21 @@ public sealed class ReplayPlayer
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), replay.Prefs);
-        var keepAds = AdsController.ServiceFactory;
-        var keepCloud = FirestoreManager.ServicesFactory;
         try
         {
-            PlaySettings.UseRepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed);
-            FirestoreManager.ServicesFactory = null;
+            // No cloud: a replay never reaches the player's own saves.
+            var services = new GameServices
+            {
+                Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed),
+                GameService = new OfflineGameService(),
+                Analytics = new RecordingAnalytics(),
+            };
             var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
             GameBoot.ResetInstances();
             var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), replay.Seed, new RecordingAudio());
             try
             {
-                GameBoot.Start(runtime, new RecordingAnalytics());
+                GameBoot.Start(runtime, services);
                 var player = new ReplayPlayer(replay, runtime, platform.RaisePauseChanged);
                 long limit = maxFrames ?? long.MaxValue;
                 long played = 0;
@@ -94,8 +97,6 @@ public sealed class ReplayPlayer
         }
         finally
         {
-            AdsController.ServiceFactory = keepAds;
-            FirestoreManager.ServicesFactory = keepCloud;
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException e) { Debug.LogWarningFormat("[[ReplayPlayer]] {0} not removed: {1}", folder, e.Message); }
         }

@@ -15,12 +15,6 @@ public class FirestoreManager : Node
 
     private static FirestoreManager _instance;
 
-    /// <summary>
-    /// Makes the platform's cloud services when the manager is created. The desktop host sets it to the
-    /// SQLite-backed services; unset, the platform offers no cloud saving.
-    /// </summary>
-    public static Func<ICloudServices> ServicesFactory { get; set; }
-
     /// <summary>Run on the main loop once the cloud services are ready.</summary>
     public Action onInitAction;
 
@@ -48,9 +42,10 @@ public class FirestoreManager : Node
     public FirestoreManager() : base("FirestoreManager")
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
-        if (ServicesFactory != null)
+        var makeServices = GameServices.Current.Cloud;
+        if (makeServices != null)
         {
-            Services = ServicesFactory();
+            Services = makeServices();
             if (Services == null) Debug.LogError("[[Firestore]] the cloud services factory made no services; cloud saving is off");
         }
         ConfigureGameService();
@@ -79,7 +74,7 @@ public class FirestoreManager : Node
 
     private static void ConfigureGameService()
     {
-        if (GameService.Current is not IGameServiceSetup setup) return;
+        if (GameServices.Current.GameService is not IGameServiceSetup setup) return;
         setup.Initialize(new GameServiceConfiguration { RequestServerAuthCode = true, ForceRefreshToken = false, EnableSavedGames = true });
         setup.DebugLogEnabled = true;
         setup.Activate();
@@ -158,7 +153,7 @@ public class FirestoreManager : Node
             return;
         }
         var answer = new AuthorizeAnswer(onSuccess, onFailed);
-        var social = GameService.Current;
+        var social = GameServices.Current.GameService;
         Debug.Log("[[Firestore]] authorize social");
         if (social == null)
         {

@@ -19,14 +19,13 @@ public static class GameBoot
     /// <summary>Creates the store screen once the record is loaded (the store issue fills it in).</summary>
     public static Action<Runtime> CreateStoreScreen;
 
-    /// <param name="analytics">where events go; null: nowhere.</param>
-    public static void Start(Runtime runtime, IAnalyticsSink analytics = null)
+    /// <param name="services">what the host provides; a missing required service stops the boot with its name.</param>
+    public static void Start(Runtime runtime, GameServices services)
     {
-        if (AdsController.ServiceFactory == null)
-            throw new InvalidOperationException("[[GameBoot]] no ad service: the host sets AdsController.ServiceFactory before the boot");
         ResetInstances();
+        GameServices.Use(services);
         AccessibilityOptions.Load(runtime.Prefs);
-        if (analytics != null) Analytics.Sink = analytics;
+        if (services.Analytics != null) Analytics.Sink = services.Analytics;
         CreateStoreScreen = rt => { _ = StoreCanvasController.Instance; };
         var scenes = runtime.Scenes;
         scenes.Register((int)QZR_SCENE.SPLASH, SplashSceneName, SceneBuilders.Splash);

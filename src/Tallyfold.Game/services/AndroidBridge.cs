@@ -35,5 +35,5 @@ public sealed class AndroidBridgeException : Exception
 /// </summary>
 public static class AndroidBridge
 {
-    public static IAndroidBridge Current { get; set; }
+    public static IAndroidBridge Current => GameServices.Current.AndroidBridge;
 }

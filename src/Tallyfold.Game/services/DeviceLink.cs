@@ -29,7 +29,7 @@ public enum LinkResult
 /// <summary>Where the game finds the device link; null where the platform offers none.</summary>
 public static class DeviceLink
 {
-    public static IDeviceLink Current { get; set; }
+    public static IDeviceLink Current => GameServices.Current.DeviceLink;
 
     /// <summary>A code is this many letters and digits.</summary>
     public const int CodeLength = 8;

@@ -68,9 +68,6 @@ public class GoogleInAppReviewController : Node
 {
     private static GoogleInAppReviewController instance;
 
-    /// <summary>Makes the review service; the Android host sets it. Null: <see cref="UnavailableReviewService"/>.</summary>
-    public static Func<IInAppReviewService> ServiceFactory { get; set; }
-
     public IInAppReviewService reviewManager;
     public object reviewInfo;
 
@@ -104,7 +101,7 @@ public class GoogleInAppReviewController : Node
 
     public GoogleInAppReviewController() : base("GoogleInAppReviewController")
     {
-        reviewManager = ServiceFactory?.Invoke() ?? new UnavailableReviewService();
+        reviewManager = GameServices.Current.Review?.Invoke() ?? new UnavailableReviewService();
     }
 
     /// <summary>Requests still running.</summary>

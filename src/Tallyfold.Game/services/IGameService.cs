@@ -21,12 +21,6 @@ public interface IGameService
     void ShowLeaderboard(string leaderboardId);
 }
 
-/// <summary>Where the game finds its game service; the host sets it before the game starts.</summary>
-public static class GameService
-{
-    public static IGameService Current { get; set; } = new OfflineGameService();
-}
-
 /// <summary>No game service: sign-in fails, nothing is reported.</summary>
 public sealed class OfflineGameService : IGameService
 {

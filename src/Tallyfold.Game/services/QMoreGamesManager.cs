@@ -22,11 +22,8 @@ public class QMoreGamesManager : Node
     /// <summary>Largest icon side accepted, in pixels; a bigger claim is refused before decoding.</summary>
     public const int MAX_ICON_SIDE = 2048;
 
-    /// <summary>Makes the web client; null: the network (<see cref="HttpWebClient"/>).</summary>
-    public static Func<IWebClient> WebClientFactory { get; set; }
-
-    /// <summary>Decodes icons into textures; the host sets it. Null: no icon can load, and the list never shows.</summary>
-    public static ITextureDecoder Textures { get; set; }
+    /// <summary>Decodes icons into textures: the host's, through its services.</summary>
+    public static ITextureDecoder Textures => GameServices.Current.Textures;
 
     /// <summary>The running application's identifier; null: the id in the Android store page setting.</summary>
     public static string ApplicationIdentifierOverride { get; set; }
@@ -238,7 +235,7 @@ public class QMoreGamesManager : Node
         if (_web == null)
         {
             // Made at the first request: a game without a list address never opens a connection pool.
-            _web = WebClientFactory?.Invoke();
+            _web = GameServices.Current.WebClient?.Invoke();
             if (_web == null)
             {
                 _web = new HttpWebClient();

@@ -17,21 +17,12 @@ public sealed class AdsHost : IDisposable
 
     public AdsHost(Action<ScriptedAdService> setup = null, bool workerEvents = false, string platform = "Desktop")
     {
-        Host = new HeadlessHost(boot: false);
-        Host.Platform.PlatformKind = platform;
         EventThread = workerEvents ? new JoinedAdEventThread() : null;
         Service = new ScriptedAdService(EventThread);
         setup?.Invoke(Service);
-        // The factory is read once, when the controller is made.
-        AdsController.ServiceFactory = () => Service;
-        try
-        {
-            Ads = AdsController.Instance;
-        }
-        finally
-        {
-            AdsController.ServiceFactory = null;
-        }
+        Host = new HeadlessHost(boot: false, services: HeadlessHost.ScriptedServices() with { Ads = () => Service });
+        Host.Platform.PlatformKind = platform;
+        Ads = AdsController.Instance;
         Ads.Init();
         // Worker-thread events reach the controller through its queue: give them their frames.
         Host.Step(3);

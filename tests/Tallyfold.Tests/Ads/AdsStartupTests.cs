@@ -9,50 +9,34 @@ public class AdsStartupTests
     public void Start_up_stays_on_the_splash_until_the_first_rewarded_and_interstitial_loads_have_ended()
     {
         var service = new ScriptedAdService { RewardedLoad = ScriptedOutcome.Hang, InterstitialLoad = ScriptedOutcome.Hang };
-        AdsController.ServiceFactory = () => service;
-        try
-        {
-            using var host = new HeadlessHost();
-            host.RunFor(3f);
-            Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
-            Assert.True(LoadingCavnasController.Instance.IsShow);
-            // BeginGame tried at once and then every 0.5 s.
-            Assert.InRange(host.Log.Lines.Count(l => l.Message == "BeginGame"), 6, 8);
+        using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Ads = () => service });
+        host.RunFor(3f);
+        Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
+        Assert.True(LoadingCavnasController.Instance.IsShow);
+        // BeginGame tried at once and then every 0.5 s.
+        Assert.InRange(host.Log.Lines.Count(l => l.Message == "BeginGame"), 6, 8);
 
-            service.LastRewarded.CompleteLoad(filled: true);
-            host.RunFor(1.5f);
-            Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
+        service.LastRewarded.CompleteLoad(filled: true);
+        host.RunFor(1.5f);
+        Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);
 
-            // A failed load ends the wait as well as a fill does.
-            service.LastInterstitial.CompleteLoad(filled: false);
-            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName != GameBoot.SplashSceneName, 2f), "start-up never left the splash");
-        }
-        finally
-        {
-            AdsController.ServiceFactory = null;
-        }
+        // A failed load ends the wait as well as a fill does.
+        service.LastInterstitial.CompleteLoad(filled: false);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName != GameBoot.SplashSceneName, 2f), "start-up never left the splash");
     }
 
     [Fact]
     public void Start_up_goes_on_the_frame_advertising_ends_its_start_up_not_at_the_next_retry()
     {
         var service = new ScriptedAdService { RewardedLoad = ScriptedOutcome.Hang, InterstitialLoad = ScriptedOutcome.Hang };
-        AdsController.ServiceFactory = () => service;
-        try
-        {
-            using var host = new HeadlessHost();
-            host.RunFor(0.6f);
-            service.LastRewarded.CompleteLoad(filled: true);
-            service.LastInterstitial.CompleteLoad(filled: false);
-            // The next retry is 0.4 s away; the scene comes within a few frames.
-            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName != GameBoot.SplashSceneName, 0.1f), "start-up waited for the retry");
-            host.RunFor(1f);
-            Assert.Equal(3, host.Log.Lines.Count(l => l.Message == "BeginGame"));
-        }
-        finally
-        {
-            AdsController.ServiceFactory = null;
-        }
+        using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Ads = () => service });
+        host.RunFor(0.6f);
+        service.LastRewarded.CompleteLoad(filled: true);
+        service.LastInterstitial.CompleteLoad(filled: false);
+        // The next retry is 0.4 s away; the scene comes within a few frames.
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName != GameBoot.SplashSceneName, 0.1f), "start-up waited for the retry");
+        host.RunFor(1f);
+        Assert.Equal(3, host.Log.Lines.Count(l => l.Message == "BeginGame"));
     }
 
     [Fact]
@@ -64,13 +48,15 @@ public class AdsStartupTests
         Assert.IsType<ScriptedAdService>(AdsController.Instance.Service);
     }
 
-    [Fact]
-    public void A_host_that_forgot_its_ad_network_is_refused_at_the_boot_rather_than_shown_successful_ads()
+    [Theory]
+    [InlineData("ads", "GameServices.Ads")]
+    [InlineData("game", "GameServices.GameService")]
+    public void A_host_that_forgot_a_required_service_is_refused_at_the_boot_by_its_name(string missing, string named)
     {
         using var host = new HeadlessHost(boot: false);
-        AdsController.ServiceFactory = null;
-        var e = Assert.Throws<InvalidOperationException>(() => GameBoot.Start(host.Runtime, host.Analytics));
-        Assert.Contains("AdsController.ServiceFactory", e.Message);
+        var services = missing == "ads" ? HeadlessHost.ScriptedServices() with { Ads = null } : HeadlessHost.ScriptedServices() with { GameService = null };
+        var e = Assert.Throws<InvalidOperationException>(() => GameBoot.Start(host.Runtime, services));
+        Assert.Contains(named, e.Message);
         Assert.Null(host.Runtime.Scenes.CurrentName);
     }
 
@@ -85,10 +71,9 @@ public class AdsStartupTests
         {
             AdUnitsDesktop = new AdUnits { MiddleBanner = "m", BottomBanner = "b", Interstitial = "i", Rewarded = emptyRewardedUnit ? "" : "r" },
         };
-        AdsController.ServiceFactory = () => service;
         try
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Ads = () => service });
             host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             float bound = BuildSettings.Current.AdsStartWaitSeconds;
             host.RunFor(bound - 0.6f);
@@ -109,7 +94,6 @@ public class AdsStartupTests
         }
         finally
         {
-            AdsController.ServiceFactory = null;
             BuildSettings.Current = kept;
         }
     }

@@ -19,15 +19,7 @@ public class BannerArrivalTests
         public Run()
         {
             var settings = new SimulatedAds { LoadSeconds = LoadSeconds, FillRate = 1f, InterstitialCloseAfterSeconds = 3f, RewardedSeconds = 5f };
-            AdsController.ServiceFactory = () => Network = new SimulatedAdNetwork(settings, new JoinedAdEventThread(), seed: 1);
-            try
-            {
-                Popup = new PopupHost();
-            }
-            finally
-            {
-                AdsController.ServiceFactory = null;
-            }
+            Popup = new PopupHost(ads: () => Network = new SimulatedAdNetwork(settings, new JoinedAdEventThread(), seed: 1));
             // The run asked for its bottom banner as it began; let that one arrive first.
             LoadsEnd();
         }

@@ -17,16 +17,9 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     private void Start(float fill = 1f, float showFail = 0f, bool boot = false, string language = "en")
     {
         var settings = new SimulatedAds { LoadSeconds = 0.5f, FillRate = fill, ShowFailRate = showFail, InterstitialCloseAfterSeconds = 3f, RewardedSeconds = 5f };
-        AdsController.ServiceFactory = () => _network = new SimulatedAdNetwork(settings, _events, seed: 1);
-        try
-        {
-            _host = new HeadlessHost(boot: boot, language: language);
-            _ = Ads;
-        }
-        finally
-        {
-            AdsController.ServiceFactory = null;
-        }
+        _host = new HeadlessHost(boot: boot, language: language,
+                                 services: HeadlessHost.ScriptedServices() with { Ads = () => _network = new SimulatedAdNetwork(settings, _events, seed: 1) });
+        _ = Ads;
         if (boot) return;
         Ads.Init();
         _host.RunFor(1f);
@@ -157,17 +150,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void The_interstitial_at_a_run_s_start_leaves_the_back_stack_to_the_run_once_it_closes()
     {
-        PlaySettings.UseRepeatableAds(new SimulatedAds { LoadSeconds = 0.3f, InterstitialCloseAfterSeconds = 3f }, seed: 1);
-        Title.MenuHost h;
-        try
-        {
-            h = new Title.MenuHost(d => d.playBeginCount = 5);
-        }
-        finally
-        {
-            AdsController.ServiceFactory = null;
-        }
-        using (h)
+        var ads = PlaySettings.RepeatableAds(new SimulatedAds { LoadSeconds = 0.3f, InterstitialCloseAfterSeconds = 3f }, seed: 1);
+        using (var h = new Title.MenuHost(d => d.playBeginCount = 5, ads: ads))
         {
             var network = (SimulatedAdNetwork)AdsController.Instance.Service;
             h.Tap(h.Title._startButton);

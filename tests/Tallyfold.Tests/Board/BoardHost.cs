@@ -21,10 +21,11 @@ public sealed class BoardHost : IDisposable
     /// <param name="beforePlay">runs before the play scene is built (preferences, record, screen size).</param>
     /// <param name="tutorial">handed to the board before it starts, as the tutorial object of the scene would be.</param>
     /// <param name="dataFolder">null: a fresh folder.</param>
+    /// <param name="services">null: the scripted ones.</param>
     public BoardHost(int seed = 7, Action<HeadlessHost> beforePlay = null, bool freshFlow = false, IBoardTutorial tutorial = null,
-                     float fixedDelta = 1f / 60f, string language = "en", string dataFolder = null)
+                     float fixedDelta = 1f / 60f, string language = "en", string dataFolder = null, GameServices services = null)
     {
-        Host = new HeadlessHost(dataFolder, seed: seed, fixedDelta: fixedDelta, language: language);
+        Host = new HeadlessHost(dataFolder, seed: seed, fixedDelta: fixedDelta, language: language, services: services);
         if (tutorial != null)
             Host.Runtime.Scenes.SceneLoaded += name => { if (name == GameBoot.PlaySceneName) Board.Tutorial = tutorial; };
         if (freshFlow)

@@ -43,34 +43,33 @@ public sealed class CloudDevice : IDisposable
     public static CloudDevice Start(string folder, string store, ScriptedCloudServices scripted = null)
     {
         var d = new CloudDevice(folder, store, scripted);
-        d.Launch(() => new HeadlessHost(folder));
+        d.Launch(services => new HeadlessHost(folder, services: services));
         Assert.True(d.StepUntil(() => d.Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName && d.Title != null), "the game never reached the title");
         d.Host.Step(2);
         return d;
     }
 
     /// <summary>Sets the desktop's cloud up for a host that <paramref name="makeHost"/> boots (a board host, say).</summary>
-    public static CloudDevice With(string folder, string store, Func<HeadlessHost> makeHost)
+    public static CloudDevice With(string folder, string store, Func<GameServices, HeadlessHost> makeHost)
     {
         var d = new CloudDevice(folder, store);
         d.Launch(makeHost);
         return d;
     }
 
-    private void Launch(Func<HeadlessHost> makeHost)
+    private void Launch(Func<GameServices, HeadlessHost> makeHost)
     {
+        var services = HeadlessHost.ScriptedServices();
         if (Scripted != null)
         {
-            GameService.Current = new ScriptedGameService();
-            FirestoreManager.ServicesFactory = () => Scripted;
+            services = services with { GameService = new ScriptedGameService(), Cloud = () => Scripted };
         }
         else
         {
-            Cloud = new DesktopCloud(Folder, Store);
-            GameService.Current = Cloud.GameService;
-            FirestoreManager.ServicesFactory = () => Cloud.Services;
+            var cloud = Cloud = new DesktopCloud(Folder, Store);
+            services = services with { GameService = cloud.GameService, Cloud = () => cloud.Services };
         }
-        Host = makeHost();
+        Host = makeHost(services);
     }
 
     public UserDataManager User => UserDataManager.Instance;
@@ -99,7 +98,5 @@ public sealed class CloudDevice : IDisposable
     {
         Host?.Dispose();
         Cloud?.Dispose();
-        GameService.Current = new OfflineGameService();
-        FirestoreManager.ServicesFactory = null;
     }
 }

@@ -20,20 +20,11 @@ public sealed class CloudHost : IDisposable
                      string dataFolder = null, ICloudServices services = null, IGameService game = null, bool noServices = false,
                      string language = "en", bool settle = true)
     {
-        Host = new HeadlessHost(dataFolder, language, boot: false);
-        Host.Platform.PlatformKind = platform;
         setup?.Invoke(Cloud, Game);
-        GameService.Current = game ?? Game;
-        // The factory is read once, when the manager is made.
-        FirestoreManager.ServicesFactory = noServices ? null : () => services ?? Cloud;
-        try
-        {
-            Firestore = FirestoreManager.Instance;
-        }
-        finally
-        {
-            FirestoreManager.ServicesFactory = null;
-        }
+        var given = HeadlessHost.ScriptedServices() with { GameService = game ?? Game, Cloud = noServices ? null : () => services ?? Cloud };
+        Host = new HeadlessHost(dataFolder, language, boot: false, services: given);
+        Host.Platform.PlatformKind = platform;
+        Firestore = FirestoreManager.Instance;
         // The start-up's own actions (the init action, the analytics event) take the first frames.
         if (settle) StepUntil(() => Firestore.ServicesState != CloudServicesState.Checking && Firestore.QueuedCount == 0);
     }
@@ -73,7 +64,6 @@ public sealed class CloudHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameService.Current = new OfflineGameService();
     }
 }
 

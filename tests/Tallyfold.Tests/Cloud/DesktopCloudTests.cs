@@ -14,8 +14,6 @@ public class DesktopCloudTests : IDisposable
 
     public void Dispose()
     {
-        GameService.Current = new OfflineGameService();
-        FirestoreManager.ServicesFactory = null;
         Directory.Delete(_root, recursive: true);
     }
 
@@ -107,9 +105,7 @@ public class DesktopCloudTests : IDisposable
         Assert.Equal(CloudDependencyStatus.UnavailableDamaged, Wait.For(cloud.Store.Opened));
         Debug.RemoveSink(storeLog);
         Assert.Contains(storeLog.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("[[CloudStore]] the cloud store \"" + storePath + "\" cannot be used (it is not a SQLite database)"));
-        GameService.Current = cloud.GameService;
-        FirestoreManager.ServicesFactory = () => cloud.Services;
-        using var host = new HeadlessHost(folder);
+        using var host = new HeadlessHost(folder, services: HeadlessHost.ScriptedServices() with { GameService = cloud.GameService, Cloud = () => cloud.Services });
         bool atTitle = host.StepUntilWithWorkers(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName);
 
         Assert.True(atTitle, "the game did not reach the title scene");

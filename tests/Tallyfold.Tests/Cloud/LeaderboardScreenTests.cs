@@ -95,14 +95,11 @@ public class LeaderboardScreenTests : IDisposable
     public void After_the_settings_cloud_sign_in_the_ranking_button_shows_the_best_score_under_the_players_name()
     {
         var settings = BuildSettings.Current;
-        var game = GameService.Current;
         using var cloud = new DesktopCloud(_folder, "cloud.sqlite");
         BuildSettings.Current = new BuildSettings();
-        GameService.Current = cloud.GameService;
-        FirestoreManager.ServicesFactory = () => cloud.Services;
         try
         {
-            using var host = new HeadlessHost(_folder);
+            using var host = new HeadlessHost(_folder, services: HeadlessHost.ScriptedServices() with { GameService = cloud.GameService, Cloud = () => cloud.Services });
             var h = host;
             h.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             Assert.True(h.RunUntil(() => h.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
@@ -130,8 +127,6 @@ public class LeaderboardScreenTests : IDisposable
         }
         finally
         {
-            FirestoreManager.ServicesFactory = null;
-            GameService.Current = game;
             BuildSettings.Current = settings;
         }
     }

@@ -21,8 +21,6 @@ public class RelaunchTests : IDisposable
 
     public void Dispose()
     {
-        GameService.Current = new OfflineGameService();
-        FirestoreManager.ServicesFactory = null;
         Directory.Delete(_root, recursive: true);
     }
 
@@ -119,7 +117,7 @@ public class RelaunchTests : IDisposable
         using (var b = CloudDevice.Start(folderB, _store)) b.WaitForSends();
 
         BoardHost board = null;
-        using (var a = CloudDevice.With(folderA, _store, () => (board = new BoardHost(dataFolder: folderA)).Host))
+        using (var a = CloudDevice.With(folderA, _store, services => (board = new BoardHost(dataFolder: folderA, services: services)).Host))
         {
             EndRunWithBest(board, 700);
             a.WaitForSends();
@@ -142,7 +140,7 @@ public class RelaunchTests : IDisposable
         CloudDevice.Prepare(folder);
         int before;
         BoardHost b = null;
-        using (var a = CloudDevice.With(folder, _store, () => (b = new BoardHost(dataFolder: folder)).Host))
+        using (var a = CloudDevice.With(folder, _store, services => (b = new BoardHost(dataFolder: folder, services: services)).Host))
         {
             EndRunWithBest(b, 4321);
             var best = b.Session._maxScoreCanvasController;
@@ -173,8 +171,6 @@ public class DivergedSwitchOnTests : IDisposable
 
     public void Dispose()
     {
-        GameService.Current = new OfflineGameService();
-        FirestoreManager.ServicesFactory = null;
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -65,8 +65,7 @@ public sealed class CrossPromotionRig : IDisposable
     {
         Rig = new ServiceRig(platformKind, language: language, dataFolder: dataFolder);
         BuildSettings.Current = new BuildSettings { CrossPromotionUrl = listUrl, AppStoreHost = "apps.apple.com" };
-        QMoreGamesManager.WebClientFactory = () => Web;
-        QMoreGamesManager.Textures = Textures;
+        Rig.Provide(s => s with { WebClient = () => Web, Textures = Textures });
         QMoreGamesManager.ApplicationIdentifierOverride = SelfId;
     }
 

@@ -18,12 +18,10 @@ public class MoreGamesFlowTests
         web.Serve(IconUrl(1), TestImages.Png(64, 64, 1));
         web.Serve(IconUrl(2), TestImages.Png(64, 64, 2));
         BuildSettings.Current = new BuildSettings { CrossPromotionUrl = ListUrl };
-        QMoreGamesManager.WebClientFactory = () => web;
-        QMoreGamesManager.Textures = new FakeTextures();
         QMoreGamesManager.ApplicationIdentifierOverride = SelfId;
         try
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { WebClient = () => web, Textures = new FakeTextures() });
             host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
             host.Step(2);
@@ -67,8 +65,6 @@ public class MoreGamesFlowTests
         finally
         {
             BuildSettings.Current = settings;
-            QMoreGamesManager.WebClientFactory = null;
-            QMoreGamesManager.Textures = null;
             QMoreGamesManager.ApplicationIdentifierOverride = null;
         }
     }
@@ -100,12 +96,11 @@ public class MoreGamesIconFetchTests
         for (int i = 1; i <= 6; i++) server.Answer($"/icons/game{i}.png", 200, TestImages.Png(64, 64, (byte)i));
         server.FailOnce("/icons/game3.png");
         BuildSettings.Current = new BuildSettings { CrossPromotionUrl = server.Root + "list.json" };
-        QMoreGamesManager.WebClientFactory = null; // the real client
-        QMoreGamesManager.Textures = new FakeTextures();
         QMoreGamesManager.ApplicationIdentifierOverride = SelfId;
         try
         {
-            using var host = new HeadlessHost();
+            // No web client given: the real one.
+            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Textures = new FakeTextures() });
             host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
             var m = QMoreGamesManager.Instance;
@@ -133,8 +128,6 @@ public class MoreGamesIconFetchTests
         finally
         {
             BuildSettings.Current = settings;
-            QMoreGamesManager.WebClientFactory = null;
-            QMoreGamesManager.Textures = null;
             QMoreGamesManager.ApplicationIdentifierOverride = null;
         }
     }

@@ -344,7 +344,7 @@ public class MoreGamesManagerTests
         using var cp = new CrossPromotionRig(platformKind: "Android");
         var bridge = new RecordingAndroidBridge();
         bridge.Installed.Add("com.example.game2");
-        AndroidBridge.Current = bridge;
+        cp.Rig.Provide(s => s with { AndroidBridge = bridge });
         cp.ServeList(List(100, "", Entry(1), Entry(2)));
         var m = cp.Start();
 
@@ -360,7 +360,7 @@ public class MoreGamesManagerTests
     public void A_package_manager_error_is_logged_and_the_game_counts_as_not_installed()
     {
         using var cp = new CrossPromotionRig(platformKind: "Android");
-        AndroidBridge.Current = new RecordingAndroidBridge { PackageManagerThrows = true };
+        cp.Rig.Provide(s => s with { AndroidBridge = new RecordingAndroidBridge { PackageManagerThrows = true } });
         cp.ServeList(List(100, "", Entry(1)));
         var m = cp.Start();
         Assert.False(Assert.Single(m.Canvas.ActiveApps).gotit.ActiveSelf);

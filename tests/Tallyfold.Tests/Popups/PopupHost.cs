@@ -10,18 +10,15 @@ namespace Tallyfold.Tests.Popups;
 /// </summary>
 public sealed class PopupHost : IDisposable
 {
-    private readonly IGameService _previousService;
-
     public HeadlessHost Host { get; }
     public FakeGameService Games { get; } = new();
 
     /// <param name="seed">changes the record before it loads.</param>
     /// <param name="play">false: stay on the title scene.</param>
-    public PopupHost(Action<Userdata> seed = null, bool play = true, string language = "en")
+    /// <param name="ads">the ad network; null: the scripted one.</param>
+    public PopupHost(Action<Userdata> seed = null, bool play = true, string language = "en", Func<IAdService> ads = null)
     {
-        _previousService = GameService.Current;
-        GameService.Current = Games;
-        Host = new HeadlessHost(language: language);
+        Host = new HeadlessHost(language: language, services: Title.MenuHost.Services(Games, ads));
         Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         // Korea's terms were accepted, so every language starts on the title.
         Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
@@ -97,6 +94,5 @@ public sealed class PopupHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameService.Current = _previousService;
     }
 }

@@ -13,15 +13,14 @@ public class ReplayTests
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), TitlePrefs);
-        var keep = AdsController.ServiceFactory;
         try
         {
-            PlaySettings.UseRepeatableAds(new SimulatedAds(), seed);
-            using var host = new HeadlessHost(folder, "en", seed, boot: false);
+            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(new SimulatedAds(), seed) };
+            using var host = new HeadlessHost(folder, "en", seed, boot: false, services: services);
             var settings = new Dictionary<string, string>();
             PlaySettings.Capture(new BuildSettings(), settings);
             using var recorder = new ReplayRecorder(host.Runtime, folder, seed, "en", settings);
-            GameBoot.Start(host.Runtime, host.Analytics);
+            GameBoot.Start(host.Runtime, GameServices.Current);
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
             host.RunFor(1f);
             host.Tap(host.Runtime.FindObject<TitleCanvasController>()._startButton);
@@ -51,7 +50,6 @@ public class ReplayTests
         }
         finally
         {
-            AdsController.ServiceFactory = keep;
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -43,14 +43,10 @@ public class HapticAndConsentTests : IDisposable
 {
     private readonly FakeAndroid _view = new();
 
-    public HapticAndConsentTests()
-    {
-        AndroidBridge.Current = _view;
-    }
+    private HeadlessHost HostWithTheView() => new(boot: false, services: HeadlessHost.ScriptedServices() with { AndroidBridge = _view });
 
     public void Dispose()
     {
-        AndroidBridge.Current = null;
         iOSHapticPlugin.Bridge = null;
         AppTrackingTransparency.IosPrompt = null;
     }
@@ -60,7 +56,7 @@ public class HapticAndConsentTests : IDisposable
     [InlineData("Android", true)]
     public void Excute_pulses_only_on_android_fetching_the_view_once_and_ignoring_the_system_switch(string platform, bool pulses)
     {
-        using var host = new HeadlessHost(boot: false);
+        using var host = HostWithTheView();
         host.Platform.PlatformKind = platform;
 
         Assert.Equal(pulses, AndroidHapticFeedbackManager.Excute(AndroidHapticFeedbackType.KEYBOARD_TAP));
@@ -76,7 +72,6 @@ public class HapticAndConsentTests : IDisposable
     {
         using var host = new HeadlessHost(boot: false);
         host.Platform.PlatformKind = "Android";
-        AndroidBridge.Current = null;
         Assert.False(AndroidHapticFeedbackManager.Excute(AndroidHapticFeedbackType.KEYBOARD_TAP));
         Assert.False(AndroidHapticFeedbackManager.Excute(AndroidHapticFeedbackType.KEYBOARD_TAP));
         Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("AndroidHapticFeedbackManager"));
@@ -89,7 +84,7 @@ public class HapticAndConsentTests : IDisposable
     {
         var ios = new FakeIosHaptics();
         iOSHapticPlugin.Bridge = ios;
-        using var h = new SettingsHost(debug: true, platform: platform);
+        using var h = new SettingsHost(debug: true, platform: platform, services: HeadlessHost.ScriptedServices() with { AndroidBridge = _view });
         var s = h.Open();
         h.User.isHaptic.Value = false;
 
@@ -111,7 +106,7 @@ public class HapticAndConsentTests : IDisposable
     [InlineData("Android")]
     public void Without_a_prompt_consent_is_answered_not_determined_inside_the_request(string platform)
     {
-        using var host = new HeadlessHost(boot: false);
+        using var host = HostWithTheView();
         host.Platform.PlatformKind = platform;
         var authorization = host.Runtime.AddRoot(new AppTrackingAuthorization());
         var answers = new List<Status>();
@@ -131,7 +126,7 @@ public class HapticAndConsentTests : IDisposable
     [InlineData("not json", Status.notDetermined, true)]
     public void On_ios_the_prompt_answers_later_as_json_and_a_bad_answer_still_lets_advertising_start(string answer, Status expected, bool logged)
     {
-        using var host = new HeadlessHost(boot: false);
+        using var host = HostWithTheView();
         host.Platform.PlatformKind = "IOS";
         var authorization = host.Runtime.AddRoot(new AppTrackingAuthorization());
         int prompts = 0;

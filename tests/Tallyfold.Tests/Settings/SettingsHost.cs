@@ -32,10 +32,12 @@ public sealed class SettingsHost : IDisposable
         Host.Step();
     }
 
-    public SettingsHost(string language = "en", bool debug = false, Action<PreferenceStore> before = null, string platform = "Desktop")
+    /// <param name="services">null: the scripted ones.</param>
+    public SettingsHost(string language = "en", bool debug = false, Action<PreferenceStore> before = null, string platform = "Desktop",
+                        GameServices services = null)
     {
         BuildSettings.Current.IsDebug = debug;
-        Host = new HeadlessHost(language: language);
+        Host = new HeadlessHost(language: language, services: services);
         Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         before?.Invoke(Prefs);
         Assert.True(Host.RunUntil(() => Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10), "never reached the title");

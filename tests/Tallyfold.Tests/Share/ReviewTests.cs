@@ -77,7 +77,7 @@ public class ReviewTests
     {
         using var rig = new ServiceRig(kind, os);
         var service = new ScriptedReviewService { RequestError = ReviewErrorCode.PlayStoreNotFound };
-        GoogleInAppReviewController.ServiceFactory = () => service;
+        rig.Provide(s => s with { Review = () => service });
         var data = new Userdata { playBeginCount = 3 };
 
         StoreReview.RequestIfDue(data);
@@ -123,7 +123,7 @@ public class ReviewTests
     {
         using var rig = new ServiceRig("Android", NewAndroid);
         var service = new ScriptedReviewService { Hold = true };
-        GoogleInAppReviewController.ServiceFactory = () => service;
+        rig.Provide(s => s with { Review = () => service });
         var controller = GoogleInAppReviewController.Instance;
 
         controller.RequestReview();
@@ -162,7 +162,7 @@ public class ReviewTests
     {
         using var rig = new ServiceRig("Android", NewAndroid);
         var service = new ScriptedReviewService { RequestError = requestError, LaunchError = launchError };
-        GoogleInAppReviewController.ServiceFactory = () => service;
+        rig.Provide(s => s with { Review = () => service });
         var controller = GoogleInAppReviewController.Instance;
 
         controller.RequestReview();

@@ -75,6 +75,7 @@ public sealed class ServiceRig : IDisposable
         Debug.ResetSinks();
         Debug.AddSink(Log);
         GameBoot.ResetInstances();
+        GameServices.Use(HeadlessHost.ScriptedServices());
         Platform = new TestPlatform(DataFolder) { PlatformKind = platformKind, OperatingSystem = operatingSystem, SystemLanguage = language };
         Runtime = new Runtime(Platform, PreferenceStore.Open(Path.Combine(DataFolder, "prefs.json")), seed: 7);
         Platform.Frame = () => (int)Runtime.Clock.FrameCount;
@@ -84,6 +85,9 @@ public sealed class ServiceRig : IDisposable
     }
 
     public AlertCanvasController Alert => AlertCanvasController.Instance;
+
+    /// <summary>Changes the services the game is given (a review service, a bridge); read when a manager is first made.</summary>
+    public void Provide(Func<GameServices, GameServices> change) => GameServices.Use(change(GameServices.Current));
 
     public void Step(int frames = 1)
     {
@@ -114,10 +118,6 @@ public sealed class ServiceRig : IDisposable
         Runtime.Shutdown();
         GameBoot.ResetInstances();
         BuildSettings.Current = _settings;
-        AndroidBridge.Current = null;
-        GoogleInAppReviewController.ServiceFactory = null;
-        QUELBRIX.QMoreGames.QMoreGamesManager.WebClientFactory = null;
-        QUELBRIX.QMoreGames.QMoreGamesManager.Textures = null;
         QUELBRIX.QMoreGames.QMoreGamesManager.ApplicationIdentifierOverride = null;
         Debug.RemoveSink(Log);
         if (_ownsFolder)

@@ -64,7 +64,7 @@ public class ShareTests
     {
         using var rig = new ServiceRig("IOS");
         var bridge = new RecordingAndroidBridge();
-        AndroidBridge.Current = bridge;
+        rig.Provide(s => s with { AndroidBridge = bridge });
 
         ShareManager.Instance.ShareWithScreenshot();
         rig.Step(3);
@@ -83,7 +83,7 @@ public class ShareTests
         BuildSettings.Current = new BuildSettings { ShareLink = "https://share.example/tallyfold", FileProviderAuthority = "com.example.files" };
         rig.Platform.CapturesSucceed = captured;
         var bridge = new RecordingAndroidBridge();
-        AndroidBridge.Current = bridge;
+        rig.Provide(s => s with { AndroidBridge = bridge });
 
         ShareManager.Instance.ShareWithScreenshot();
         rig.Step(3);

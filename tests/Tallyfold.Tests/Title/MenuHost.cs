@@ -10,24 +10,28 @@ namespace Tallyfold.Tests.Title;
 /// </summary>
 public sealed class MenuHost : IDisposable
 {
-    private readonly IGameService _previousService;
-
     public HeadlessHost Host { get; }
     public FakeGameService Games { get; } = new();
 
     /// <param name="seed">changes the record before it loads.</param>
     /// <param name="dataFolder">null: a fresh folder.</param>
-    public MenuHost(Action<Userdata> seed = null, string language = "en", string dataFolder = null)
+    /// <param name="ads">the ad network; null: the scripted one.</param>
+    public MenuHost(Action<Userdata> seed = null, string language = "en", string dataFolder = null, Func<IAdService> ads = null)
     {
-        _previousService = GameService.Current;
-        GameService.Current = Games;
-        Host = new HeadlessHost(dataFolder, language);
+        Host = new HeadlessHost(dataFolder, language, services: Services(Games, ads));
         Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         seed?.Invoke(UserDataManager.Instance.data);
         Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10), "never reached the title");
         Host.Step(2);
         // As a record of an earlier run would be: stored, so that a test can tell what a screen saved.
         UserDataManager.Instance.Save();
+    }
+
+    /// <summary>The scripted services with this game service and, when given, this ad network.</summary>
+    internal static GameServices Services(IGameService games, Func<IAdService> ads)
+    {
+        var services = HeadlessHost.ScriptedServices() with { GameService = games };
+        return ads == null ? services : services with { Ads = ads };
     }
 
     public Runtime Runtime => Host.Runtime;
@@ -68,6 +72,5 @@ public sealed class MenuHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameService.Current = _previousService;
     }
 }

@@ -255,7 +255,7 @@ public class TitleCanvasController : CanvasController
 
     public void OnRanking()
     {
-        var service = GameService.Current;
+        var service = GameServices.Current.GameService;
         if (service == null)
         {
             Debug.LogError("[[TitleCanvasController]] no game service; the leaderboard cannot open");

@@ -205,7 +205,7 @@ public class ResultCanvasController : CanvasController
         _rewardOwed = true;
         Runtime.Tweens.DelayedCall(REWARD_DELAY, SetPlusCoin, this);
 
-        var game = GameService.Current;
+        var game = GameServices.Current.GameService;
         int best = UserDataManager.Instance.data.maxScore.Value;
         if (game != null && game.IsSignedIn)
             game.ReportScore(best, BuildSettings.Current.LeaderboardId, ok => Debug.LogFormat("[Leaderboard] report {0}, score : {1}", ok, best));
@@ -274,7 +274,7 @@ public class ResultCanvasController : CanvasController
     /// <summary>The leaderboard: signed in, the best score is reported and the view opens; signed out, a sign-in first, then this again.</summary>
     private void OnRank()
     {
-        var game = GameService.Current;
+        var game = GameServices.Current.GameService;
         if (game == null)
         {
             Debug.LogWarning("[[ResultCanvasController]] no game service; no leaderboard");

@@ -1,0 +1,61 @@
+using QUELBRIX.QMoreGames;
+
+namespace Tallyfold.Game;
+
+/// <summary>
+/// Everything the host provides to the game, handed to <see cref="GameBoot.Start"/> in one piece. The ad
+/// network and the game service are required; every other service may be left out, and the game then
+/// goes without it (no cloud saving, no device link, no in-app review, the network's own web client).
+/// </summary>
+public sealed record GameServices
+{
+    /// <summary>Makes the advertising network when the ads controller is created. Required.</summary>
+    public Func<IAdService> Ads { get; init; }
+
+    /// <summary>Sign-in, leaderboards and score reports. Required (<see cref="OfflineGameService"/> for none).</summary>
+    public IGameService GameService { get; init; }
+
+    /// <summary>Makes the cloud services when the cloud manager is created; null: the platform offers no cloud saving.</summary>
+    public Func<ICloudServices> Cloud { get; init; }
+
+    /// <summary>Codes that link devices; null where the platform offers none.</summary>
+    public IDeviceLink DeviceLink { get; init; }
+
+    /// <summary>Makes the in-app review service; null: <see cref="UnavailableReviewService"/>.</summary>
+    public Func<IInAppReviewService> Review { get; init; }
+
+    /// <summary>Makes the cross-promotion's web client; null: the network (<see cref="HttpWebClient"/>).</summary>
+    public Func<IWebClient> WebClient { get; init; }
+
+    /// <summary>Decodes the cross-promotion's icons; null: no icon can load, and the list never shows.</summary>
+    public ITextureDecoder Textures { get; init; }
+
+    /// <summary>The Android host's bridge; null elsewhere (the Android paths then log and do nothing).</summary>
+    public IAndroidBridge AndroidBridge { get; init; }
+
+    /// <summary>Where analytics events go; null: nowhere.</summary>
+    public IAnalyticsSink Analytics { get; init; }
+
+    /// <summary>Nothing provided: what the game sees before a boot and after a host is gone.</summary>
+    public static readonly GameServices None = new() { GameService = new OfflineGameService() };
+
+    /// <summary>The services of the running game; <see cref="None"/> until a host hands its own.</summary>
+    public static GameServices Current { get; private set; } = None;
+
+    static GameServices() => InstanceResets.Register(() => Current = None);
+
+    /// <summary>
+    /// Makes <paramref name="services"/> the game's own. Called by the boot; a rig that drives part of the
+    /// game without booting it calls it itself. Throws, naming the service, when a required one is missing.
+    /// </summary>
+    public static void Use(GameServices services)
+    {
+        if (services == null)
+            throw new InvalidOperationException("[[GameServices]] no services: the host hands its GameServices to the boot");
+        if (services.Ads == null)
+            throw new InvalidOperationException("[[GameServices]] no ad service: the host sets GameServices.Ads before the boot");
+        if (services.GameService == null)
+            throw new InvalidOperationException("[[GameServices]] no game service: the host sets GameServices.GameService before the boot (OfflineGameService for none)");
+        Current = services;
+    }
+}
