@@ -44,8 +44,8 @@ public class AdsController : Node
     private Action _holdBackEntry;
     private readonly Queue<Action> _rewardedActionQueue = new();
     public bool IsCalled;
-    private readonly bool[] _adsLoadEnd = new bool[2];
-    private readonly int[] _loadFailCount = new int[2];
+    private readonly AdLoadState _rewardedLoads = new();
+    private readonly AdLoadState _interstitialLoads = new();
     private int _loadCount;
 
     // Guards the queue, the delayed retries and the load counters, which the network's thread also touches.
@@ -122,14 +122,14 @@ public class AdsController : Node
 
     public bool IsAllInitLoadEnd()
     {
-        lock (_lock) return _adsLoadEnd[0] && _adsLoadEnd[1];
+        lock (_lock) return _rewardedLoads.LoadEnded && _interstitialLoads.LoadEnded;
     }
 
     /// <summary>Which slots have not ended a first load, and why, for start-up's log line.</summary>
     public string DescribeStartUp()
     {
         bool rewarded, interstitial;
-        lock (_lock) (rewarded, interstitial) = (_adsLoadEnd[0], _adsLoadEnd[1]);
+        lock (_lock) (rewarded, interstitial) = (_rewardedLoads.LoadEnded, _interstitialLoads.LoadEnded);
         string Slot(string name, bool ended, string unit) =>
             ended ? null : name + (string.IsNullOrEmpty(unit) ? ": no ad unit" : ": still loading");
         var open = new[] { Slot("rewarded", rewarded, _rewardedAdId), Slot("interstitial", interstitial, _interstitialAdId) }
@@ -196,7 +196,7 @@ public class AdsController : Node
     {
         lock (_lock)
         {
-            if (_loadFailCount[0] > LOAD_FAIL_LIMIT) return;
+            if (_rewardedLoads.GivenUp) return;
         }
         if (string.IsNullOrEmpty(_rewardedAdId))
         {
@@ -214,8 +214,7 @@ public class AdsController : Node
             _rewardedLoad = RewardedLoad.Loaded;
             lock (_lock)
             {
-                _adsLoadEnd[0] = true;
-                _loadFailCount[0] = 0;
+                _rewardedLoads.Filled();
             }
         };
         ad.FailedToLoad += (sender, e) =>
@@ -226,8 +225,7 @@ public class AdsController : Node
             // Counted before the retry is scheduled, so the retry always sees this failure.
             lock (_lock)
             {
-                _adsLoadEnd[0] = true;
-                _loadFailCount[0]++;
+                _rewardedLoads.Failed();
             }
             AddQueueAction(LoadRewarded);
         };
@@ -363,7 +361,7 @@ public class AdsController : Node
     {
         lock (_lock)
         {
-            if (_loadFailCount[1] > LOAD_FAIL_LIMIT) return;
+            if (_interstitialLoads.GivenUp) return;
         }
         if (string.IsNullOrEmpty(_interstitialAdId))
         {
@@ -378,8 +376,7 @@ public class AdsController : Node
             Debug.LogFormat("interstitial ad on loaded. {0} {1}", sender, e);
             lock (_lock)
             {
-                _adsLoadEnd[1] = true;
-                _loadFailCount[1] = 0;
+                _interstitialLoads.Filled();
             }
             onEnd?.Invoke(true);
         });
@@ -390,8 +387,7 @@ public class AdsController : Node
             // Counted before onEnd: a retry through a show must see this failure, or failures that end at once never stop.
             lock (_lock)
             {
-                _adsLoadEnd[1] = true;
-                _loadFailCount[1]++;
+                _interstitialLoads.Failed();
             }
             onEnd?.Invoke(false);
         });
@@ -426,7 +422,7 @@ public class AdsController : Node
         }
         Debug.Log("interstitial is null. begin init");
         bool willLoad;
-        lock (_lock) willLoad = _loadFailCount[1] <= LOAD_FAIL_LIMIT && !string.IsNullOrEmpty(_interstitialAdId);
+        lock (_lock) willLoad = !_interstitialLoads.GivenUp && !string.IsNullOrEmpty(_interstitialAdId);
         InitInterstitial(_ => ShowInterstitial(null));
         // Nothing will load, so nothing will show or close: no ad is pending.
         if (!willLoad) IsCalled = false;

@@ -10,7 +10,7 @@ namespace Tallyfold.Game;
 /// version and the support mail; in debug builds a row of test buttons. Made on first use and kept
 /// across scenes. A switch takes effect at once and is stored when the screen closes.
 /// </summary>
-public class SettingCanvasController : CanvasController
+public partial class SettingCanvasController : CanvasController
 {
     private static SettingCanvasController instance;
 
@@ -160,11 +160,7 @@ public class SettingCanvasController : CanvasController
         }
 
         float below = y - (rows - 1) * RowStep - RowHeight / 2f;
-        c._debugBar = window.AddChild(new Node("_debugBar") { Position = new Vector2(0, below - 56) });
-        c._debugButton1 = DebugButton(c._debugBar, "_debugButton1", -213);
-        c._debugButton2 = DebugButton(c._debugBar, "_debugButton2", -71);
-        c._debugButton3 = DebugButton(c._debugBar, "_debugButton3", 71);
-        c._debugButton4 = DebugButton(c._debugBar, "_debugButton4", 213);
+        c.BuildDebugRow(window, below - 56);
         if (debug) below -= 88f;
 
         float footer = below - 68f;
@@ -208,9 +204,6 @@ public class SettingCanvasController : CanvasController
         return t;
     }
 
-    private static Button DebugButton(Node bar, string name, float x) =>
-        Ui.TextButton(bar, name, "", ButtonStyle.Secondary, new Vector2(134, 64), new Vector2(x, 0), 22);
-
     private static void SetSwitch(Toggle toggle, bool on)
     {
         toggle.SetIsOnWithoutNotify(on);
@@ -231,58 +224,6 @@ public class SettingCanvasController : CanvasController
         SettingsDump.Register();
         _debugBar?.SetActive(GameManager.IsDebug);
         SetUpDebugButtons();
-    }
-
-    /// <summary>The test row's labels and actions; they are set whether the row shows or not.</summary>
-    private void SetUpDebugButtons()
-    {
-        var prefs = Runtime.Prefs;
-        _manualDifficult = prefs.GetInt(MANUAL_DIFFICULT_KEY, 0);
-        SetDebugLabel(_debugButton1, "haptic");
-        SetDebugLabel(_debugButton2, DifficultLabel());
-        SetDebugLabel(_debugButton3, "Reset Tutorial");
-        SetDebugLabel(_debugButton4, prefs.HasKey(MERGE_ROOT_KEY) ? "MERGE NEW" : "MERGE ORGIN");
-        _debugButton1?.AddListener(() =>
-        {
-            AudioPlayManager.Instance?.PlayClick();
-            HapticFeedback.Pulse();
-        });
-        _debugButton2?.AddListener(() =>
-        {
-            AudioPlayManager.Instance?.PlayClick();
-            _manualDifficult = _manualDifficult == 0 ? 4 : 0;
-            Runtime.Prefs.SetInt(MANUAL_DIFFICULT_KEY, _manualDifficult);
-            Runtime.Prefs.Flush();
-            SetDebugLabel(_debugButton2, DifficultLabel());
-        });
-        _debugButton3?.AddListener(() =>
-        {
-            AudioPlayManager.Instance?.PlayClick();
-            Runtime.Prefs.DeleteKey(PrefKeys.TUTORIAL);
-            Runtime.Prefs.Flush();
-        });
-        _debugButton4?.AddListener(() =>
-        {
-            AudioPlayManager.Instance?.PlayClick();
-            if (Runtime.Prefs.HasKey(MERGE_ROOT_KEY))
-            {
-                Runtime.Prefs.DeleteKey(MERGE_ROOT_KEY);
-                SetDebugLabel(_debugButton4, "MERGE ORGIN");
-            }
-            else
-            {
-                Runtime.Prefs.SetInt(MERGE_ROOT_KEY, 1);
-                SetDebugLabel(_debugButton4, "MERGE NEW");
-            }
-            Runtime.Prefs.Flush();
-        });
-    }
-
-    private string DifficultLabel() => "난이도 " + _manualDifficult.ToString(CultureInfo.InvariantCulture);
-
-    private static void SetDebugLabel(Button button, string label)
-    {
-        if (button?.Find("Label") is Text t) t.Content = label;
     }
 
     protected override void Start() => StartOnce();
@@ -485,36 +426,6 @@ public class SettingCanvasController : CanvasController
         LoadingCavnasController.Instance?.Show(false);
         Debug.LogWarning("[[SettingCanvasController]] cloud sign-in failed; cloud saving stays on");
         Alerts.Show(AlertDefine.AuthorizeError, null);
-    }
-
-    /// <summary>Opens a mail to the support address with the facts support needs to help.</summary>
-    public void OnMail()
-    {
-        AudioPlayManager.Instance?.PlayClick();
-        var url = "mailto:" + BuildSettings.Current.SupportMail
-                  + "?subject=" + Utility.EscapeURL(MAIL_SUBJECT)
-                  + "&body=" + Utility.EscapeURL(MailBody());
-        UrlOpener.Open(Runtime.Platform, url);
-    }
-
-    /// <summary>Room to write at the top, then the facts between two rows of stars.</summary>
-    public string MailBody()
-    {
-        var platform = Runtime.Platform;
-        return string.Join("\n",
-            "", "", "", "", "",
-            "*********",
-            "Version : " + _versionText.Content,
-            "",
-            "Device Model : " + platform.DeviceModel,
-            "",
-            "Device OS : " + platform.OperatingSystem,
-            "",
-            "Device ID : " + platform.DeviceUniqueIdentifier,
-            "",
-            "Cloud ID : " + _cloudId,
-            "",
-            "*********");
     }
 
     protected override void OnDestroy()

@@ -1,0 +1,37 @@
+using Tallyfold.Engine;
+
+namespace Tallyfold.Game;
+
+/// <summary>The mail to support, with the facts support needs to help.</summary>
+public partial class SettingCanvasController
+{
+    /// <summary>Opens a mail to the support address with the facts support needs to help.</summary>
+    public void OnMail()
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        var url = "mailto:" + BuildSettings.Current.SupportMail
+                  + "?subject=" + Utility.EscapeURL(MAIL_SUBJECT)
+                  + "&body=" + Utility.EscapeURL(MailBody());
+        UrlOpener.Open(Runtime.Platform, url);
+    }
+
+    /// <summary>Room to write at the top, then the facts between two rows of stars.</summary>
+    public string MailBody()
+    {
+        var platform = Runtime.Platform;
+        return string.Join("\n",
+            "", "", "", "", "",
+            "*********",
+            "Version : " + _versionText.Content,
+            "",
+            "Device Model : " + platform.DeviceModel,
+            "",
+            "Device OS : " + platform.OperatingSystem,
+            "",
+            "Device ID : " + platform.DeviceUniqueIdentifier,
+            "",
+            "Cloud ID : " + _cloudId,
+            "",
+            "*********");
+    }
+}
