@@ -21,7 +21,7 @@ public enum ScriptedOutcome
 public sealed class ScriptedAdService : IAdService
 {
     private readonly AdEventThread _events;
-    private Action _pendingInit;
+    private readonly HeldAnswer _init = new();
 
     public ScriptedAdService(AdEventThread events = null) { _events = events; }
 
@@ -51,17 +51,11 @@ public sealed class ScriptedAdService : IAdService
         Record("initialize", null);
         var state = InitOutcome == ScriptedOutcome.Fail ? "NotReady" : "Ready";
         Action complete = () => Raise(() => onComplete?.Invoke(new[] { new AdapterStatus("ScriptedAdService", state, "scripted ads for tests") }));
-        if (InitOutcome == ScriptedOutcome.Hang) _pendingInit = complete;
-        else complete();
+        _init.GiveOrHold(InitOutcome == ScriptedOutcome.Hang, complete);
     }
 
     /// <summary>Completes an initialisation that was held back.</summary>
-    public void CompleteInit()
-    {
-        var complete = _pendingInit;
-        _pendingInit = null;
-        complete?.Invoke();
-    }
+    public void CompleteInit() => _init.Release();
 
     public IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {

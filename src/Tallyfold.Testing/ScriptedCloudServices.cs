@@ -218,7 +218,7 @@ public sealed class ScriptedCloudServices : ICloudServices, ICloudAuth, ICloudDo
 /// </summary>
 public sealed class ScriptedGameService : IGameService, IGameServiceSetup
 {
-    private Action _pendingSignIn;
+    private readonly HeldAnswer _signIn = new();
 
     public bool IsSignedIn { get; set; }
     public string PlayerId { get; set; } = "player-1";
@@ -252,16 +252,10 @@ public sealed class ScriptedGameService : IGameService, IGameServiceSetup
             IsSignedIn = SignInOutcome == CloudOutcome.Succeed || SignInOutcome == CloudOutcome.Hang;
             onEnd?.Invoke(IsSignedIn);
         };
-        if (SignInOutcome == CloudOutcome.Hang) _pendingSignIn = answer;
-        else answer();
+        _signIn.GiveOrHold(SignInOutcome == CloudOutcome.Hang, answer);
     }
 
-    public void CompleteSignIn()
-    {
-        var answer = _pendingSignIn;
-        _pendingSignIn = null;
-        answer?.Invoke();
-    }
+    public void CompleteSignIn() => _signIn.Release();
 
     public void RequestServerAuthCode(Action<string> onCode)
     {

@@ -14,6 +14,13 @@ public static class PersistentInstance
         return instance;
     }
 
+    /// <summary>The one screen: the live one, or one made by <paramref name="create"/> on first use and again once it was destroyed.</summary>
+    public static T GetOrCreate<T>(ref T instance, Func<Runtime, T> create) where T : Node
+    {
+        if (instance == null || instance.IsDestroyed) instance = create(Runtime.Current);
+        return instance;
+    }
+
     /// <summary>
     /// The rule of single-instance screens and services that every scene brings along: a copy that finds
     /// another live one in charge destroys itself (true); otherwise it is kept across scenes (false).

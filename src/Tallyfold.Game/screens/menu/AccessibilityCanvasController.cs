@@ -46,11 +46,7 @@ public class AccessibilityCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static AccessibilityCanvasController Instance
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = Create(Runtime.Current);
-            return instance;
-        }
+        get => PersistentInstance.GetOrCreate(ref instance, Create);
     }
 
     public static bool HasInstance => instance != null && !instance.IsDestroyed;

@@ -41,11 +41,7 @@ public class LanguageCanvasController : CanvasController
     /// <summary>The one screen; part of every scene's data, made here if no scene brought it yet.</summary>
     public static LanguageCanvasController Instance
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = Create(Runtime.Current);
-            return instance;
-        }
+        get => PersistentInstance.GetOrCreate(ref instance, Create);
     }
 
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>

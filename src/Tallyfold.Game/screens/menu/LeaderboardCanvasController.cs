@@ -51,11 +51,7 @@ public class LeaderboardCanvasController : CanvasController
 
     public static LeaderboardCanvasController Instance
     {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed) _instance = Create(Runtime.Current);
-            return _instance;
-        }
+        get => PersistentInstance.GetOrCreate(ref _instance, Create);
     }
 
     static LeaderboardCanvasController() => InstanceResets.Register(ResetInstance);

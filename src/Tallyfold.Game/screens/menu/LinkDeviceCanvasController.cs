@@ -46,11 +46,7 @@ public class LinkDeviceCanvasController : CanvasController
 
     public static LinkDeviceCanvasController Instance
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = Create(Runtime.Current);
-            return instance;
-        }
+        get => PersistentInstance.GetOrCreate(ref instance, Create);
     }
 
     public static bool HasInstance => instance != null && !instance.IsDestroyed;

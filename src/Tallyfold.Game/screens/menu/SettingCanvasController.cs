@@ -81,11 +81,7 @@ public partial class SettingCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static SettingCanvasController Instance
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = Create(Runtime.Current);
-            return instance;
-        }
+        get => PersistentInstance.GetOrCreate(ref instance, Create);
     }
 
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>

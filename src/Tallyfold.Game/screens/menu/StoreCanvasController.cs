@@ -56,11 +56,7 @@ public class StoreCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static StoreCanvasController Instance
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = Create(Runtime.Current);
-            return instance;
-        }
+        get => PersistentInstance.GetOrCreate(ref instance, Create);
     }
 
     static StoreCanvasController() => InstanceResets.Register(ResetInstance);
