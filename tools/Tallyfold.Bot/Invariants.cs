@@ -128,7 +128,7 @@ public sealed class Invariants
         if (popups.Count == 0 || popups.All(p => p.PassesKeys)) { _heldUnderPopup = 0; return; }
         // A frame for the opening pop-up to reach the board.
         if (++_heldUnderPopup == 3)
-            _fail("pick-under-popup", $"a block is still held with {Screens.NameOf(popups[0])} shown over the board", Screens.NameOf(popups[0]));
+            _fail("pick-under-popup", $"a block is still held (by the {(board.Cursor?.Held != null ? "keys" : "finger")}, playing {PlaySceneManager.Instance?.IsPlaying.Value}) with {Screens.NameOf(popups[0])} shown over the board", Screens.NameOf(popups[0]));
     }
 
     private void OnMerged(int value, int coins)

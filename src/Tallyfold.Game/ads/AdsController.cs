@@ -404,6 +404,8 @@ public class AdsController : Node
         {
             Debug.LogFormat("interstitial ad on opened. {0} {1}", sender, e);
             _interstitialOnScreen = true;
+            // One that loaded late can land over a run already under way: a block in hand goes back.
+            BlockController.Instance?.CancelPick();
         });
         ad.Closed += (sender, e) => OnMainLoop(() =>
         {
