@@ -165,6 +165,32 @@ public sealed class LinkThisComputerTests : IDisposable
         GameDevices.Stop(device);
     }
 
+    [Fact]
+    public void Letters_digits_and_spaces_typed_into_the_field_are_characters_only_not_the_game_keys_they_also_are()
+    {
+        var device = _devices.Start("first");
+        var host = device.Host;
+        Run(host, "click _settingButton\nwait 0.3\nclick _linkDeviceButton\nwait 0.3");
+        var nav = host.Runtime.Navigation;
+        for (int i = 0; i < 10 && nav.Focused != Popup._closeButton; i++) { host.Runtime.KeyDown("Tab"); host.Step(); }
+        Assert.Same(Popup._closeButton, nav.Focused);
+        // The desktop sends the key, then its character: W/A/S/D move the ring, Space presses, P pauses, 1 uses an item.
+        foreach (var (key, ch) in new[] { ("W", "w"), ("A", "a"), ("S", "s"), ("D", "d"), ("Space", " "), ("P", "p"), ("D1", "1"), ("NumPad2", "2") })
+        {
+            host.Runtime.KeyDown(key);
+            host.Runtime.TypeText(ch);
+            host.Step();
+        }
+        host.Step(10);
+        Assert.True(Popup.IsShow);
+        Assert.Equal("WASDP12", Popup._codeEntry.Value);
+        Assert.Same(Popup._closeButton, nav.Focused);
+        // Keys that type nothing still work: Escape closes the pop-up.
+        Run(host, "key Escape\nwait 0.2");
+        Assert.False(Popup.IsShow);
+        GameDevices.Stop(device);
+    }
+
     [Theory]
     [InlineData(true, 9000)]
     [InlineData(false, 500)]

@@ -161,7 +161,9 @@ public sealed class BotRun
             if (scene == GameBoot.PlaySceneName && board != null && session != null)
             {
                 _startedRun = true;
-                if (board.IsMoveable.Value && session.IsPlaying.Value && !session.IsGameOver && board.PickBlock == null)
+                // A block the monkey left picked with the keys gives way to the finger, as it does for a player.
+                bool free = board.PickBlock == null || board.Cursor?.Held != null;
+                if (board.IsMoveable.Value && session.IsPlaying.Value && !session.IsGameOver && free)
                 {
                     _invariants.AtTurn(popupShown: false);
                     Move(board);
@@ -572,7 +574,7 @@ public sealed class BotRun
         var rows = board == null ? "" : string.Join("/", Enumerable.Range(0, BoardSim.H).Reverse().Select(y =>
             string.Join(" ", Enumerable.Range(0, BoardSim.W).Select(x => board.GetBlockMap(x, y)?.GetValue().ToString() ?? "."))));
         return $"scene {Rt.Scenes.CurrentName}, pop-ups [{string.Join(",", Screens.Popups(Rt).Select(Screens.NameOf))}], " +
-               $"moveable {board?.IsMoveable.Value}, playing {session?.IsPlaying.Value}, game over {session?.IsGameOver}, frozen {Rt.Tweens.Frozen}, " +
+               $"moveable {board?.IsMoveable.Value}, held {board?.PickBlock != null}/{board?.Cursor?.Held != null}, playing {session?.IsPlaying.Value}, game over {session?.IsGameOver}, frozen {Rt.Tweens.Frozen}, " +
                $"time scale {Rt.Clock.TimeScale}, back stack {(BackButtonManager.HasInstance ? BackButtonManager.Instance.Count : -1)}, board {rows}";
     }
 

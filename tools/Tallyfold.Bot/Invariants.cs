@@ -27,7 +27,13 @@ public sealed class Invariants
     {
         _host = host;
         _fail = fail;
+        host.Runtime.Scenes.SceneLoaded += _ => _sceneLoadedAt = host.Runtime.Clock.FrameCount;
     }
+
+    private long _sceneLoadedAt = -1;
+
+    /// <summary>A scene loaded at this frame's end has not started yet: its base back entry comes with its first frame.</summary>
+    private bool SceneStarting => _host.Runtime.Clock.FrameCount == _sceneLoadedAt;
 
     public int HighestMerged { get; private set; }
 
@@ -122,7 +128,7 @@ public sealed class Invariants
         if (popups.Count == 0 || popups.All(p => p.PassesKeys)) { _heldUnderPopup = 0; return; }
         // A frame for the opening pop-up to reach the board.
         if (++_heldUnderPopup == 3)
-            _fail("pick-under-popup", $"a block is still held with {Screens.NameOf(popups[0])} shown over the board", Screens.NameOf(popups[0]));
+            _fail("pick-under-popup", $"a block is still held (by the {(board.Cursor?.Held != null ? "keys" : "finger")}, playing {PlaySceneManager.Instance?.IsPlaying.Value}) with {Screens.NameOf(popups[0])} shown over the board", Screens.NameOf(popups[0]));
     }
 
     private void OnMerged(int value, int coins)
@@ -181,6 +187,7 @@ public sealed class Invariants
         if (!BackButtonManager.HasInstance || popups.Count == 0) return;
         var scene = _host.Runtime.Scenes.CurrentName;
         if (scene != GameBoot.TitleSceneName && scene != GameBoot.PlaySceneName) return;
+        if (SceneStarting) return;
         int expected = 1;
         foreach (var p in popups)
         {
@@ -196,8 +203,6 @@ public sealed class Invariants
                 case AlertCanvasController { CurrentDefine: var define } when define == AlertDefine.Quit: break;
                 // So does its form that says the saves fail.
                 case AlertCanvasController a when a._titleText?.Content == AlertDefine.Quit.title: break;
-                // An alert shown across a scene change gives up its entry with the scene's stack (its own rule).
-                case AlertCanvasController a when !HoldsBackEntry(a): break;
                 default: expected++; break;
             }
         }
@@ -207,12 +212,10 @@ public sealed class Invariants
         _fail("back-stack", $"back stack depth {depth} with [{names}] shown (expected {expected})", "popups");
     }
 
-    private static bool HoldsBackEntry(AlertCanvasController alert) =>
-        typeof(AlertCanvasController).GetField("_backEntryPushed", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(alert) is not false;
-
     /// <summary>On the title with nothing over it: the one entry that asks to quit.</summary>
     public void AtIdleTitle()
     {
+        if (SceneStarting) return;
         if (BackButtonManager.HasInstance && BackButtonManager.Instance.Count != 1)
             _fail("back-stack", $"back stack depth {BackButtonManager.Instance.Count} on the title with no pop-up shown (expected 1)", "title");
     }

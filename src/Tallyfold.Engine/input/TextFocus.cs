@@ -2,8 +2,9 @@ namespace Tallyfold.Engine;
 
 /// <summary>
 /// Which text entry takes typed characters. While a shown entry has the focus, Backspace ("Back",
-/// "Backspace") deletes and Enter ("Enter", "Return") submits there instead of reaching the game as keys;
-/// every other key, Escape among them, goes on as before. An entry that is hidden or destroyed loses it.
+/// "Backspace") deletes and Enter ("Enter", "Return") submits there instead of reaching the game as keys,
+/// and the keys that type a character are only that character; every other key (Escape, Tab, the arrows,
+/// F1) goes on as before. An entry that is hidden or destroyed loses it.
 /// </summary>
 public sealed class TextFocus
 {
@@ -43,8 +44,20 @@ public sealed class TextFocus
                 entry.Submit();
                 return true;
             default:
-                return false;
+                // Its character comes on its own; as a key too it would move the ring or press a button.
+                return TypesCharacter(name);
         }
+    }
+
+    /// <summary>Whether a key, by the host's name for it, types a character: a letter, a digit, Space, a sign.</summary>
+    private static bool TypesCharacter(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name.Length == 1) return true;
+        if (name.Length == 2 && name[0] == 'D' && char.IsAsciiDigit(name[1])) return true;
+        if (name.Length == 7 && name.StartsWith("NumPad", StringComparison.Ordinal) && char.IsAsciiDigit(name[6])) return true;
+        if (name.StartsWith("Oem", StringComparison.Ordinal)) return true;
+        return name is "Space" or "Multiply" or "Add" or "Subtract" or "Divide" or "Decimal" or "Separator";
     }
 
     /// <summary>Typed or pasted text goes to the focused entry; with none it is dropped.</summary>

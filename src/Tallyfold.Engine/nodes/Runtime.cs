@@ -302,8 +302,9 @@ public sealed class Runtime
         RunDestroys();
         Input.EndFrame();
         Scenes.ApplyPending();
-        Navigation.EndFrame();
         FrameEnded?.Invoke();
+        // Last, since the frame's end may open a screen too (the share notice after its capture).
+        Navigation.EndFrame();
     }
 
     private void RunStarts()

@@ -184,6 +184,12 @@ public class AdsController : Node
     }
 
     /// <summary>Runs now on the main thread; from the network's thread, on the main loop through the queue.</summary>
+    /// <summary>
+    /// A full-screen ad covers the run: a block in hand goes back (an interstitial that loaded late lands a few
+    /// moves into a run; the keys can reach a reward button with a block still picked).
+    /// </summary>
+    private static void LetGoOfPick() => BlockController.Instance?.CancelPick();
+
     private void OnMainLoop(Action action)
     {
         if (Environment.CurrentManagedThreadId == _mainThreadId) action();
@@ -233,6 +239,7 @@ public class AdsController : Node
         {
             Debug.LogFormat("rewarded on opened. {0} {1}", sender, e);
             _rewardedOnScreen = true;
+            OnMainLoop(LetGoOfPick);
         };
         ad.FailedToShow += (sender, e) =>
         {
@@ -395,6 +402,7 @@ public class AdsController : Node
         {
             Debug.LogFormat("interstitial ad on opened. {0} {1}", sender, e);
             _interstitialOnScreen = true;
+            LetGoOfPick();
         });
         ad.Closed += (sender, e) => OnMainLoop(() =>
         {

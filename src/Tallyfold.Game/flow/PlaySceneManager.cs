@@ -162,7 +162,8 @@ public class PlaySceneManager : Node
             _resultCanvasController.onPiggyAction = OnPiggy;
         }
         if (_achievementCanvasController != null) _achievementCanvasController.OnCloseAction = () => IsPlaying.Value = true;
-        BackButtonManager.Instance.PushEvent(_baseBackAction);
+        // Under an alert that outlived the last scene.
+        BackButtonManager.Instance.PushBottom(_baseBackAction);
 
         // Whatever opens over the run ends a pick in progress, with no turn.
         IsPlaying.Subscribe(playing => { if (!playing) _blockController?.CancelPick(); }, this);

@@ -32,7 +32,8 @@ public class TitleSceneManager : Node
 
     protected override void Start()
     {
-        BackButtonManager.Instance.PushEvent(QuitAction);
+        // Under an alert that outlived the last scene.
+        BackButtonManager.Instance.PushBottom(QuitAction);
         _titleCanvasController?.Show(true);
         if (Runtime.Prefs.HasKey(PrefKeys.RESTART))
         {

@@ -123,3 +123,50 @@ public class InterstitialAndBannerTests
         }
     }
 }
+
+public class FullScreenAdOverRunTests
+{
+    /// <summary>
+    /// The run's start asks for an interstitial that is still loading and it lands a few moves in; or the keys
+    /// reach a reward button (Tab from the board) with a block still picked.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_screen_ad_over_a_run_under_way_lets_go_of_the_block_the_keys_picked(bool interstitial)
+    {
+        using var h = new Tallyfold.Tests.Popups.PopupHost();
+        var ads = h.Ads;
+        if (interstitial)
+        {
+            ads.InterstitialLoad = ScriptedOutcome.Hang;
+            // The loaded one shows and closes; its successor and the one the next show asks for never finish loading.
+            AdsController.Instance.ShowInterstitial(null);
+            h.Host.Step(3);
+            ads.InterstitialShow = ScriptedOutcome.Hang;
+            AdsController.Instance.ShowInterstitial(null);
+            h.Host.Step(3);
+        }
+        else ads.RewardedShow = ScriptedOutcome.Hang;
+
+        var board = BlockController.Instance;
+        int lane = Enumerable.Range(0, BlockController.BOARD_WIDTH).First(x => board.GetBlockMap(x, 0) != null);
+        var cursor = board.Cursor;
+        h.Runtime.KeyDown("Up");
+        h.Host.Step();
+        for (int i = 0; i < 12 && cursor.Row != 0; i++) { h.Runtime.KeyDown("S"); h.Host.Step(); }
+        for (int i = 0; i < 12 && cursor.Lane != lane; i++) { h.Runtime.KeyDown(cursor.Lane < lane ? "D" : "A"); h.Host.Step(); }
+        h.Runtime.KeyDown("Space");
+        h.Host.Step();
+        var held = cursor.Held;
+        Assert.NotNull(held);
+
+        if (interstitial) ads.LastInterstitial.CompleteLoad(filled: true);
+        else AdsController.Instance.ShowRewarded(_ => { }, null);
+        h.Host.Step(3);
+        Assert.Equal(ScriptedAdState.Showing, interstitial ? ads.LastInterstitial.State : ads.LastRewarded.State);
+        Assert.Null(board.PickBlock);
+        Assert.Null(cursor.Held);
+        Assert.Same(held, board.GetBlockMap(lane, 0));
+    }
+}

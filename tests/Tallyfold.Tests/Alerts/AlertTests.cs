@@ -286,3 +286,55 @@ public class AlertTests
         Assert.Equal(1, BackButtonManager.Instance.Count);
     }
 }
+
+public class AlertAcrossScenesTests
+{
+    /// <summary>An alert still open when its scene gives way: Escape answers it before the new scene's own entry.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_on_an_alert_that_outlived_its_scene_closes_it_and_only_then_reaches_the_scene(bool toPlay)
+    {
+        using var h = new AlertHost();
+        if (!toPlay)
+        {
+            SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
+            Assert.True(h.Host.RunUntil(() => BlockController.Instance?.IsMoveable.Value == true, 20));
+        }
+        h.Raise(AlertDefine.NoAdsError);
+        SceneManager.Instance.LoadScene(toPlay ? QZR_SCENE.PLAY : QZR_SCENE.TITLE);
+        string scene = toPlay ? GameBoot.PlaySceneName : GameBoot.TitleSceneName;
+        Assert.True(h.Host.RunUntil(() => h.Host.Runtime.Scenes.CurrentName == scene, 20));
+        h.Host.Step(3);
+        Assert.True(h.Alert.IsShow);
+        Assert.Equal(2, BackButtonManager.Instance.Count);
+
+        h.Host.PressBack();
+        h.Host.Step(30);
+        Assert.False(h.Alert.IsShow);
+        Assert.Equal(new[] { false }, h.Answers);
+        // The scene's entry is still there, untouched: no quit question, no pause.
+        Assert.Equal(1, BackButtonManager.Instance.Count);
+        Assert.False(h.Alert.IsShow);
+        if (toPlay) Assert.False(h.Host.Runtime.FindObject<PauseCanvasController>().IsShow);
+
+        h.Host.PressBack();
+        h.Host.Step(30);
+        if (toPlay) Assert.True(h.Host.Runtime.FindObject<PauseCanvasController>().IsShow);
+        else Assert.Equal(AlertDefine.Quit, h.Alert.CurrentDefine);
+    }
+
+    [Fact]
+    public void An_alert_raised_while_the_next_scene_loads_leaves_no_entry_behind_when_answered()
+    {
+        using var h = new AlertHost();
+        SceneManager.Instance.LoadScene(QZR_SCENE.PLAY);
+        // The stack is emptied when the load begins; an alert in the gap pushes onto the emptied stack.
+        h.Alert.Alert(AlertDefine.NoAdsError, h.Answers.Add);
+        Assert.True(h.Host.RunUntil(() => BlockController.Instance?.IsMoveable.Value == true, 20));
+        h.Host.Tap(h.Alert._okButton);
+        h.Host.Step(30);
+        Assert.Equal(new[] { true }, h.Answers);
+        Assert.Equal(1, BackButtonManager.Instance.Count);
+    }
+}

@@ -169,6 +169,26 @@ public class ResultTests
     }
 
     [Fact]
+    public void The_share_notice_takes_the_keys_from_the_frame_it_opens_in()
+    {
+        var (h, screen) = Make(4321);
+        using var _ = h;
+        screen.Show(true);
+        h.Host.RunFor(0.3f);
+        var nav = h.Runtime.Navigation;
+        for (int i = 0; i < 20 && nav.Focused != screen._shareButton; i++) { h.Runtime.KeyDown("Tab"); h.Host.Step(); }
+        Assert.Same(screen._shareButton, nav.Focused);
+        h.Runtime.KeyDown("Enter");
+        // The notice opens at the end of a frame, after the capture: the ring must not stay under it meanwhile.
+        for (int i = 0; i < 10 && !h.Alert.IsShow; i++) h.Host.Step();
+        Assert.True(h.Alert.IsShow);
+        Assert.Same(h.Alert, nav.Owner);
+        Assert.True(nav.Focused == null || nav.Focused.Layer == h.Alert, $"the ring is on {nav.Focused} under the notice");
+        h.Host.RunFor(0.3f);
+        Assert.Same(h.Alert._okButton, nav.Focused);
+    }
+
+    [Fact]
     public void The_leaderboard_button_signs_in_first_reports_once_then_opens_the_board_and_a_refused_sign_in_alerts()
     {
         var (h, screen) = Make(0, best: 777);

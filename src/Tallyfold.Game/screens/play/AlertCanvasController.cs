@@ -301,11 +301,18 @@ public class AlertCanvasController : CanvasController
         if (!IsShow && _waiting.Count > 0) _waiting.Dequeue()();
     }
 
-    /// <summary>A scene change empties the back stack and cancels tweens: the alert's entry is gone and its opening motion must land.</summary>
+    /// <summary>
+    /// A scene change empties the back stack and cancels tweens: the alert still on screen takes an entry
+    /// again (the new scene's base entry goes under it), so Escape answers the alert before the scene; and its
+    /// opening motion must land.
+    /// </summary>
     private void OnSceneLoaded(string scene)
     {
         if (!IsShow) return;
-        _backEntryPushed = false;
+        // Shown while the load was under way, its entry is already on the emptied stack.
+        var back = BackButtonManager.Instance;
+        if (!back.Contains(_backAction)) back.PushEvent(_backAction);
+        _backEntryPushed = true;
         if (_window != null)
         {
             _window.Scale = Vector2.One;
