@@ -64,6 +64,8 @@ public sealed class Runtime
     public IReadOnlyList<Node> PersistentRoots => _persistentRoots;
     public IReadOnlyList<Node> SceneRoots => _sceneRoots;
 
+    internal bool IsRoot(Node node) => _sceneRoots.Contains(node) || _persistentRoots.Contains(node);
+
     // ---- roots ----
 
     /// <summary>Adds a root object to the current scene (or, if already marked persistent, to the kept ones).</summary>
