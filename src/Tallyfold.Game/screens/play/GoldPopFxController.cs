@@ -378,6 +378,20 @@ public class CoinBurst : Node
     private readonly Image[] _pieces = new Image[PIECES];
     private float _time = -1f;
 
+    // Every burst flies its pieces along the same rays: worked out once, not per piece per frame.
+    private static readonly Vector2[] Rays = new Vector2[PIECES];
+    private static readonly float[] RayDegrees = new float[PIECES];
+
+    static CoinBurst()
+    {
+        for (int i = 0; i < PIECES; i++)
+        {
+            float a = i * MathF.Tau / PIECES;
+            Rays[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            RayDegrees[i] = a * 180f / MathF.PI;
+        }
+    }
+
     public bool IsPlaying => _time >= 0f && _time < DURATION;
 
     public CoinBurst() : base("ArrivalFx")
@@ -423,15 +437,16 @@ public class CoinBurst : Node
     {
         float t = Math.Clamp(_time / DURATION, 0f, 1f);
         float out_ = 1f - (1f - t) * (1f - t);
+        float reach = RADIUS * (0.25f + 0.75f * out_);
+        var color = Theme.Gold.WithAlpha(1f - t * t);
+        var scale = new Vector2(1f - 0.5f * t);
         for (int i = 0; i < PIECES; i++)
         {
-            float a = i * MathF.Tau / PIECES;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var p = _pieces[i];
-            p.Position = dir * (RADIUS * (0.25f + 0.75f * out_));
-            p.Rotation = a * 180f / MathF.PI;
-            p.Color = Theme.Gold.WithAlpha(1f - t * t);
-            p.Scale = new Vector2(1f - 0.5f * t);
+            p.Position = Rays[i] * reach;
+            p.Rotation = RayDegrees[i];
+            p.Color = color;
+            p.Scale = scale;
         }
     }
 }
