@@ -127,7 +127,8 @@ public sealed class FrameBench
             ["frames_measured"] = update.Count,
             ["frames_drawn"] = drawn,
             ["clock"] = ThreadCpu.IsThreadTime ? "main-thread CPU" : "wall",
-            ["first_frame_ms"] = Math.Round(_firstFrameMs, 1),
+            // Null when the program quit inside its first frame (--frames 1): JSON has no NaN.
+            ["first_frame_ms"] = double.IsNaN(_firstFrameMs) ? null : Math.Round(_firstFrameMs, 1),
             ["update_ms"] = Stats(update),
             ["draw_ms"] = Stats(draw),
             ["swap_ms"] = Stats(swap),

@@ -29,6 +29,10 @@ public sealed class ShapeTextures : IDisposable
     public const float TileBandShare = 0.06f;
     public const float TileBandShade = 0.85f;
 
+    /// <summary>The "piece" picture: a square whose corners are rounded by this share of its side.</summary>
+    public const float PieceRadiusShare = 1f / 6f;
+    private const int PieceSide = 48;
+
     private readonly Dictionary<string, ShapeRegion> _regions = new(StringComparer.Ordinal);
     private readonly ShapeRegion[] _rounds = new ShapeRegion[CornerSizes.Length];
     private readonly Color[] _pixels = new Color[AtlasSize * AtlasSize];
@@ -45,6 +49,8 @@ public sealed class ShapeTextures : IDisposable
         Add("glow", ShapeSide, ShapeSide, Glow);
         Add("tile", ShapeSide, ShapeSide, Tile);
         Add("coin", ShapeSide, ShapeSide, Coin);
+        // Small rounded squares drawn by the hundred (a coin's burst): one quad each instead of a nine-slice.
+        Add("piece", PieceSide, PieceSide, (x, y) => White(Coverage(RoundRectDistance(x - PieceSide / 2f, y - PieceSide / 2f, PieceSide / 2f, PieceSide / 2f, PieceSide * PieceRadiusShare))));
         Texture = new Texture2D(device, AtlasSize, AtlasSize, false, SurfaceFormat.Color) { Name = "shapes" };
         Texture.SetData(_pixels);
     }

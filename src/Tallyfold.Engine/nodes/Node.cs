@@ -185,7 +185,8 @@ public class Node
         for (var p = Parent; p != null; p = p.Parent)
             if (p == child) throw new InvalidOperationException($"node \"{child.Name}\" is an ancestor of \"{Name}\" and cannot become its child");
         if (child.Parent != null) throw new InvalidOperationException($"node \"{child.Name}\" already has the parent \"{child.Parent.Name}\"; remove it first");
-        if (child.Runtime != null && child.Parent == null) throw new InvalidOperationException($"node \"{child.Name}\" is a root of the runtime; it cannot be added under \"{Name}\"");
+        // A node detached with RemoveChild may be added again; a root may not.
+        if (child.Runtime != null && child.Parent == null && child.Runtime.IsRoot(child)) throw new InvalidOperationException($"node \"{child.Name}\" is a root of the runtime; it cannot be added under \"{Name}\"");
         if (IsDestroyed) throw new InvalidOperationException($"node \"{Name}\" is destroyed; it cannot take children");
         child.Parent = this;
         _children.Add(child);

@@ -70,6 +70,8 @@ public sealed class Runtime
     public IReadOnlyList<Node> PersistentRoots => _persistentRoots;
     public IReadOnlyList<Node> SceneRoots => _sceneRoots;
 
+    internal bool IsRoot(Node node) => _sceneRoots.Contains(node) || _persistentRoots.Contains(node);
+
     // ---- roots ----
 
     /// <summary>Adds a root object to the current scene (or, if already marked persistent, to the kept ones).</summary>
@@ -107,7 +109,7 @@ public sealed class Runtime
     private void SetRuntime(Node node)
     {
         node.Runtime = this;
-        foreach (var c in node.Children) SetRuntime(c);
+        for (int i = 0; i < node.ChildCount; i++) SetRuntime(node.Children[i]);
     }
 
     private static void Collect(Node node, List<Node> into)
@@ -128,7 +130,18 @@ public sealed class Runtime
         for (int i = 0; i < node.ChildCount; i++) Wake(node.Children[i]);
     }
 
-    internal void DetachSubtree(Node node) { _layersDirty = true; }
+    // Only a subtree holding a layer changes the layer list: reused objects (a pool's coins) come and go without a rebuild.
+    internal void DetachSubtree(Node node)
+    {
+        if (HoldsLayer(node)) _layersDirty = true;
+    }
+
+    private static bool HoldsLayer(Node node)
+    {
+        if (node is Layer) return true;
+        for (int i = 0; i < node.ChildCount; i++) if (HoldsLayer(node.Children[i])) return true;
+        return false;
+    }
 
     internal void OnActiveChanged(Node node, bool active) { }
 

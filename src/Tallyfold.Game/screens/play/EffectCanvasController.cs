@@ -25,6 +25,9 @@ public class EffectCanvasController : CanvasController
     private float _removeTimer;
     private readonly List<PendingFlight> _pending = new();
     private int _coinsInFlight;
+    private CoinPool _pool;
+    private readonly Action<GoldPopFxController> _track;
+    private readonly Action<GoldPopFxController> _landed;
 
     private sealed class PendingFlight
     {
@@ -35,7 +38,11 @@ public class EffectCanvasController : CanvasController
         public float Wait;
     }
 
-    public EffectCanvasController() : base("EffectCanvas", SortOrders.Effect) { }
+    public EffectCanvasController() : base("EffectCanvas", SortOrders.Effect)
+    {
+        _track = Track;
+        _landed = _ => _coinsInFlight--;
+    }
 
     static EffectCanvasController() => InstanceResets.Register(ResetInstance);
 
@@ -46,6 +53,9 @@ public class EffectCanvasController : CanvasController
 
     public float RemoveTimer => _removeTimer;
 
+    /// <summary>The coins kept between flights.</summary>
+    public CoinPool Pool => _pool;
+
     /// <summary>Raised for every coin as it leaves (tests and the dump watch flights with it).</summary>
     public event Action<GoldPopFxController> CoinLaunched;
 
@@ -54,6 +64,7 @@ public class EffectCanvasController : CanvasController
         var c = new EffectCanvasController();
         // The panel stays active: it only holds the flying coins and never blocks the pointer.
         c.AddChild(new Node("Panel"));
+        c.AddChild(new Node("Pool"));
         runtime.AddRoot(c);
         return c;
     }
@@ -63,6 +74,7 @@ public class EffectCanvasController : CanvasController
         base.Awake();
         if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
         _instance = this;
+        _pool = new CoinPool(Find("Pool") ?? AddChild(new Node("Pool")));
         EffectDump.Register();
     }
 
@@ -114,19 +126,20 @@ public class EffectCanvasController : CanvasController
         for (int i = 1; i < n && i * TICK_INTERVAL <= d + 1e-5f; i++)
             Runtime.Tweens.DelayedCall(i * TICK_INTERVAL, () => AudioPlayManager.Instance?.PlayTickCoin(), this);
 
-        GoldPopFxController.PlayGoldPopFx(_panel ?? this, f.End, n, from, SHORT_SHARE * d, d, f.Direction, f.OnEnd, Track);
+        GoldPopFxController.PlayGoldPopFx(_panel ?? this, f.End, n, from, SHORT_SHARE * d, d, f.Direction, f.OnEnd, _track, _pool);
         _removeTimer = REMOVE_TIME;
     }
 
     private void Track(GoldPopFxController coin)
     {
         _coinsInFlight++;
-        coin.Arrived += _ => _coinsInFlight--;
+        coin.Arrived += _landed;
         CoinLaunched?.Invoke(coin);
     }
 
     protected override void Update(float deltaTime)
     {
+        _pool?.ReturnDue();
         if (_removeTimer > 0f)
         {
             _removeTimer -= deltaTime;
@@ -146,7 +159,12 @@ public class EffectCanvasController : CanvasController
     private void RemoveAll()
     {
         var holder = _panel ?? this;
-        for (int i = holder.ChildCount - 1; i >= 0; i--) holder.GetChild(i).Destroy();
+        for (int i = holder.ChildCount - 1; i >= 0; i--)
+        {
+            var child = holder.GetChild(i);
+            if (child is GoldPopFxController coin && _pool != null) _pool.Return(coin);
+            else child.Destroy();
+        }
     }
 
     // ---- positions ----

@@ -37,6 +37,13 @@ public class GoldPopFxController : Node
 
     private Vector2 _lastTargetPosition;
     private Action _complete;
+    private CoinPool _pool;
+    private Tween _move;
+    private double _releaseAt = double.MaxValue;
+    // A coin taken from the pool has started already: its first update waits for the next frame, as a new one's does.
+    private bool _launchFrame;
+    private readonly Func<Vector2> _targetPosition;
+    private readonly Action _arrive;
 
     /// <summary>Raised once when the coin reaches its target (the layer counts coins in flight with it).</summary>
     internal event Action<GoldPopFxController> Arrived;
@@ -51,7 +58,11 @@ public class GoldPopFxController : Node
     /// <summary>Where the coin started (its layer's coordinates).</summary>
     public Vector2 StartPosition { get; private set; }
 
-    public GoldPopFxController() : base(TEMPLATE_NAME) { }
+    public GoldPopFxController() : base(TEMPLATE_NAME)
+    {
+        _targetPosition = TargetPosition;
+        _arrive = Arrive;
+    }
 
     /// <summary>A fresh copy of the coin template.</summary>
     public static GoldPopFxController Instantiate()
@@ -72,8 +83,9 @@ public class GoldPopFxController : Node
     /// Launches <paramref name="fxCount"/> coins under <paramref name="parent"/> from the scene point
     /// <paramref name="startWorldPos"/> to <paramref name="target"/>; <paramref name="complete"/> runs when coin 0 arrives.
     /// </summary>
+    /// <remarks>With a <paramref name="pool"/> the coins come from it and go back to it when their burst has played.</remarks>
     public static void PlayGoldPopFx(Node parent, Node target, int fxCount, Vector2 startWorldPos, float durationA, float durationB,
-                                     MOVE_DIRECTION direction, Action complete, Action<GoldPopFxController> onLaunched = null)
+                                     MOVE_DIRECTION direction, Action complete, Action<GoldPopFxController> onLaunched = null, CoinPool pool = null)
     {
         if (parent == null || parent.IsDestroyed)
         {
@@ -88,7 +100,7 @@ public class GoldPopFxController : Node
             void Launch()
             {
                 if (parent.IsDestroyed) return;
-                var coin = parent.AddChild(Instantiate());
+                var coin = pool != null ? pool.Take(parent) : parent.AddChild(Instantiate());
                 coin.WorldPosition = EffectCanvasController.SceneToLayer(parent, startWorldPos);
                 coin.Scale = Vector2.One;
                 float duration = index == 0 ? durationA : durationA + runtime.Random.Value * (durationB - durationA);
@@ -125,7 +137,7 @@ public class GoldPopFxController : Node
 
         fx.Play();
         IsFlying = true;
-        Runtime.Tweens.MoveTowards(lerpTarget, TargetPosition, moveDuration).SetEase(Ease.InQuad).OnComplete(Arrive);
+        _move = Runtime.Tweens.MoveTowards(lerpTarget, _targetPosition, moveDuration).SetEase(Ease.InQuad).OnComplete(_arrive);
     }
 
     private Vector2 TargetPosition()
@@ -148,21 +160,34 @@ public class GoldPopFxController : Node
         var complete = _complete;
         _complete = null;
         complete?.Invoke();
-        Destroy(MoveDuration);
+        if (_pool == null) Destroy(MoveDuration);
+        else _releaseAt = Runtime.Clock.Time + MoveDuration;
     }
 
     protected override void Update(float deltaTime)
     {
+        if (_launchFrame) { _launchFrame = false; return; }
+        if (Runtime.Clock.Time >= _releaseAt)
+        {
+            // Handed back between frames: leaving the layer now would shift its other coins' turn this frame.
+            _releaseAt = double.MaxValue;
+            _pool.ReturnLater(this);
+            return;
+        }
         followFactor += deltaTime * FOLLOW_GROWTH;
         float f = Math.Clamp(deltaTime * followFactor, 0f, 1f);
         anchor.Position = Vector2.Lerp(anchor.Position, lerpTarget.Position, f);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => EndFlight();
+
+    /// <summary>
+    /// The flight is over, landed or not. Removed before it arrived (the layer's clean-up, a flight cut short by a
+    /// scene change): the payment it carries must not be lost.
+    /// </summary>
+    private void EndFlight()
     {
         if (!HasArrived) Arrived?.Invoke(this);
-        // Removed before it arrived (the layer's clean-up, a flight cut short by a scene change): the
-        // payment it carries must not be lost.
         var complete = _complete;
         _complete = null;
         if (complete != null)
@@ -170,6 +195,97 @@ public class GoldPopFxController : Node
             Debug.LogWarning("[[GoldPopFxController]] the first coin was removed before it arrived; paying now");
             complete();
         }
+    }
+
+    /// <summary>Ready for another flight: the state of a fresh copy, its last flight settled.</summary>
+    internal void Recycle(CoinPool pool)
+    {
+        _pool = pool;
+        EndFlight();
+        _move?.Kill();
+        _move = null;
+        Arrived = null;
+        target = null;
+        HasArrived = IsFlying = false;
+        followFactor = FOLLOW_START;
+        _releaseAt = double.MaxValue;
+        lerpTarget.Position = Vector2.Zero;
+        anchor.Position = Vector2.Zero;
+        anchor.SetActive(true);
+        fx.Reset();
+        arrivalFx.Reset();
+    }
+
+    /// <summary>Taken again from the pool: it has started already, so its first update (and its trail's) waits a frame.</summary>
+    internal void MarkReused()
+    {
+        _launchFrame = true;
+        fx.SkipNextUpdate();
+    }
+}
+
+/// <summary>
+/// Coins kept between flights, so that a pack of a hundred makes no new objects once the first has flown. Kept coins
+/// wait, inactive, under a holder node of their own.
+/// </summary>
+public sealed class CoinPool
+{
+    private readonly Node _holder;
+    private readonly Stack<GoldPopFxController> _free = new();
+    private readonly List<GoldPopFxController> _due = new();
+
+    public CoinPool(Node holder)
+    {
+        _holder = holder;
+        _holder.SetActive(false);
+    }
+
+    /// <summary>Coins waiting for a flight.</summary>
+    public int FreeCount => _free.Count;
+
+    /// <summary>A coin under <paramref name="parent"/>, reused when one is free.</summary>
+    public GoldPopFxController Take(Node parent)
+    {
+        GoldPopFxController coin = null;
+        while (_free.Count > 0 && coin == null)
+        {
+            var c = _free.Pop();
+            if (!c.IsDestroyed && c.Parent == _holder) coin = c;
+        }
+        if (coin == null)
+        {
+            coin = GoldPopFxController.Instantiate();
+            coin.Recycle(this);
+            return parent.AddChild(coin);
+        }
+        _holder.RemoveChild(coin);
+        coin.MarkReused();
+        return parent.AddChild(coin);
+    }
+
+    /// <summary>Coins whose burst has played, handed back at <see cref="ReturnDue"/>.</summary>
+    internal void ReturnLater(GoldPopFxController coin) => _due.Add(coin);
+
+    /// <summary>Takes back the coins due; called where no layer is walking its children.</summary>
+    public void ReturnDue()
+    {
+        for (int i = 0; i < _due.Count; i++) Return(_due[i]);
+        _due.Clear();
+    }
+
+    /// <summary>Takes a coin back, paying first for a flight it had not finished.</summary>
+    public void Return(GoldPopFxController coin)
+    {
+        if (coin.IsDestroyed || coin.Parent == _holder) return;
+        coin.Recycle(this);
+        if (_holder.IsDestroyed)
+        {
+            coin.Destroy();
+            return;
+        }
+        coin.Parent?.RemoveChild(coin);
+        _holder.AddChild(coin);
+        _free.Push(coin);
     }
 }
 
@@ -189,6 +305,7 @@ public class CoinTrail : Node
 
     public Node Follow;
     public bool IsPlaying { get; private set; }
+    private bool _skipUpdate;
 
     public CoinTrail() : base("Trail")
     {
@@ -208,8 +325,25 @@ public class CoinTrail : Node
 
     public void Stop() => IsPlaying = false;
 
+    /// <summary>Back to the state of a new trail: stopped, every spark out.</summary>
+    internal void Reset()
+    {
+        IsPlaying = false;
+        _skipUpdate = false;
+        _next = 0;
+        _sinceLast = 0f;
+        for (int i = 0; i < SPARKS; i++)
+        {
+            _sparks[i].SetActive(false);
+            _age[i] = float.MaxValue;
+        }
+    }
+
+    internal void SkipNextUpdate() => _skipUpdate = true;
+
     protected override void Update(float deltaTime)
     {
+        if (_skipUpdate) { _skipUpdate = false; return; }
         float life = SPACING * SPARKS;
         _sinceLast += deltaTime;
         if (IsPlaying && Follow != null && _sinceLast >= SPACING && !AccessibilityOptions.IsMotionReduced)
@@ -244,15 +378,37 @@ public class CoinBurst : Node
     private readonly Image[] _pieces = new Image[PIECES];
     private float _time = -1f;
 
+    // Every burst flies its pieces along the same rays: worked out once, not per piece per frame.
+    private static readonly Vector2[] Rays = new Vector2[PIECES];
+    private static readonly float[] RayDegrees = new float[PIECES];
+
+    static CoinBurst()
+    {
+        for (int i = 0; i < PIECES; i++)
+        {
+            float a = i * MathF.Tau / PIECES;
+            Rays[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            RayDegrees[i] = a * 180f / MathF.PI;
+        }
+    }
+
     public bool IsPlaying => _time >= 0f && _time < DURATION;
 
     public CoinBurst() : base("ArrivalFx")
     {
         for (int i = 0; i < PIECES; i++)
         {
-            _pieces[i] = AddChild(new Image("Piece", "round", new Vector2(PIECE_SIZE, PIECE_SIZE), Theme.Gold) { CornerRadius = 2f });
+            // A pre-drawn rounded square (corners a sixth of its side): one quad, where a rounded rectangle is nine.
+            _pieces[i] = AddChild(new Image("Piece", "piece", new Vector2(PIECE_SIZE, PIECE_SIZE), Theme.Gold));
             _pieces[i].SetActive(false);
         }
+    }
+
+    /// <summary>Back to the state of a new burst: not played, every piece hidden.</summary>
+    internal void Reset()
+    {
+        _time = -1f;
+        foreach (var p in _pieces) p.SetActive(false);
     }
 
     public void Play()
@@ -281,15 +437,16 @@ public class CoinBurst : Node
     {
         float t = Math.Clamp(_time / DURATION, 0f, 1f);
         float out_ = 1f - (1f - t) * (1f - t);
+        float reach = RADIUS * (0.25f + 0.75f * out_);
+        var color = Theme.Gold.WithAlpha(1f - t * t);
+        var scale = new Vector2(1f - 0.5f * t);
         for (int i = 0; i < PIECES; i++)
         {
-            float a = i * MathF.Tau / PIECES;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var p = _pieces[i];
-            p.Position = dir * (RADIUS * (0.25f + 0.75f * out_));
-            p.Rotation = a * 180f / MathF.PI;
-            p.Color = Theme.Gold.WithAlpha(1f - t * t);
-            p.Scale = new Vector2(1f - 0.5f * t);
+            p.Position = Rays[i] * reach;
+            p.Rotation = RayDegrees[i];
+            p.Color = color;
+            p.Scale = scale;
         }
     }
 }
