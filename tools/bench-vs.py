@@ -5,6 +5,10 @@ game, empty, ...), each run on a fresh data folder; prints each figure's median 
 Run under a display, from the repository's root, after building both in Release:
   dotnet build src/Tallyfold.Desktop -c Release && dotnet build tools/Tallyfold.EmptyWindow -c Release
   xvfb-run -a -s "-screen 0 1280x1280x24" python3 tools/bench-vs.py [--runs 5] [--only first,idle-board]
+
+--published runs both as shipped instead: precompiled (ReadyToRun), framework-dependent, after
+  dotnet publish src/Tallyfold.Desktop -c Release -r linux-x64 --self-contained false
+  dotnet publish tools/Tallyfold.EmptyWindow -c Release -r linux-x64 --self-contained false
 """
 import argparse
 import json
@@ -18,6 +22,8 @@ import tempfile
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(ROOT, "src/Tallyfold.Desktop/bin/Release/net10.0/Tallyfold.dll")
 EMPTY = os.path.join(ROOT, "tools/Tallyfold.EmptyWindow/bin/Release/net10.0/Tallyfold.EmptyWindow.dll")
+PUBLISHED_GAME = os.path.join(ROOT, "src/Tallyfold.Desktop/bin/Release/net10.0/linux-x64/publish/Tallyfold.dll")
+PUBLISHED_EMPTY = os.path.join(ROOT, "tools/Tallyfold.EmptyWindow/bin/Release/net10.0/linux-x64/publish/Tallyfold.EmptyWindow.dll")
 TITLE_PREFS = '{"version":1,"ints":{"TUTORIAL":6,"TERMS":1},"floats":{},"texts":{}}'
 FIXED = ["--fixed-dt", "0.016666"]
 
@@ -47,7 +53,7 @@ def run(dll, args, on_title):
                 f.write(TITLE_PREFS)
         env = dict(os.environ, SDL_AUDIODRIVER="dummy", ALSOFT_DRIVERS="null")
         cmd = ["dotnet", dll, "--bench", "--data-dir", data] + args
-        if dll == GAME:
+        if dll in (GAME, PUBLISHED_GAME):
             cmd += ["--Game:SimulatedAds:FillRate=0"] if on_title else []
         p = subprocess.run(cmd, env=env, cwd=data, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, timeout=300)
         path = os.path.join(data, "bench.json")
@@ -86,10 +92,14 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--runs", type=int, default=5)
     ap.add_argument("--only", default=",".join(SCENARIOS))
+    ap.add_argument("--published", action="store_true", help="run the published, precompiled builds")
     a = ap.parse_args()
+    global GAME, EMPTY
+    if a.published:
+        GAME, EMPTY = PUBLISHED_GAME, PUBLISHED_EMPTY
     for dll in (GAME, EMPTY):
         if not os.path.exists(dll):
-            sys.exit(f"{dll} is missing: build it in Release first")
+            sys.exit(f"{dll} is missing: build it in Release first" + (" and publish it" if a.published else ""))
     print(f"{'scenario':<12} {'figure':<22} {'game':>10} {'empty':>10} {'ratio':>8}")
     for name in a.only.split(","):
         what, game_args, empty_args, on_title = SCENARIOS[name]

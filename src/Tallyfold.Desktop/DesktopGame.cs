@@ -33,6 +33,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private RenderTarget2D _target;
     private SpriteBatch _present;
     private ShapeTextures _shapes;
+    private readonly Task<ShapeTextures> _shapesDrawn;
     private FontLibrary _fonts;
     private NodeRenderer _renderer;
     private DesktopTextures _textures;
@@ -67,6 +68,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private ulong _pictureDrawn;
     private bool _hasDrawn;
     private bool _forceDraw;
+    private bool _firstDrawAwaited;
     private Letterbox _drawnBox;
 
     /// <summary>A frame is drawn at least this often, so a window uncovered by another gets its pixels back.</summary>
@@ -86,6 +88,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _folders = folders;
         _settings = settings;
         _script = script;
+        // Drawn on a worker while the window and its graphics device come up.
+        _shapesDrawn = ShapeTextures.DrawAsync();
 
         var saved = WindowState.Load(folders.WindowStatePath);
         int w = saved?.Width ?? settings.WindowWidth, h = saved?.Height ?? settings.WindowHeight;
@@ -134,7 +138,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _target = new RenderTarget2D(GraphicsDevice, NodeRenderer.TargetWidth, NodeRenderer.TargetHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
-        _shapes = new ShapeTextures(GraphicsDevice);
+        _shapes = _shapesDrawn.GetAwaiter().GetResult().Upload(GraphicsDevice);
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
@@ -216,6 +220,16 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         if (_replayPlayer != null) { PlayReplayFrames(); SkipDrawIfUnchanged(); base.Update(gameTime); return; }
+
+        // The framework updates once before its loop and once more before the first draw: the first frame
+        // shows what the first step made, and the next step comes after it (once only: a hidden window may never draw).
+        if (_frames == 1 && !_hasDrawn && !_firstDrawAwaited)
+        {
+            _firstDrawAwaited = true;
+            SkipDrawIfUnchanged();
+            base.Update(gameTime);
+            return;
+        }
 
         float dt = _options.FixedDeltaTime ?? (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();

@@ -151,12 +151,20 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
                 string.Join(", ", missing), fontsFolder, fallbackRegular, fallbackBold);
     }
 
+    /// <summary>
+    /// Atlas pages of 512 x 512: a screen's glyphs fit one or two, and a face gets a page only once it draws,
+    /// so the faces of the other languages and a title's few glyphs do not hold 4 MiB pages each.
+    /// </summary>
+    public const int AtlasPageSide = 512;
+
+    private static FontSystemSettings AtlasSettings() => new() { TextureWidth = AtlasPageSide, TextureHeight = AtlasPageSide };
+
     private FontSystem Load(string path)
     {
         if (_byPath.TryGetValue(path, out var cached)) return cached;
         try
         {
-            var fs = new FontSystem();
+            var fs = new FontSystem(AtlasSettings());
             fs.AddFont(File.ReadAllBytes(path));
             _byPath[path] = fs;
             return fs;

@@ -35,12 +35,20 @@ public sealed class ShapeTextures : IDisposable
 
     private readonly Dictionary<string, ShapeRegion> _regions = new(StringComparer.Ordinal);
     private readonly ShapeRegion[] _rounds = new ShapeRegion[CornerSizes.Length];
-    private readonly Color[] _pixels = new Color[AtlasSize * AtlasSize];
+    private Color[] _pixels = new Color[AtlasSize * AtlasSize];
     private int _shelfX, _shelfY, _shelfH;
 
-    public Texture2D Texture { get; }
+    public Texture2D Texture { get; private set; }
 
-    public ShapeTextures(GraphicsDevice device)
+    public ShapeTextures(GraphicsDevice device) : this() => Upload(device);
+
+    /// <summary>
+    /// Draws the pictures on a worker: they need no graphics device, so they are drawn while the window
+    /// opens; <see cref="Upload"/> then makes the texture on the graphics thread.
+    /// </summary>
+    public static Task<ShapeTextures> DrawAsync() => Task.Run(() => new ShapeTextures());
+
+    private ShapeTextures()
     {
         Add("rect", 4, 4, (x, y) => Color.White);
         for (int i = 0; i < CornerSizes.Length; i++) _rounds[i] = AddRound(CornerSizes[i]);
@@ -51,8 +59,16 @@ public sealed class ShapeTextures : IDisposable
         Add("coin", ShapeSide, ShapeSide, Coin);
         // Small rounded squares drawn by the hundred (a coin's burst): one quad each instead of a nine-slice.
         Add("piece", PieceSide, PieceSide, (x, y) => White(Coverage(RoundRectDistance(x - PieceSide / 2f, y - PieceSide / 2f, PieceSide / 2f, PieceSide / 2f, PieceSide * PieceRadiusShare))));
+    }
+
+    /// <summary>Makes the atlas texture and lets go of the pixels drawn for it.</summary>
+    public ShapeTextures Upload(GraphicsDevice device)
+    {
+        if (Texture != null) return this;
         Texture = new Texture2D(device, AtlasSize, AtlasSize, false, SurfaceFormat.Color) { Name = "shapes" };
         Texture.SetData(_pixels);
+        _pixels = null;
+        return this;
     }
 
     public bool TryGet(string name, out ShapeRegion region) => _regions.TryGetValue(name, out region);
@@ -65,7 +81,7 @@ public sealed class ShapeTextures : IDisposable
         return _rounds[^1];
     }
 
-    public void Dispose() => Texture.Dispose();
+    public void Dispose() => Texture?.Dispose();
 
     // ---- drawing the pictures ----
 
