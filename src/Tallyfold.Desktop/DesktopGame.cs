@@ -31,6 +31,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly HashSet<Keys> _keysHeld = new();
 
     private RenderTarget2D _target;
+    private LayerCache _layerCache;
     private SpriteBatch _present;
     private ShapeTextures _shapes;
     private readonly Task<ShapeTextures> _shapesDrawn;
@@ -138,6 +139,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _target = new RenderTarget2D(GraphicsDevice, NodeRenderer.TargetWidth, NodeRenderer.TargetHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
+        _layerCache = new LayerCache(GraphicsDevice);
         _shapes = _shapesDrawn.GetAwaiter().GetResult().Upload(GraphicsDevice);
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _textures = new DesktopTextures(GraphicsDevice);
@@ -321,10 +323,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void RenderScene()
     {
-        GraphicsDevice.SetRenderTarget(_target);
         var bg = _runtime.MainCamera.Background;
-        GraphicsDevice.Clear(new Color(bg.R, bg.G, bg.B, 1f));
-        _renderer.Draw(_runtime);
+        _renderer.Draw(_runtime, _target, new Color(bg.R, bg.G, bg.B, 1f), _layerCache);
         GraphicsDevice.SetRenderTarget(null);
     }
 
@@ -439,6 +439,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _shapes?.Dispose(); _shapes = null;
         _present?.Dispose(); _present = null;
         _target?.Dispose(); _target = null;
+        _layerCache?.Dispose(); _layerCache = null;
         _audio?.Dispose(); _audio = null;
         _buttonWatch?.Dispose(); _buttonWatch = null;
     }

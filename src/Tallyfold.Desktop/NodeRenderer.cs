@@ -25,7 +25,9 @@ public sealed class NodeRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly DesktopTextures _textures;
     private readonly List<DrawItem> _items = new();
-    private readonly List<(int Start, int End)> _layerRanges = new();
+    // Each drawn layer's items and the fingerprint of the frame up to and including it.
+    private readonly List<(int Start, int End, ulong Fingerprint)> _layerRanges = new();
+    private List<ulong> _drawnLayerFingerprints = new(), _layerFingerprints = new();
     private readonly Dictionary<string, string> _iconNames = new(StringComparer.Ordinal);
     private Runtime _collectedFor;
     private bool _wantNextFrame;
@@ -98,20 +100,51 @@ public sealed class NodeRenderer : IDisposable
             if (!layer.ActiveInHierarchy) continue;
             int start = _items.Count;
             CollectLayer(runtime, layer);
-            if (_items.Count > start) _layerRanges.Add((start, _items.Count));
+            if (_items.Count == start) continue;
+            for (int k = start; k < _items.Count; k++) h = Fingerprint(h, _items[k]);
+            _layerRanges.Add((start, _items.Count, h));
         }
-        for (int i = 0; i < _items.Count; i++) h = Fingerprint(h, _items[i]);
         _collectedFor = runtime;
         return h;
     }
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Draws the collected frame into <paramref name="target"/>, taking its bottom layers from
+    /// <paramref name="cache"/> when they are what the cache holds. When the last drawn frame had the same
+    /// bottom layers and only layers above them changed, those bottom layers go into the cache first.
+    /// </summary>
+    public void Draw(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache)
     {
         if (_collectedFor != runtime) Collect(runtime);
         _collectedFor = null;
+        int count = _layerRanges.Count;
+        _layerFingerprints.Clear();
+        for (int i = 0; i < count; i++) _layerFingerprints.Add(_layerRanges[i].Fingerprint);
+        var (from, build) = LayerCache.Plan(cache.Layers, cache.Fingerprint, _drawnLayerFingerprints, _layerFingerprints);
+        (_drawnLayerFingerprints, _layerFingerprints) = (_layerFingerprints, _drawnLayerFingerprints);
+
+        var device = _batch.GraphicsDevice;
         _batch.Begin(TargetWidth, TargetHeight);
-        foreach (var (start, end) in _layerRanges)
+        if (build > 0)
         {
+            cache.Begin(TargetWidth, TargetHeight, background);
+            DrawLayers(runtime, 0, build);
+            _batch.Flush();
+            cache.Keep(build, _layerRanges[build - 1].Fingerprint);
+            from = build;
+        }
+        device.SetRenderTarget(target);
+        if (from > 0) cache.CopyOut();
+        else device.Clear(background);
+        DrawLayers(runtime, from, count);
+        _batch.Flush();
+    }
+
+    private void DrawLayers(Runtime runtime, int from, int to)
+    {
+        for (int r = from; r < to; r++)
+        {
+            var (start, end, _) = _layerRanges[r];
             for (int i = start; i < end; i++)
             {
                 var item = _items[i];
@@ -120,7 +153,6 @@ public sealed class NodeRenderer : IDisposable
             }
             _batch.EndLayer();
         }
-        _batch.Flush();
     }
 
     private void CollectLayer(Runtime runtime, Layer layer)
