@@ -66,6 +66,9 @@ public static class Program
         StartLogging(folders, options.Verbose);
         CrashTestHook.InstallFromEnvironment(folders);
         foreach (var note in folders.Notes) Debug.LogWarning("[[DataFolders]] " + note);
+        // Only now, with the lock held: no other copy can be in the middle of a save here.
+        int stale = PreferenceStore.RemoveStaleTemporaryFiles(folders.PrefsPath);
+        if (stale > 0) Debug.LogFormat("[[Program]] removed {0} temporary file(s) left by an interrupted save", stale);
         Debug.LogFormat("[[Program]] Tallyfold {0}; preferences in {1}, data in {2}, logs in {3}",
             typeof(Program).Assembly.GetName().Version?.ToString(3), folders.Config, folders.Data, folders.Logs);
 

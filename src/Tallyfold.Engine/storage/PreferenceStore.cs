@@ -165,7 +165,51 @@ public sealed class PreferenceStore
     private static void Step(string name) => FlushStepHook?.Invoke(name);
 
     private static string UniqueTempPath(string path) =>
-        path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N").Substring(0, 12) + ".tmp";
+        path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N").Substring(0, TempIdLength) + ".tmp";
+
+    private const int TempIdLength = 12;
+
+    /// <summary>
+    /// Deletes the temporary files that flushes of <paramref name="filePath"/> (and of its backup) left when the
+    /// process died in the middle; nothing else in the folder is touched. Only for a caller that knows no other
+    /// process can be flushing this file now (it holds the folder's lock): their files look just the same.
+    /// Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string filePath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(filePath))!;
+        var name = Path.GetFileName(filePath);
+        int removed = 0;
+        string[] found;
+        try { found = Directory.GetFiles(folder, name + ".*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var path in found)
+        {
+            if (!IsTempName(Path.GetFileName(path), name) && !IsTempName(Path.GetFileName(path), name + ".bak")) continue;
+            try
+            {
+                File.Delete(path);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarningFormat("[[PreferenceStore]] could not remove the stale temporary file {0}: {1}", path, e.Message);
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>"NAME.PID-ID.tmp" as <see cref="UniqueTempPath"/> makes it: digits, a dash, twelve hex digits.</summary>
+    private static bool IsTempName(string file, string name)
+    {
+        if (!file.StartsWith(name + ".", StringComparison.Ordinal) || !file.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var middle = file.AsSpan(name.Length + 1, file.Length - name.Length - 1 - 4);
+        int dash = middle.IndexOf('-');
+        if (dash <= 0 || middle.Length - dash - 1 != TempIdLength) return false;
+        foreach (var c in middle[..dash]) if (!char.IsAsciiDigit(c)) return false;
+        foreach (var c in middle[(dash + 1)..]) if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
 
     private static void FlushFile(string path)
     {

@@ -57,6 +57,9 @@ public class RealProgramTests : IDisposable
         while (DateTime.UtcNow < until && (File.ReadAllText(prefs) == TitleStart || !File.Exists(Path.Combine(data, DataFolderLock.FileName)))) Thread.Sleep(100);
         Thread.Sleep(500);
         var before = SHA256.HashData(File.ReadAllBytes(prefs));
+        // As if the first copy were in the middle of a save: the second must leave its temporary file alone.
+        var inFlight = prefs + "." + first.Id + "-0123456789ab.tmp";
+        File.WriteAllText(inFlight, "{");
         var logBefore = File.ReadAllText(Path.Combine(data, "logs", "tallyfold.log"));
 
         using var second = Start(data, window: false);
@@ -67,11 +70,38 @@ public class RealProgramTests : IDisposable
         Assert.Contains("another copy of Tallyfold is already running", err);
 
         Assert.False(first.HasExited);
+        Assert.True(File.Exists(inFlight));
         Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(prefs)));
         Assert.StartsWith(logBefore, File.ReadAllText(Path.Combine(data, "logs", "tallyfold.log")));
         Assert.DoesNotContain("another copy", File.ReadAllText(Path.Combine(data, "logs", "tallyfold.log")));
         first.Kill(entireProcessTree: true);
         first.WaitForExit(30_000);
+    }
+
+    [Fact]
+    public void At_start_the_temporary_files_of_interrupted_saves_are_removed_and_nothing_else()
+    {
+        if (!HasDisplay) return;
+        var data = Path.Combine(_dir, "stale");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, TitleStart.Replace("\"TERMS\":1", "\"TERMS\":1,\"KEPT\":42"));
+        string[] stale = { prefs + ".4242-0123456789ab.tmp", prefs + ".bak.4242-ba9876543210.tmp" };
+        foreach (var f in stale) File.WriteAllText(f, "{\"version\":1,\"ints\":{\"KE");
+        var unrelated = Path.Combine(data, "notes.json.tmp");
+        File.WriteAllText(unrelated, "mine");
+
+        using var p = Start(data, window: true, frames: 30);
+        p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        Assert.Equal(0, p.ExitCode);
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.Equal("mine", File.ReadAllText(unrelated));
+        var store = PreferenceStore.Open(prefs);
+        Assert.Null(store.SetAsidePath);
+        Assert.Equal(42, store.GetInt("KEPT"));
+        Assert.Contains("removed 2 temporary file(s)", File.ReadAllText(Path.Combine(data, "logs", "tallyfold.log")));
     }
 
     [Fact]

@@ -127,4 +127,21 @@ public class PreferenceStoreTests : IDisposable
         Assert.True(blocked.Flush());
         Assert.Null(blocked.LastFlushError);
     }
+
+    [Fact]
+    public void Clearing_stale_temporary_files_takes_only_the_names_a_flush_makes_for_this_file_and_its_backup()
+    {
+        string[] ours = { "prefs.json.4242-0123456789ab.tmp", "prefs.json.bak.7-ffffffffffff.tmp" };
+        string[] others =
+        {
+            "prefs.json", "prefs.json.bak", "prefs.json.tmp", "prefs.json.damaged-20261231120000", "window.json.tmp",
+            "other.json.4242-0123456789ab.tmp", "prefs.json.x42-0123456789ab.tmp", "prefs.json.4242-0123456789a.tmp",
+            "prefs.json.4242-0123456789AB.tmp", "prefs.json.4242-0123456789ab.tmp.keep", "prefs.json.bak.bak.1-0123456789ab.tmp",
+        };
+        foreach (var f in ours.Concat(others)) File.WriteAllText(Path.Combine(_dir, f), "x");
+
+        Assert.Equal(ours.Length, PreferenceStore.RemoveStaleTemporaryFiles(File_));
+
+        Assert.Equal(others.Order(StringComparer.Ordinal), Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }
