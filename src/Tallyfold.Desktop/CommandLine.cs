@@ -43,9 +43,13 @@ public static class CommandLine
         "4 the final screenshot could not be written, 5 another copy runs on the same data folder, 6 crashed.\n" +
         "With --replay: 0 ended on its recorded digest, 1 did not, 2 the replay file is damaged or not a replay.";
 
-    /// <summary>Parses <paramref name="args"/>; runs <paramref name="launch"/> unless help, version or an error answers first.</summary>
-    public static int Run(string[] args, Func<LaunchOptions, int> launch)
+    /// <summary>
+    /// Parses <paramref name="args"/>; runs <paramref name="launch"/> unless help, version or an error answers first
+    /// (errors to <paramref name="error"/>, the console's when null).
+    /// </summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter error = null)
     {
+        error ??= Console.Error;
         var dataDir = new Option<string>("--data-dir")
         {
             Description = "Keep everything (preferences, saves, logs, analytics, screenshots) under DIR.",
@@ -123,8 +127,8 @@ public static class CommandLine
         {
             if (!TrySettingArgs(result.UnmatchedTokens, out var settingArgs, out var problem))
             {
-                Console.Error.WriteLine(problem);
-                Console.Error.WriteLine("Try --help.");
+                error.WriteLine(problem);
+                error.WriteLine("Try --help.");
                 return ExitUsage;
             }
             return launch(new LaunchOptions
@@ -145,7 +149,7 @@ public static class CommandLine
             });
         });
         // A crash is the program's to report (with its own exit code), not the parser's as a usage error.
-        return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, Error = error });
     }
 
     /// <summary>Accepts "--Section:Key=value", "--Section:Key value" and the same with "/"; anything else is an error.</summary>

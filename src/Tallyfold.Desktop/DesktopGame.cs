@@ -197,6 +197,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
         }
         GameBoot.Start(_runtime, services);
+        CrashTestHook.ThrowFromEnvironment(_runtime);
         if (_options.Bench)
         {
             _bench = new FrameBench();

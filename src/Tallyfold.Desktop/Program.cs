@@ -16,12 +16,15 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeHeap.KeepFreedPages();
-        return CommandLine.Run(args, Launch);
+        return Run(args, Console.Error);
     }
 
-    private static int Launch(LaunchOptions options)
+    /// <summary>The program with its messages to <paramref name="error"/>; what the command line and a script refuse is answered before any window opens.</summary>
+    public static int Run(string[] args, TextWriter error) => CommandLine.Run(args, options => Launch(options, error), error);
+
+    private static int Launch(LaunchOptions options, TextWriter error)
     {
-        if (options.ReplayPath != null) return LaunchReplay(options);
+        if (options.ReplayPath != null) return LaunchReplay(options, error);
 
         // A script is checked before any window opens, so a typo costs nothing.
         Script script = null;
@@ -33,14 +36,14 @@ public static class Program
                 var length = new FileInfo(options.ScriptPath).Length;
                 if (length > MaxScriptBytes)
                 {
-                    Console.Error.WriteLine($"cannot read script \"{options.ScriptPath}\": {length} bytes, over the {MaxScriptBytes} a script may have");
+                    error.WriteLine($"cannot read script \"{options.ScriptPath}\": {length} bytes, over the {MaxScriptBytes} a script may have");
                     return ExitBadScript;
                 }
                 text = File.ReadAllText(options.ScriptPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"cannot read script \"{options.ScriptPath}\": {e.Message}");
+                error.WriteLine($"cannot read script \"{options.ScriptPath}\": {e.Message}");
                 return ExitBadScript;
             }
             try
@@ -49,7 +52,7 @@ public static class Program
             }
             catch (ScriptException e)
             {
-                Console.Error.WriteLine($"{options.ScriptPath}: {e.Message}");
+                error.WriteLine($"{options.ScriptPath}: {e.Message}");
                 return ExitBadScript;
             }
         }
@@ -60,7 +63,7 @@ public static class Program
         using var folderLock = DataFolderLock.TryAcquire(folders.Config, out var lockProblem);
         if (folderLock == null)
         {
-            Console.Error.WriteLine("Tallyfold: " + lockProblem);
+            error.WriteLine("Tallyfold: " + lockProblem);
             return ExitAlreadyRunning;
         }
         StartLogging(folders, options.Verbose);
@@ -84,7 +87,7 @@ public static class Program
             // The log says what happened and the exit code says it was a crash, not a bad command line.
             game?.MarkCrashed();
             Debug.LogError("[[Program]] crashed: " + e);
-            Console.Error.WriteLine($"Tallyfold crashed: {e.GetType().Name}: {e.Message} (details in {folders.LogPath})");
+            error.WriteLine($"Tallyfold crashed: {e.GetType().Name}: {e.Message} (details in {folders.LogPath})");
             game?.Dispose();
             Debug.ResetSinks();
             return ExitCrashed;
@@ -97,7 +100,7 @@ public static class Program
     /// A replay plays in a data folder of its own that starts from the replay's preferences, so that the
     /// player's record is never touched.
     /// </summary>
-    private static int LaunchReplay(LaunchOptions options)
+    private static int LaunchReplay(LaunchOptions options, TextWriter error)
     {
         Replay replay;
         try
@@ -106,7 +109,7 @@ public static class Program
         }
         catch (ReplayException e)
         {
-            Console.Error.WriteLine($"{options.ReplayPath}: {e.Message}");
+            error.WriteLine($"{options.ReplayPath}: {e.Message}");
             return ReplayReport.ExitUnreadable;
         }
         if (options.Headless)
@@ -132,7 +135,7 @@ public static class Program
         {
             Debug.ResetSinks();
             try { Directory.Delete(folder, recursive: true); }
-            catch (IOException e) { Console.Error.WriteLine($"replay folder {folder} not removed: {e.Message}"); }
+            catch (IOException e) { error.WriteLine($"replay folder {folder} not removed: {e.Message}"); }
         }
     }
 

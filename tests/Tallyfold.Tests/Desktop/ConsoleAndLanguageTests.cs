@@ -44,6 +44,37 @@ public class ConsoleAndLanguageTests
         Assert.Equal(verbose, seen.Verbose);
     }
 
+    /// <summary>Refused before any window opens or any file is written: the exit code and one message that says why.</summary>
+    [Theory]
+    [InlineData("big", Program.ExitBadScript, "bytes, over the 1048576 a script may have")]
+    [InlineData("malformed", Program.ExitBadScript, "line 2")]
+    [InlineData("missing", Program.ExitBadScript, "cannot read script")]
+    [InlineData("data-dir-file", CommandLine.ExitUsage, "is a file; give a folder")]
+    public void A_command_line_or_script_that_cannot_be_used_exits_with_its_code_and_says_why(string problem, int exit, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tf-cmd-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "script.txt");
+            var data = Path.Combine(dir, "data");
+            switch (problem)
+            {
+                case "big": File.WriteAllText(script, "wait 1\n" + new string('#', (int)Program.MaxScriptBytes)); break;
+                case "malformed": File.WriteAllText(script, "wait 1\nfly 3 4\n"); break;
+                case "data-dir-file": File.WriteAllText(data, ""); File.WriteAllText(script, "wait 1\n"); break;
+            }
+            var error = new StringWriter();
+            Assert.Equal(exit, Program.Run(new[] { "--data-dir", data, "--script", script, "--frames", "1" }, error));
+            Assert.Contains(message, error.ToString());
+            Assert.False(Directory.Exists(data));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("ko", "de-DE", "ko", false)]
     [InlineData(" zh_Hant ", "de-DE", "zh-Hant", false)]

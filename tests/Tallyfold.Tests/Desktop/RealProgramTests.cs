@@ -21,7 +21,7 @@ public class RealProgramTests : IDisposable
 
     private static bool HasDisplay => File.Exists("/usr/bin/xvfb-run");
 
-    private Process Start(string data, bool window, string script = null, int frames = 100000, string killAt = null)
+    private Process Start(string data, bool window, string script = null, int frames = 100000, string killAt = null, string throwAt = null)
     {
         var args = new List<string>();
         if (window) args.AddRange(new[] { "-a", "-s", "-screen 0 1280x1280x24", "dotnet" });
@@ -37,6 +37,7 @@ public class RealProgramTests : IDisposable
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
         info.Environment["ALSOFT_DRIVERS"] = "null";
         if (killAt != null) info.Environment[CrashTestHook.Variable] = killAt;
+        if (throwAt != null) info.Environment[CrashTestHook.ThrowVariable] = throwAt;
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -102,6 +103,27 @@ public class RealProgramTests : IDisposable
         Assert.Null(store.SetAsidePath);
         Assert.Equal(42, store.GetInt("KEPT"));
         Assert.Contains("removed 2 temporary file(s)", File.ReadAllText(Path.Combine(data, "logs", "tallyfold.log")));
+    }
+
+    [Fact]
+    public void A_crash_is_logged_with_its_exception_the_shutdown_says_exit_code_6_and_the_program_exits_6()
+    {
+        if (!HasDisplay) return;
+        var data = Path.Combine(_dir, "crash");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), TitleStart);
+        using var p = Start(data, window: true, frames: 600, throwAt: "30");
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+
+        Assert.True(p.ExitCode == Program.ExitCrashed, $"exit code {p.ExitCode}: {err}");
+        Assert.Contains("Tallyfold crashed: InvalidOperationException: " + CrashTestHook.ThrownMessage, err);
+        var log = File.ReadAllLines(Path.Combine(data, "logs", "tallyfold.log"));
+        int crashed = Array.FindIndex(log, l => l.Contains("crashed: System.InvalidOperationException: " + CrashTestHook.ThrownMessage));
+        Assert.True(crashed >= 0, "no crash line with the exception in the log");
+        Assert.Contains(log.Skip(crashed), l => l.Contains("closed after") && l.EndsWith("exit code 6"));
+        // The shutdown still saved what the run had.
+        Assert.Equal(6, PreferenceStore.Open(Path.Combine(data, "prefs.json")).GetInt(PrefKeys.TUTORIAL));
     }
 
     [Fact]
