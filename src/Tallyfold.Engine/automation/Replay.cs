@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 
 namespace Tallyfold.Engine;
 
-public enum ReplayInputKind { Down, Move, Up, Key, Focus, Pad }
+public enum ReplayInputKind { Down, Move, Up, Key, Focus, Pad, Text }
 
 /// <summary>One input a host handed to the runtime, with the frame it was handed in before.</summary>
 public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, Vector2 Canvas, string Key, bool Paused)
@@ -15,6 +15,8 @@ public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, Vect
     public static ReplayInput KeyPress(long frame, string name) => new(frame, ReplayInputKind.Key, default, name, false);
     public static ReplayInput PadPress(long frame, string button) => new(frame, ReplayInputKind.Pad, default, button, false);
     public static ReplayInput Focus(long frame, bool paused) => new(frame, ReplayInputKind.Focus, default, null, paused);
+    /// <summary>Characters typed or pasted, kept in <see cref="Key"/>.</summary>
+    public static ReplayInput Typed(long frame, string text) => new(frame, ReplayInputKind.Text, default, text, false);
 }
 
 /// <summary>A replay file that cannot be played: damaged, cut short, or not a replay at all.</summary>
@@ -31,7 +33,8 @@ public sealed class ReplayException : Exception
 public sealed class Replay
 {
     public const string FormatName = "tallyfold-replay";
-    public const int FormatVersion = 1;
+    /// <summary>2 added typed text ("t"); files of version 1 have none and are read as they are.</summary>
+    public const int FormatVersion = 2;
 
     public int Seed { get; set; }
     public string Language { get; set; } = "en";
@@ -71,6 +74,7 @@ public sealed class Replay
             {
                 ReplayInputKind.Key => new JsonArray(e.Frame, "k", e.Key),
                 ReplayInputKind.Pad => new JsonArray(e.Frame, "p", e.Key),
+                ReplayInputKind.Text => new JsonArray(e.Frame, "t", e.Key),
                 ReplayInputKind.Focus => new JsonArray(e.Frame, "f", e.Paused ? 1 : 0),
                 _ => new JsonArray(e.Frame, KindLetter(e.Kind), e.Canvas.X, e.Canvas.Y),
             });
@@ -102,6 +106,7 @@ public sealed class Replay
         ReplayInputKind.Up => "u",
         ReplayInputKind.Key => "k",
         ReplayInputKind.Pad => "p",
+        ReplayInputKind.Text => "t",
         _ => "f",
     };
 
@@ -120,7 +125,7 @@ public sealed class Replay
         if (node is not JsonObject root || Str(root, "format", required: false) != FormatName)
             throw new ReplayException("not a replay file (no \"format\": \"" + FormatName + "\")");
         int version = Int(root, "version");
-        if (version != FormatVersion) throw new ReplayException($"replay format version {version} is not supported (this game reads {FormatVersion})");
+        if (version < 1 || version > FormatVersion) throw new ReplayException($"replay format version {version} is not supported (this game reads 1 to {FormatVersion})");
 
         var r = new Replay
         {
@@ -165,6 +170,7 @@ public sealed class Replay
                 "k" when a[2] is JsonValue key && key.TryGetValue<string>(out var name) && name.Length > 0 => ReplayInput.KeyPress(frame, name),
                 "p" when a[2] is JsonValue pad && pad.TryGetValue<string>(out var button) && button.Length > 0 => ReplayInput.PadPress(frame, button),
                 "f" => ReplayInput.Focus(frame, Num(a[2], "inputs") != 0f),
+                "t" when version >= 2 && a[2] is JsonValue typed && typed.TryGetValue<string>(out var chars) => ReplayInput.Typed(frame, chars),
                 _ => throw Bad("inputs", $"entry of kind \"{kind}\" is malformed"),
             });
         }

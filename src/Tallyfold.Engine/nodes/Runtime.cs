@@ -262,7 +262,7 @@ public sealed class Runtime
 
     // ---- input from the host ----
 
-    /// <summary>Raised for every pointer and key event a host hands in, before the frame that reads it; replays record it.</summary>
+    /// <summary>Raised for every pointer, key, pad, text and focus event a host hands in, before the frame that reads it; replays record it.</summary>
     public event Action<ReplayInput> InputQueued;
 
     public void PointerDown(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Down, canvas)); _inputQueue.Enqueue(() => Input.Down(canvas)); }
@@ -280,7 +280,11 @@ public sealed class Runtime
     public void PadDown(string button) { InputQueued?.Invoke(ReplayInput.PadPress(Clock.FrameCount, button)); _inputQueue.Enqueue(() => Input.PressPad(button)); }
 
     /// <summary>Characters typed or pasted, for the focused text entry (see <see cref="TextFocus"/>).</summary>
-    public void TypeText(string text) => _inputQueue.Enqueue(() => TextFocus.Type(text));
+    public void TypeText(string text)
+    {
+        InputQueued?.Invoke(ReplayInput.Typed(Clock.FrameCount, text ?? ""));
+        _inputQueue.Enqueue(() => TextFocus.Type(text));
+    }
 
     /// <summary>
     /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once

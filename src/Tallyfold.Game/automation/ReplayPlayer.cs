@@ -44,6 +44,7 @@ public sealed class ReplayPlayer
                 case ReplayInputKind.Up: _runtime.PointerUp(e.Canvas); break;
                 case ReplayInputKind.Key: _runtime.KeyDown(e.Key); break;
                 case ReplayInputKind.Pad: _runtime.PadDown(e.Key); break;
+                case ReplayInputKind.Text: _runtime.TypeText(e.Key); break;
                 case ReplayInputKind.Focus: _runtime.FocusChanged(e.Paused, _raiseFocus); break;
             }
         }

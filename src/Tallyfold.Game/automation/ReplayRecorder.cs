@@ -5,7 +5,7 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>
-/// Records what a session hands the runtime (time steps, pointer, keys, focus) from its first frame, and
+/// Records what a session hands the runtime (time steps, pointer, keys, pad, typed text, focus) from its first frame, and
 /// writes one replay file per run into the data folder's "replays" folder: at the run's end (each game
 /// over, the latest one winning), when the run's scene is left, and when the program closes. A replay
 /// holds the whole session up to its run's end, so that playing it from the same start lands on the same

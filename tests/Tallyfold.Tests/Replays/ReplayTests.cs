@@ -8,14 +8,14 @@ public class ReplayTests
     private const string TitlePrefs = "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}";
 
     /// <summary>A run played through the input from the title: start, a few moves, and the recorder's replay of it.</summary>
-    private static Replay RecordRun(int seed, int moves, bool keys = false)
+    private static Replay RecordRun(int seed, int moves, bool keys = false, IDeviceLink link = null, Action<HeadlessHost> atTitle = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), TitlePrefs);
         try
         {
-            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(new SimulatedAds(), seed) };
+            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(new SimulatedAds(), seed), DeviceLink = link };
             using var host = new HeadlessHost(folder, "en", seed, boot: false, services: services);
             var settings = new Dictionary<string, string>();
             PlaySettings.Capture(new BuildSettings(), settings);
@@ -23,6 +23,7 @@ public class ReplayTests
             GameBoot.Start(host.Runtime, GameServices.Current);
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
             host.RunFor(1f);
+            atTitle?.Invoke(host);
             host.Tap(host.Runtime.FindObject<TitleCanvasController>()._startButton);
             host.RunFor(1f);
             // The start boosts: straight on.
@@ -78,6 +79,70 @@ public class ReplayTests
         Assert.DoesNotContain(replay.Inputs, e => e.Kind is ReplayInputKind.Down or ReplayInputKind.Up && e.Frame > replay.Inputs.First(i => i.Kind == ReplayInputKind.Key).Frame);
         var again = ReplayPlayer.PlayHeadless(Replay.Parse(replay.ToJson()));
         Assert.True(again.Matched, $"played {again.Digest}, recorded {replay.Digest}");
+    }
+
+    /// <summary>A device link that refuses every code and remembers what it was given.</summary>
+    private sealed class RefusingLink : IDeviceLink
+    {
+        public List<string> Codes { get; } = new();
+        public void RequestLinkCode(Action<string> onCode) => onCode(null);
+        public void LinkWithCode(string code, Action<LinkResult> onEnd) { Codes.Add(code); onEnd(LinkResult.Refused); }
+        public bool CopyToClipboard(string text) => false;
+    }
+
+    [Fact]
+    public void A_session_that_types_a_link_code_replays_the_typed_text_to_the_same_code_and_digest()
+    {
+        var recorded = new RefusingLink();
+        var replay = Replay.Parse(RecordRun(seed: 3, moves: 2, link: recorded, atTitle: host =>
+        {
+            host.Tap(host.Runtime.FindObject<TitleCanvasController>()._settingButton);
+            host.RunFor(0.5f);
+            host.Tap(SettingCanvasController.Instance._linkDeviceButton);
+            host.RunFor(0.5f);
+            host.Runtime.TypeText("abcd");
+            host.Step();
+            host.Runtime.TypeText("2345");
+            host.Runtime.KeyDown("Enter");
+            host.RunFor(0.5f);
+            // The refusal's alert, the link pop-up and the settings, each closed with Escape.
+            for (int i = 0; i < 3; i++) { host.PressBack(); host.RunFor(0.5f); }
+        }).ToJson());
+        Assert.Equal(new[] { "ABCD2345" }, recorded.Codes);
+        Assert.Equal(2, replay.Inputs.Count(e => e.Kind == ReplayInputKind.Text));
+
+        // Played back on a game that has a device link too.
+        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), replay.Prefs);
+        var played = new RefusingLink();
+        try
+        {
+            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed), DeviceLink = played };
+            using var host = new HeadlessHost(folder, replay.Language, replay.Seed, services: services);
+            var player = new ReplayPlayer(replay, host.Runtime, host.Platform.RaisePauseChanged);
+            while (!player.Finished) host.Runtime.Step(player.BeforeFrame());
+            Assert.Equal(recorded.Codes, played.Codes);
+            Assert.True(player.EndedOnDigest, $"played {ReplayDigest.Current()}, recorded {replay.Digest}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_replay_of_the_first_format_without_typed_text_still_plays_and_typed_text_needs_the_second()
+    {
+        var json = RecordRun(seed: 5, moves: 1).ToJson();
+        Assert.DoesNotContain("\"t\"", json);
+        var first = json.Replace("\"version\":2", "\"version\":1", StringComparison.Ordinal);
+        Assert.True(ReplayPlayer.PlayHeadless(Replay.Parse(first)).Matched);
+        // A first-format file never held text: an entry of that kind there is damage.
+        var typed = first.Replace("\"inputs\":[[", "\"inputs\":[[0,\"t\",\"ab\"],[", StringComparison.Ordinal);
+        Assert.Contains("\"t\"", typed);
+        Assert.Throws<ReplayException>(() => Replay.Parse(typed));
+        Assert.Single(Replay.Parse(typed.Replace("\"version\":1", "\"version\":2", StringComparison.Ordinal)).Inputs, e => e.Kind == ReplayInputKind.Text);
     }
 
     [Fact]
