@@ -324,6 +324,54 @@ public class AlertAcrossScenesTests
         else Assert.Equal(AlertDefine.Quit, h.Alert.CurrentDefine);
     }
 
+    /// <summary>
+    /// Through the input: the title's leaderboard button signs in, the player starts a run meanwhile, and the
+    /// refusal's alert comes before the play scene's first frame (0) or once its run is under way (60). The board takes
+    /// no drag, key or pad move behind it, as under any alert of a run; once it is answered the run goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void A_sign_in_refused_after_a_run_was_started_from_the_title_holds_the_board_until_its_alert_is_answered(int framesLater)
+    {
+        AlertCanvasController.ResetInstance();
+        var game = new ScriptedGameService { SignInOutcome = CloudOutcome.Hang };
+        using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { GameService = game });
+        host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
+        host.RunFor(1f);
+        var title = host.Runtime.FindObject<TitleCanvasController>();
+        host.Tap(title._rankingButton);
+        host.Tap(title._startButton);
+        host.RunFor(1f);
+        host.Tap(host.Runtime.FindObject<BoostCanvasController>()._startButton);
+        game.SignInOutcome = CloudOutcome.Fail;
+        host.Step(framesLater);
+        game.CompleteSignIn();
+        Assert.True(host.RunUntil(() => BlockController.Instance?.IsMoveable.Value == true, 20));
+        host.RunFor(1f);
+        var alert = AlertCanvasController.Instance;
+        Assert.Equal(AlertDefine.AuthorizeError, alert.CurrentDefine);
+
+        var board = ReplayDigest.Current();
+        var from = new List<Tallyfold.Game.Index>();
+        var to = new List<Tallyfold.Game.Index>();
+        BlockController.Instance.FindMoveableBlocks(from, to);
+        host.Drag(from[0].x, from[0].y, to[0].x);
+        foreach (var key in new[] { "Down", "Right", "1", "P" }) { host.Runtime.KeyDown(key); host.Step(3); }
+        foreach (var button in new[] { "X", "DPadRight", "X", "Start" }) { host.Runtime.PadDown(button); host.Step(3); }
+        host.RunFor(2f);
+        Assert.Equal(board, ReplayDigest.Current());
+        Assert.True(alert.IsShow);
+        Assert.False(host.Runtime.FindObject<PauseCanvasController>().IsShow);
+
+        host.Tap(alert._okButton);
+        host.RunFor(0.5f);
+        host.Drag(from[0].x, from[0].y, to[0].x);
+        host.RunFor(2f);
+        Assert.NotEqual(board, ReplayDigest.Current());
+    }
+
     [Fact]
     public void An_alert_raised_while_the_next_scene_loads_leaves_no_entry_behind_when_answered()
     {
