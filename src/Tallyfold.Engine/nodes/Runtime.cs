@@ -343,7 +343,7 @@ public sealed class Runtime
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         if (node.Started) node.RunUpdate(dt);
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++) UpdateTree(children[i], dt);
     }
 
