@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tallyfold.Engine;
 
@@ -325,13 +326,23 @@ public sealed class Runtime
         // Nodes inactive in the hierarchy start when they are first active.
         int kept = 0;
         int count = _startQueue.Count;
+        // Thousands may wait under inactive parents (a pool's coins): read and write them in place, and write one
+        // back only once something before it has left.
+        var queue = CollectionsMarshal.AsSpan(_startQueue);
         for (int i = 0; i < count; i++)
         {
-            var n = _startQueue[i];
+            var n = queue[i];
             if (n.IsDestroyed || n.Started) continue;
-            if (!n.ActiveInHierarchy) { _startQueue[kept++] = n; continue; }
+            if (!n.ActiveInHierarchy)
+            {
+                if (kept != i) queue[kept] = n;
+                kept++;
+                continue;
+            }
             n.Started = true;
             n.RunStart();
+            // A start may queue more, and the list may have moved to a larger array.
+            queue = CollectionsMarshal.AsSpan(_startQueue);
         }
         // Anything queued by a Start waits at the end of the list for the next frame.
         int added = _startQueue.Count - count;
