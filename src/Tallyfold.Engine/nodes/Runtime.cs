@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Tallyfold.Engine;
@@ -125,11 +127,25 @@ public sealed class Runtime
         {
             node.Awoken = true;
             node.RunAwake();
-            _startQueue.Add(node);
+            QueueStart(node);
         }
         // Awake may add or remove children: walk a stable copy only when it changed.
         for (int i = 0; i < node.ChildCount; i++) Wake(node.Children[i]);
     }
+
+    // A node whose type neither starts nor updates has nothing to wait for: it counts as started at once, so that
+    // the pictures of a pool's coins, inactive for most of their lives, never sit in the start queue.
+    private static readonly ConcurrentDictionary<Type, bool> HasLifecycle = new();
+
+    private void QueueStart(Node node)
+    {
+        if (HasLifecycle.GetOrAdd(node.GetType(), static t => Overrides(t, "Start", Type.EmptyTypes) || Overrides(t, "Update", [typeof(float)])))
+            _startQueue.Add(node);
+        else node.Started = true;
+    }
+
+    private static bool Overrides(Type type, string method, Type[] parameters) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, null, parameters, null)?.DeclaringType != typeof(Node);
 
     // Only a subtree holding a layer changes the layer list: reused objects (a pool's coins) come and go without a rebuild.
     internal void DetachSubtree(Node node)
@@ -163,7 +179,7 @@ public sealed class Runtime
                 if (n.Awoken || n.IsDestroyed) continue;
                 n.Awoken = true;
                 n.RunAwake();
-                _startQueue.Add(n);
+                QueueStart(n);
             }
         }
     }
