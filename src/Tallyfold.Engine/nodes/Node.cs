@@ -25,6 +25,9 @@ public class Node
     public string Name { get; set; }
     public Node Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
+
+    // The runtime walks the tree every frame: the list itself, without the interface's calls.
+    internal List<Node> ChildList => _children;
     public int ChildCount => _children.Count;
 
     /// <summary>The runtime this node lives in; null until it joins a live tree.</summary>
@@ -59,8 +62,11 @@ public class Node
     /// <summary>Draw order among siblings within a world layer (higher draws later, on top). UI layers draw in tree order.</summary>
     public int SortingOrder { get; set; }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_scale) * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_position);
+    // Unrotated with a finite scale (most nodes): the product's very bits (adding 0 turns -0 into 0, as the
+    // product does), without its sine, cosine and two multiplications.
+    public Matrix3x2 LocalMatrix => _rotation == 0f && float.IsFinite(_scale.X) && float.IsFinite(_scale.Y)
+        ? new Matrix3x2(_scale.X + 0f, 0f, 0f, _scale.Y + 0f, _position.X + 0f, _position.Y + 0f)
+        : Matrix3x2.CreateScale(_scale) * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_position);
 
     /// <summary>
     /// A displacement only the drawing sees: the eye follows a thing the rules moved at once, while its

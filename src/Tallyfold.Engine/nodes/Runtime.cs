@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Tallyfold.Engine;
 
@@ -124,11 +127,25 @@ public sealed class Runtime
         {
             node.Awoken = true;
             node.RunAwake();
-            _startQueue.Add(node);
+            QueueStart(node);
         }
         // Awake may add or remove children: walk a stable copy only when it changed.
         for (int i = 0; i < node.ChildCount; i++) Wake(node.Children[i]);
     }
+
+    // A node whose type neither starts nor updates has nothing to wait for: it counts as started at once, so that
+    // the pictures of a pool's coins, inactive for most of their lives, never sit in the start queue.
+    private static readonly ConcurrentDictionary<Type, bool> HasLifecycle = new();
+
+    private void QueueStart(Node node)
+    {
+        if (HasLifecycle.GetOrAdd(node.GetType(), static t => Overrides(t, "Start", Type.EmptyTypes) || Overrides(t, "Update", [typeof(float)])))
+            _startQueue.Add(node);
+        else node.Started = true;
+    }
+
+    private static bool Overrides(Type type, string method, Type[] parameters) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, null, parameters, null)?.DeclaringType != typeof(Node);
 
     // Only a subtree holding a layer changes the layer list: reused objects (a pool's coins) come and go without a rebuild.
     internal void DetachSubtree(Node node)
@@ -162,7 +179,7 @@ public sealed class Runtime
                 if (n.Awoken || n.IsDestroyed) continue;
                 n.Awoken = true;
                 n.RunAwake();
-                _startQueue.Add(n);
+                QueueStart(n);
             }
         }
     }
@@ -329,13 +346,23 @@ public sealed class Runtime
         // Nodes inactive in the hierarchy start when they are first active.
         int kept = 0;
         int count = _startQueue.Count;
+        // Thousands may wait under inactive parents (a pool's coins): read and write them in place, and write one
+        // back only once something before it has left.
+        var queue = CollectionsMarshal.AsSpan(_startQueue);
         for (int i = 0; i < count; i++)
         {
-            var n = _startQueue[i];
+            var n = queue[i];
             if (n.IsDestroyed || n.Started) continue;
-            if (!n.ActiveInHierarchy) { _startQueue[kept++] = n; continue; }
+            if (!n.ActiveInHierarchy)
+            {
+                if (kept != i) queue[kept] = n;
+                kept++;
+                continue;
+            }
             n.Started = true;
             n.RunStart();
+            // A start may queue more, and the list may have moved to a larger array.
+            queue = CollectionsMarshal.AsSpan(_startQueue);
         }
         // Anything queued by a Start waits at the end of the list for the next frame.
         int added = _startQueue.Count - count;
@@ -347,7 +374,7 @@ public sealed class Runtime
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         if (node.Started) node.RunUpdate(dt);
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++) UpdateTree(children[i], dt);
     }
 

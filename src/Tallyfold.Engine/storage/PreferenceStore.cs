@@ -30,6 +30,8 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private bool _mainIsGood;
+    // The main file is one this store wrote and forced to disk, not one it only read.
+    private bool _mainWrittenHere;
 
     /// <summary>The main file; null for a store that lives in memory only (tests).</summary>
     public string FilePath { get; }
@@ -139,8 +141,13 @@ public sealed class PreferenceStore
             {
                 // The backup is replaced by a rename too, so that a cut here still leaves one good copy.
                 var bakTmp = UniqueTempPath(BackupPath);
-                File.Copy(FilePath, bakTmp, overwrite: false);
-                FlushFile(bakTmp);
+                // A main file this store wrote is on the disk already: a second name for it is the backup, with
+                // nothing to copy or force (the folder's flush below keeps the name). Else copy it and force the copy.
+                if (!_mainWrittenHere || !HardLink.TryCreate(FilePath, bakTmp))
+                {
+                    File.Copy(FilePath, bakTmp, overwrite: false);
+                    FlushFile(bakTmp);
+                }
                 Step("fsync-backup");
                 MoveWithRetry(bakTmp, BackupPath);
                 Step("rename-backup");
@@ -149,7 +156,7 @@ public sealed class PreferenceStore
             Step("rename");
             DirectorySync.Flush(folder);
             Step("fsync-folder");
-            _mainIsGood = true;
+            _mainIsGood = _mainWrittenHere = true;
             LastFlushError = null;
             return true;
         }

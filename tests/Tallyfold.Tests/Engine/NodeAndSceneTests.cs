@@ -41,6 +41,40 @@ public class NodeAndSceneTests
         Assert.Equal(new[] { "awake late peer", "start late peer", "update late peer" }, log);
     }
 
+    private sealed class UpdateOnly : Node
+    {
+        public int Updates;
+        protected override void Update(float dt) => Updates++;
+    }
+
+    private sealed class Adder : Node
+    {
+        public Node ToAdd, Under;
+        protected override void Update(float dt)
+        {
+            if (ToAdd == null) return;
+            Under.AddChild(ToAdd);
+            ToAdd = null;
+        }
+    }
+
+    [Fact]
+    public void A_node_added_during_the_updates_waits_for_its_start_even_when_its_type_only_updates()
+    {
+        using var f = new EngineFixture();
+        var root = f.Runtime.AddRoot(new Node("root"));
+        var adder = root.AddChild(new Adder());
+        // Walked after the adder in the same frame: what the adder puts here must not update in that frame.
+        var later = root.AddChild(new Node("later"));
+        f.Step();
+        var fresh = new UpdateOnly();
+        (adder.ToAdd, adder.Under) = (fresh, later);
+        f.Step();
+        Assert.Equal(0, fresh.Updates);
+        f.Step();
+        Assert.Equal(1, fresh.Updates);
+    }
+
     [Fact]
     public void A_scene_change_destroys_scene_objects_keeps_persistent_ones_and_raises_the_loaded_event_later()
     {

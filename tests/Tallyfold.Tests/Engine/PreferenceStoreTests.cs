@@ -54,6 +54,21 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(100, after.GetInt("coins"));
     }
 
+    [Fact]
+    public void The_backup_is_the_previous_flush_and_outlives_damage_to_the_main_file()
+    {
+        var s = PreferenceStore.Open(File_);
+        for (int v = 1; v <= 3; v++)
+        {
+            s.SetInt("coins", v);
+            Assert.True(s.Flush());
+        }
+        Assert.Equal(3, PreferenceStore.Open(File_).GetInt("coins"));
+        // The backup is a second name for the second flush's file: spoiling the main file must leave it whole.
+        File.WriteAllText(File_, "}}");
+        Assert.Equal(2, PreferenceStore.Open(File_).GetInt("coins"));
+    }
+
     public static TheoryData<string> Damage => new()
     {
         "{\"version\":1,\"ints\":{\"coins\":",                        // cut in the middle

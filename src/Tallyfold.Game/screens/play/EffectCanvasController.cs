@@ -40,6 +40,8 @@ public class EffectCanvasController : CanvasController
 
     public EffectCanvasController() : base("EffectCanvas", SortOrders.Effect)
     {
+        // Nothing here takes the pointer, so the keys never stop here: the focus need not walk every flying coin to learn it.
+        PassesKeys = true;
         _track = Track;
         _landed = _ => _coinsInFlight--;
     }
