@@ -1,0 +1,37 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Tallyfold.Engine;
+using Tallyfold.Game;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>
+/// While the main thread waits on the window and its graphics device, a worker walks the code that the
+/// boot and the first frames run next: the libraries it loads and the generic code that is compiled as
+/// it first runs, not precompiled. Everything here is thrown away; it only leaves those loaded and compiled.
+/// </summary>
+public static class StartupWarmup
+{
+    public static Task Start() => Task.Run(Run);
+
+    private static void Run()
+    {
+        // The language table's parser (XML).
+        LocalizationManager.ParseTable("<?xml version=\"1.0\" encoding=\"utf-8\"?><r><c><k>v</k></c></r>", new Dictionary<string, string>(), "warm-up");
+        // The preferences' entries and their file form, as the replay recorder's snapshot writes it.
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("i", 1);
+        prefs.SetFloat("f", 1f);
+        prefs.SetString("t", "t");
+        _ = prefs.HasKey("i");
+        _ = prefs.Snapshot();
+        // The cloud store's libraries (its worker opens the file).
+        _ = typeof(Microsoft.Data.Sqlite.SqliteConnection).TypeHandle;
+        _ = new Regex("^[A-Za-z0-9_]{1,64}$", RegexOptions.CultureInvariant).IsMatch("warm_up");
+        // The text faces' libraries.
+        _ = typeof(FontStashSharp.FontSystem).TypeHandle;
+        _ = typeof(StbTrueTypeSharp.StbTrueType).TypeHandle;
+        // The record's digest, when the title loads it.
+        _ = SHA256.HashData(new byte[1]);
+    }
+}
