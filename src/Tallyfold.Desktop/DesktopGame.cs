@@ -35,7 +35,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private SpriteBatch _present;
     private ShapeTextures _shapes;
     private readonly Task<ShapeTextures> _shapesDrawn;
-    private readonly Task<StbImageSharp.ImageResult> _iconDecoded;
+    private Task<StbImageSharp.ImageResult> _iconDecoded;
     private readonly Task<FontLibrary> _fontsLoaded;
     private FontLibrary _fonts;
     private NodeRenderer _renderer;
@@ -128,6 +128,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     {
         Window.Title = "Tallyfold";
         WindowIcon.Apply(Window, AppContext.BaseDirectory, _iconDecoded);
+        // SDL keeps its own copy of the pixels.
+        _iconDecoded = null;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;

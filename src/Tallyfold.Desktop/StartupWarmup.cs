@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using System.Xml;
 using Tallyfold.Engine;
 using Tallyfold.Game;
 
@@ -16,8 +18,13 @@ public static class StartupWarmup
 
     private static void Run()
     {
-        // The language table's parser (XML).
-        LocalizationManager.ParseTable("<?xml version=\"1.0\" encoding=\"utf-8\"?><r><c><k>v</k></c></r>", new Dictionary<string, string>(), "warm-up");
+        // The language tables' parser, read as they are read (not through the game's class: its first use
+        // registers it for the boot's resets, which must happen on the main thread and in the boot's order).
+        var table = new XmlDocument { XmlResolver = null };
+        var xml = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, MaxCharactersInDocument = 1 << 20 };
+        using (var reader = XmlReader.Create(new StringReader("<?xml version=\"1.0\" encoding=\"utf-8\"?><r><c><k>v</k></c></r>"), xml))
+            table.Load(reader);
+        foreach (XmlNode node in table.DocumentElement!.ChildNodes.OfType<XmlElement>().First().ChildNodes) _ = node.InnerText;
         // The preferences' entries and their file form, as the replay recorder's snapshot writes it.
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt("i", 1);
@@ -25,13 +32,18 @@ public static class StartupWarmup
         prefs.SetString("t", "t");
         _ = prefs.HasKey("i");
         _ = prefs.Snapshot();
+        var settings = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["k"] = "v" };
+        foreach (var _ in settings) { }
+        // The palette, which the first screens read (its colours only; it registers nothing).
+        RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
         // The cloud store's libraries (its worker opens the file).
         _ = typeof(Microsoft.Data.Sqlite.SqliteConnection).TypeHandle;
         _ = new Regex("^[A-Za-z0-9_]{1,64}$", RegexOptions.CultureInvariant).IsMatch("warm_up");
         // The text faces' libraries.
         _ = typeof(FontStashSharp.FontSystem).TypeHandle;
         _ = typeof(StbTrueTypeSharp.StbTrueType).TypeHandle;
-        // The record's digest, when the title loads it.
+        // The record's digest and cipher, when the title loads it.
         _ = SHA256.HashData(new byte[1]);
+        using var cipher = Aes.Create();
     }
 }
