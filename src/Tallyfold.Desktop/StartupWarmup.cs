@@ -32,6 +32,7 @@ public static class StartupWarmup
         prefs.SetString("t", "t");
         _ = prefs.HasKey("i");
         _ = prefs.Snapshot();
+        // The replay's settings, as the recorder fills them.
         var settings = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["k"] = "v" };
         foreach (var _ in settings) { }
         // The palette, which the first screens read (its colours only; it registers nothing).
