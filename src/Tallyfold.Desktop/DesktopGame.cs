@@ -91,12 +91,11 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _folders = folders;
         _settings = settings;
         _script = script;
-        // Made on workers while the window and its graphics device come up: the shape atlas, the icon, the
-        // faces, and the code the boot runs next (none of them logs unless an asset is missing).
+        // Made on workers while the window and its graphics device come up: the shape atlas, the icon and the
+        // faces (none of them logs unless an asset is missing).
         _shapesDrawn = ShapeTextures.DrawAsync();
         _iconDecoded = WindowIcon.DecodeAsync(AppContext.BaseDirectory);
         _fontsLoaded = Task.Run(() => new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
-        StartupWarmup.Start();
 
         var saved = WindowState.Load(folders.WindowStatePath);
         int w = saved?.Width ?? settings.WindowWidth, h = saved?.Height ?? settings.WindowHeight;

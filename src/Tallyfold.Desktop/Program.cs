@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeHeap.KeepFreedPages();
+        StartupWarmup.Start();
         return CommandLine.Run(args, Launch);
     }
 

@@ -2,15 +2,17 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using System.Xml;
+using Microsoft.Extensions.Configuration;
 using Tallyfold.Engine;
 using Tallyfold.Game;
 
 namespace Tallyfold.Desktop;
 
 /// <summary>
-/// While the main thread waits on the window and its graphics device, a worker walks the code that the
-/// boot and the first frames run next: the libraries it loads and the generic code that is compiled as
-/// it first runs, not precompiled. Everything here is thrown away; it only leaves those loaded and compiled.
+/// While the main thread reads the command line and waits on the window and its graphics device, a worker
+/// walks the code that the settings, the boot and the first frames run next: the libraries it loads and the
+/// generic code that is compiled as it first runs, not precompiled. Everything here is thrown away (nothing
+/// of the game's own state is touched); it only leaves those loaded and compiled.
 /// </summary>
 public static class StartupWarmup
 {
@@ -18,6 +20,15 @@ public static class StartupWarmup
 
     private static void Run()
     {
+        // The settings' sources and their binding, as the program's settings are read.
+        var sources = new ConfigurationBuilder()
+            .AddJsonStream(new MemoryStream("{\"Game\":{\"IsDebug\":false},\"Window\":{\"Width\":540}}"u8.ToArray()))
+            .AddEnvironmentVariables(DesktopSettings.EnvironmentPrefix)
+            .AddCommandLine(new[] { "--Window:Height=960" })
+            .Build();
+        _ = sources.GetValue("Window:Width", 0);
+        _ = sources.GetValue("Game:IsDebug", false);
+        sources.GetSection("Game").Bind(new BuildSettings());
         // The language tables' parser, read as they are read (not through the game's class: its first use
         // registers it for the boot's resets, which must happen on the main thread and in the boot's order).
         var table = new XmlDocument { XmlResolver = null };
