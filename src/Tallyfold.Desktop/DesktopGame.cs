@@ -35,6 +35,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private SpriteBatch _present;
     private ShapeTextures _shapes;
     private readonly Task<ShapeTextures> _shapesDrawn;
+    private Task<StbImageSharp.ImageResult> _iconDecoded;
+    private readonly Task<FontLibrary> _fontsLoaded;
     private FontLibrary _fonts;
     private NodeRenderer _renderer;
     private DesktopTextures _textures;
@@ -89,8 +91,11 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _folders = folders;
         _settings = settings;
         _script = script;
-        // Drawn on a worker while the window and its graphics device come up.
+        // Made on workers while the window and its graphics device come up: the shape atlas, the icon and the
+        // faces (none of them logs unless an asset is missing).
         _shapesDrawn = ShapeTextures.DrawAsync();
+        _iconDecoded = WindowIcon.DecodeAsync(AppContext.BaseDirectory);
+        _fontsLoaded = Task.Run(() => new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
 
         var saved = WindowState.Load(folders.WindowStatePath);
         int w = saved?.Width ?? settings.WindowWidth, h = saved?.Height ?? settings.WindowHeight;
@@ -121,7 +126,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.Title = "Tallyfold";
-        WindowIcon.Apply(Window, AppContext.BaseDirectory);
+        WindowIcon.Apply(Window, AppContext.BaseDirectory, _iconDecoded);
+        // SDL keeps its own copy of the pixels.
+        _iconDecoded = null;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;
@@ -141,7 +148,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _layerCache = new LayerCache(GraphicsDevice);
         _shapes = _shapesDrawn.GetAwaiter().GetResult().Upload(GraphicsDevice);
-        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _fonts = _fontsLoaded.GetAwaiter().GetResult();
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
         AlsaMessages.IntoTheLog();

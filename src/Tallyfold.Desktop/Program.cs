@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeHeap.KeepFreedPages();
+        StartupWarmup.Start();
         return Run(args, Console.Error);
     }
 

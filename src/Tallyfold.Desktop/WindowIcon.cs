@@ -26,13 +26,17 @@ public static class WindowIcon
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void FreeSurface(IntPtr surface);
 
-    public static void Apply(GameWindow window, string baseDirectory)
+    /// <summary>Reads and decodes the icon on a worker, so that the window's set-up need not wait for it.</summary>
+    public static Task<ImageResult> DecodeAsync(string baseDirectory) =>
+        Task.Run(() => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(baseDirectory, IconFile)), ColorComponents.RedGreenBlueAlpha));
+
+    public static void Apply(GameWindow window, string baseDirectory, Task<ImageResult> decoded)
     {
         var path = Path.Combine(baseDirectory, IconFile);
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            image = decoded.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
