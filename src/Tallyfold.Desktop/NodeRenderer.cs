@@ -177,21 +177,24 @@ public sealed class NodeRenderer : IDisposable
         var region = PixelBounds.Empty;
         for (int j = 0; j < _drawnCount; j++)
             if (!_drawnKept[j]) region = region.Union(_drawnBounds[j]);
+        if (TooLarge(region)) return false;
         _batch.Measuring = true;
-        for (int i = 0; i < _items.Count; i++)
+        bool small = true;
+        for (int i = 0; i < _items.Count && small; i++)
         {
             if (_nowToDrawn[i] >= 0) continue;
             _batch.BeginItem();
             DrawOne(runtime, _items[i]);
             _bounds[i] = _batch.ItemBounds;
             region = region.Union(_bounds[i]);
+            // Many things moving all over (coins in flight) stop the measuring early.
+            small = !TooLarge(region);
         }
         _batch.Measuring = false;
-        if (!region.IsEmpty && !region.IsFinite) return false;
+        if (!small) return false;
         var rect = region.Pixels(TargetWidth, TargetHeight);
         // Nothing that changed shows: the target already holds this frame.
         if (rect.IsEmpty) return true;
-        if ((long)rect.Width * rect.Height > MaxRegionPixels) return false;
 
         var device = _batch.GraphicsDevice;
         device.SetRenderTarget(target);
@@ -217,8 +220,14 @@ public sealed class NodeRenderer : IDisposable
         return true;
     }
 
-    /// <summary>A region larger than this is drawn as a whole frame, where the layer cache can help.</summary>
-    private const long MaxRegionPixels = (long)TargetWidth * TargetHeight / 2;
+    /// <summary>A region larger than half the target is drawn as a whole frame, where the layer cache can help.</summary>
+    private static bool TooLarge(PixelBounds region)
+    {
+        if (region.IsEmpty) return false;
+        if (!region.IsFinite) return true;
+        var rect = region.Pixels(TargetWidth, TargetHeight);
+        return (long)rect.Width * rect.Height > (long)TargetWidth * TargetHeight / 2;
+    }
 
     private void DrawWhole(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache)
     {
