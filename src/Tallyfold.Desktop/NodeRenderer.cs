@@ -178,6 +178,10 @@ public sealed class NodeRenderer : IDisposable
         for (int j = 0; j < _drawnCount; j++)
             if (!_drawnKept[j]) region = region.Union(_drawnBounds[j]);
         if (TooLarge(region)) return false;
+        // Measuring lays an item out once more before it is drawn: worth it for a few, not for a flight of coins.
+        int changed = 0;
+        for (int i = 0; i < _items.Count; i++)
+            if (_nowToDrawn[i] < 0 && ++changed > MaxChangedItems) return false;
         _batch.Measuring = true;
         bool small = true;
         for (int i = 0; i < _items.Count && small; i++)
@@ -219,6 +223,8 @@ public sealed class NodeRenderer : IDisposable
         _batch.Rasterizer = RasterizerState.CullNone;
         return true;
     }
+
+    private const int MaxChangedItems = 256;
 
     /// <summary>A region larger than half the target is drawn as a whole frame, where the layer cache can help.</summary>
     private static bool TooLarge(PixelBounds region)
