@@ -73,6 +73,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _forceDraw;
     private bool _firstDrawAwaited;
     private Letterbox _drawnBox;
+    // The target may not hold the last drawn frame (none drawn yet, the device reset): the next is drawn whole.
+    private bool _targetStale = true;
 
     /// <summary>A frame is drawn at least this often, so a window uncovered by another gets its pixels back.</summary>
     private const double RedrawAtLeastEverySeconds = 1.0;
@@ -145,6 +147,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _target = new RenderTarget2D(GraphicsDevice, NodeRenderer.TargetWidth, NodeRenderer.TargetHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        GraphicsDevice.DeviceReset += (_, _) => _targetStale = true;
         _present = new SpriteBatch(GraphicsDevice);
         _layerCache = new LayerCache(GraphicsDevice);
         _shapes = _shapesDrawn.GetAwaiter().GetResult().Upload(GraphicsDevice);
@@ -205,6 +208,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
         GameBoot.Start(_runtime, services);
         CrashTestHook.ThrowFromEnvironment(_runtime);
+        // A new scene redraws everything anyway; it is not worth comparing with the last.
+        _runtime.Scenes.SceneLoaded += _ => _targetStale = true;
         if (_options.Bench)
         {
             _bench = new FrameBench();
@@ -225,7 +230,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         if (_quitRequested)
         {
             // Normally the window closes right after drawing; a hidden window may never draw.
-            if (++_updatesSinceQuit > 3) { RenderScene(); FinishCaptures(); CloseAfterLastFrame(); }
+            if (++_updatesSinceQuit > 3) { _targetStale = true; RenderScene(); FinishCaptures(); CloseAfterLastFrame(); }
             return;
         }
 
@@ -310,6 +315,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     {
         UpdateLetterbox();
         _bench?.BeginDraw();
+        // A resize or a change of focus draws the whole frame, however little changed.
+        if (_forceDraw || !SameBox(_box, _drawnBox)) _targetStale = true;
         RenderScene();
         Present();
         FinishCaptures();
@@ -332,7 +339,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private void RenderScene()
     {
         var bg = _runtime.MainCamera.Background;
-        _renderer.Draw(_runtime, _target, new Color(bg.R, bg.G, bg.B, 1f), _layerCache);
+        _renderer.Draw(_runtime, _target, new Color(bg.R, bg.G, bg.B, 1f), _layerCache, whole: _targetStale);
+        _targetStale = false;
         GraphicsDevice.SetRenderTarget(null);
     }
 

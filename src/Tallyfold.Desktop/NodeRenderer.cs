@@ -28,6 +28,15 @@ public sealed class NodeRenderer : IDisposable
     // Each drawn layer's items and the fingerprint of the frame up to and including it.
     private readonly List<(int Start, int End, ulong Fingerprint)> _layerRanges = new();
     private List<ulong> _drawnLayerFingerprints = new(), _layerFingerprints = new();
+    // What the frame depends on besides its items (background, fonts, pictures); a change draws it whole.
+    private ulong _frameFingerprint, _drawnFrameFingerprint;
+    // The collected items and where they fall, and the same of the last drawn frame, to draw only what changed.
+    private DrawKey[] _keys = new DrawKey[256], _drawnKeys = new DrawKey[256];
+    private PixelBounds[] _bounds = new PixelBounds[256], _drawnBounds = new PixelBounds[256];
+    private int _keyCount, _drawnCount = -1;
+    private int[] _nowToDrawn = new int[256];
+    private bool[] _drawnKept = new bool[256];
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly Dictionary<string, string> _iconNames = new(StringComparer.Ordinal);
     private Runtime _collectedFor;
     private bool _wantNextFrame;
@@ -93,6 +102,7 @@ public sealed class NodeRenderer : IDisposable
         h = Mix(h, (ulong)(runtime.FontFace?.GetHashCode() ?? 0));
         if (_wantNextFrame) h = Mix(h, (ulong)++_animationFrames);
         _wantNextFrame = false;
+        _frameFingerprint = h;
         var layers = runtime.Layers;
         for (int i = 0; i < layers.Count; i++)
         {
@@ -101,27 +111,137 @@ public sealed class NodeRenderer : IDisposable
             int start = _items.Count;
             CollectLayer(runtime, layer);
             if (_items.Count == start) continue;
-            for (int k = start; k < _items.Count; k++) h = Fingerprint(h, _items[k]);
+            if (_keys.Length < _items.Count) Array.Resize(ref _keys, Math.Max(_items.Count, _keys.Length * 2));
+            for (int k = start; k < _items.Count; k++)
+            {
+                ulong item = Fingerprint(Seed, _items[k]);
+                _keys[k] = new DrawKey(_items[k].Node, item);
+                h = Mix(h, item);
+            }
             _layerRanges.Add((start, _items.Count, h));
         }
+        // No node of an earlier frame is held past the items.
+        if (_keyCount > _items.Count) Array.Clear(_keys, _items.Count, _keyCount - _items.Count);
+        _keyCount = _items.Count;
         _collectedFor = runtime;
         return h;
     }
 
     /// <summary>
-    /// Draws the collected frame into <paramref name="target"/>, taking its bottom layers from
+    /// Draws the collected frame into <paramref name="target"/>, which must still hold the last frame drawn
+    /// into it unless <paramref name="whole"/> is set. When only a small part of the picture changed, only
+    /// that part is drawn again, clipped to it; else the whole frame is, its bottom layers taken from
     /// <paramref name="cache"/> when they are what the cache holds. When the last drawn frame had the same
     /// bottom layers and only layers above them changed, those bottom layers go into the cache first.
     /// </summary>
-    public void Draw(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache)
+    public void Draw(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache, bool whole)
     {
         if (_collectedFor != runtime) Collect(runtime);
         _collectedFor = null;
-        int count = _layerRanges.Count;
         _layerFingerprints.Clear();
-        for (int i = 0; i < count; i++) _layerFingerprints.Add(_layerRanges[i].Fingerprint);
-        var (from, build) = LayerCache.Plan(cache.Layers, cache.Fingerprint, _drawnLayerFingerprints, _layerFingerprints);
+        for (int i = 0; i < _layerRanges.Count; i++) _layerFingerprints.Add(_layerRanges[i].Fingerprint);
+        int items = _items.Count;
+        if (_bounds.Length < items) _bounds = new PixelBounds[Math.Max(items, _bounds.Length * 2)];
+        if (_nowToDrawn.Length < items) _nowToDrawn = new int[Math.Max(items, _nowToDrawn.Length * 2)];
+        var nowToDrawn = _nowToDrawn.AsSpan(0, items);
+        // Items keep the bounds they were drawn with while they are the same; they fall outside only when nothing else changed.
+        bool known = _drawnCount >= 0 && _drawnFrameFingerprint == _frameFingerprint;
+        if (known)
+        {
+            if (_drawnKept.Length < _drawnCount) _drawnKept = new bool[Math.Max(_drawnCount, _drawnKept.Length * 2)];
+            DirtyRegion.Match(_drawnKeys.AsSpan(0, _drawnCount), _keys.AsSpan(0, items), nowToDrawn, _drawnKept.AsSpan(0, _drawnCount));
+        }
+        else
+        {
+            nowToDrawn.Fill(-1);
+        }
+        for (int i = 0; i < items; i++) _bounds[i] = nowToDrawn[i] >= 0 ? _drawnBounds[nowToDrawn[i]] : PixelBounds.Empty;
+
+        if (whole || !known || !DrawChangedRegion(runtime, target, background)) DrawWhole(runtime, target, background, cache);
+
+        if (_drawnCount > 0) Array.Clear(_drawnKeys, 0, _drawnCount);
+        (_drawnKeys, _keys) = (_keys, _drawnKeys);
+        _keyCount = 0;
+        (_drawnBounds, _bounds) = (_bounds, _drawnBounds);
+        _drawnCount = items;
+        _drawnFrameFingerprint = _frameFingerprint;
         (_drawnLayerFingerprints, _layerFingerprints) = (_layerFingerprints, _drawnLayerFingerprints);
+    }
+
+    /// <summary>
+    /// Draws again only the region the changed items covered and cover now, every item over it clipped to
+    /// it; false, having drawn nothing, when that region is not small.
+    /// </summary>
+    private bool DrawChangedRegion(Runtime runtime, RenderTarget2D target, Color background)
+    {
+        var region = PixelBounds.Empty;
+        for (int j = 0; j < _drawnCount; j++)
+            if (!_drawnKept[j]) region = region.Union(_drawnBounds[j]);
+        if (TooLarge(region)) return false;
+        // Measuring lays an item out once more before it is drawn: worth it for a few, not for a flight of coins.
+        int changed = 0;
+        for (int i = 0; i < _items.Count; i++)
+            if (_nowToDrawn[i] < 0 && ++changed > MaxChangedItems) return false;
+        _batch.Measuring = true;
+        bool small = true;
+        for (int i = 0; i < _items.Count && small; i++)
+        {
+            if (_nowToDrawn[i] >= 0) continue;
+            _batch.BeginItem();
+            DrawOne(runtime, _items[i]);
+            _bounds[i] = _batch.ItemBounds;
+            region = region.Union(_bounds[i]);
+            // Many things moving all over (coins in flight) stop the measuring early.
+            small = !TooLarge(region);
+        }
+        _batch.Measuring = false;
+        if (!small) return false;
+        var rect = region.Pixels(TargetWidth, TargetHeight);
+        // Nothing that changed shows: the target already holds this frame.
+        if (rect.IsEmpty) return true;
+
+        var device = _batch.GraphicsDevice;
+        device.SetRenderTarget(target);
+        device.ScissorRectangle = rect;
+        _batch.Rasterizer = Scissored;
+        _batch.Begin(TargetWidth, TargetHeight);
+        // The background under the region, as the whole frame's clear would leave it.
+        var solid = Rect();
+        float inv = 1f / ShapeTextures.AtlasSize;
+        var uv = new Vector2((solid.X + 2f) * inv, (solid.Y + 2f) * inv);
+        _batch.Quad(_shapes.Texture, new Vector2(rect.Left, rect.Top), new Vector2(rect.Right, rect.Top),
+            new Vector2(rect.Left, rect.Bottom), new Vector2(rect.Right, rect.Bottom), uv, uv, background);
+        _batch.EndLayer();
+        for (int r = 0; r < _layerRanges.Count; r++)
+        {
+            var (start, end, _) = _layerRanges[r];
+            for (int i = start; i < end; i++)
+                if (_bounds[i].Intersects(rect)) DrawOne(runtime, _items[i]);
+            _batch.EndLayer();
+        }
+        _batch.Flush();
+        _batch.Rasterizer = RasterizerState.CullNone;
+        return true;
+    }
+
+    private const int MaxChangedItems = 256;
+
+    /// <summary>A region larger than half the target is drawn as a whole frame, where the layer cache can help.</summary>
+    private static bool TooLarge(PixelBounds region)
+    {
+        if (region.IsEmpty) return false;
+        if (!region.IsFinite) return true;
+        var rect = region.Pixels(TargetWidth, TargetHeight);
+        return (long)rect.Width * rect.Height > (long)TargetWidth * TargetHeight / 2;
+    }
+
+    private void DrawWhole(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache)
+    {
+        int count = _layerRanges.Count;
+        var (from, build) = LayerCache.Plan(cache.Layers, cache.Fingerprint, _drawnLayerFingerprints, _layerFingerprints);
+        // Cached layers are not drawn, so their items must be the last frame's to know where they fall.
+        for (int i = 0; from > 0 && i < _layerRanges[from - 1].End; i++)
+            if (_nowToDrawn[i] < 0) from = 0;
 
         var device = _batch.GraphicsDevice;
         _batch.Begin(TargetWidth, TargetHeight);
@@ -147,12 +267,18 @@ public sealed class NodeRenderer : IDisposable
             var (start, end, _) = _layerRanges[r];
             for (int i = start; i < end; i++)
             {
-                var item = _items[i];
-                if (item.Node is Image img) DrawImage(img, item.Map, item.Alpha);
-                else if (item.Node is Text txt) DrawText(runtime, txt, item.Map, item.Alpha);
+                _batch.BeginItem();
+                DrawOne(runtime, _items[i]);
+                _bounds[i] = _batch.ItemBounds;
             }
             _batch.EndLayer();
         }
+    }
+
+    private void DrawOne(Runtime runtime, in DrawItem item)
+    {
+        if (item.Node is Image img) DrawImage(img, item.Map, item.Alpha);
+        else if (item.Node is Text txt) DrawText(runtime, txt, item.Map, item.Alpha);
     }
 
     private void CollectLayer(Runtime runtime, Layer layer)

@@ -45,6 +45,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private int _primitiveCount;
     private Group[] _groups = new Group[64];
     private int _groupCount;
+    private PixelBounds _itemBounds = PixelBounds.Empty;
 
     private struct Primitive
     {
@@ -74,6 +75,17 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     /// <summary>Draw calls since <see cref="Begin"/>, for the frame's statistics.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>While set, primitives are only measured into <see cref="ItemBounds"/> and never drawn.</summary>
+    public bool Measuring { get; set; }
+
+    /// <summary>How the batch's triangles are rasterized: with the device's scissor rectangle or without.</summary>
+    public RasterizerState Rasterizer { get; set; } = RasterizerState.CullNone;
+
+    /// <summary>Where the primitives since <see cref="BeginItem"/> fell in the target.</summary>
+    public PixelBounds ItemBounds => _itemBounds;
+
+    public void BeginItem() => _itemBounds = PixelBounds.Empty;
 
     public void Begin(int targetWidth, int targetHeight)
     {
@@ -165,6 +177,14 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             if (q.Y > maxY) maxY = q.Y;
         }
         p.MinX = minX; p.MinY = minY; p.MaxX = maxX; p.MaxY = maxY;
+        var bounds = new PixelBounds(minX, minY, maxX, maxY);
+        _itemBounds = _itemBounds.Union(bounds.IsFinite ? bounds : PixelBounds.Everything);
+        if (Measuring)
+        {
+            _layerIndexCount = p.IndexStart;
+            p.Texture = null;
+            return;
+        }
         _layerVertexCount += n;
         Place(_primitiveCount++, ref p);
     }
@@ -233,7 +253,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         var device = GraphicsDevice;
         device.BlendState = BlendState.AlphaBlend; // premultiplied
         device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = RasterizerState.CullNone;
+        device.RasterizerState = Rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         _effect.Texture = _texture;
         foreach (var pass in _effect.CurrentTechnique.Passes)
