@@ -162,23 +162,18 @@ public sealed class PreferenceStore
         if (FilePath == null) return true;
         lock (_lock)
         {
-            if (_writer != null) return Hand();
+            if (_writer != null)
+            {
+                // Nothing new since the snapshot on its way or on the disk; after a failure every flush tries again.
+                if (_changes == _requestedChanges && _lastFlushError == null) return true;
+                // An older snapshot not yet taken by the writer is superseded: this one holds all of it.
+                _pendingJson = Serialize();
+                _pendingChanges = _requestedChanges = _changes;
+                Monitor.PulseAll(_lock);
+                return _lastFlushError == null;
+            }
         }
         return FlushNow();
-    }
-
-    private bool Hand()
-    {
-        lock (_lock)
-        {
-            // Nothing new since the snapshot on its way or on the disk; after a failure every flush tries again.
-            if (_changes == _requestedChanges && _lastFlushError == null) return true;
-            // An older snapshot not yet taken by the writer is superseded: this one holds all of it.
-            _pendingJson = Serialize();
-            _pendingChanges = _requestedChanges = _changes;
-            Monitor.PulseAll(_lock);
-            return _lastFlushError == null;
-        }
     }
 
     /// <summary>Writes every entry to disk now, after any write in progress; a snapshot still waiting for the writer is superseded.</summary>
