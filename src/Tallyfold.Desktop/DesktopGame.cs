@@ -164,6 +164,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         // Every session has a seed, so that its replays can be played again.
         int seed = replay?.Seed ?? _options.Seed ?? Random.Shared.Next();
         var prefs = PreferenceStore.Open(_folders.PrefsPath);
+        // A save's forced writes take a millisecond or more: the frame only takes the snapshot.
+        prefs.WriteInBackground();
         _runtime = new Runtime(_platform, prefs, seed, _audio) { TextMeasurer = _fonts };
         Debug.LogFormat("[[DesktopGame]] {0} {1} x {2}, language {3}, seed {4}, {5}",
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
@@ -376,6 +378,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (_shutDown) return;
         _shutDown = true;
+        // What the writer was handed goes to the disk first, whatever fails below; the last saves are written here and now.
+        _runtime?.Prefs.WriteInForeground();
         if (_options.ScreenshotPath != null && !_finalShotDone && _target != null && _runtime != null)
         {
             _finalShotDone = true;

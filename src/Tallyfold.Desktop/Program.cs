@@ -156,6 +156,8 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             Debug.LogError("[[Program]] crashed on a worker thread: " + e.ExceptionObject);
+            // The saves already handed to the preferences writer still reach the disk.
+            Runtime.Current?.Prefs?.Drain(TimeSpan.FromSeconds(2));
             Console.Error.WriteLine("Tallyfold crashed: " + (e.ExceptionObject as Exception)?.Message);
             Debug.ResetSinks();
             Environment.Exit(ExitCrashed);

@@ -10,6 +10,9 @@ namespace Tallyfold.Engine;
 /// <see cref="Flush"/>. A flush never leaves a half-written file behind: it writes a temporary file,
 /// forces it to disk, keeps the previous good file as a backup and then renames over the main file.
 /// A damaged file is set aside (never overwritten) and the store falls back to the backup or to empty.
+/// A flush with nothing changed since the last one that reached the disk writes nothing. After
+/// <see cref="WriteInBackground"/> a flush only takes the snapshot and one writer thread puts the newest
+/// snapshot on the disk; <see cref="FlushNow"/> and <see cref="Drain"/> wait for it.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -25,13 +28,30 @@ public sealed class PreferenceStore
         public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; Text = null; }
         public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; }
         public Entry(string v) { Kind = Kind.Text; Int = 0; Float = 0; Text = v; }
+
+        public bool SameAs(in Entry o) =>
+            Kind == o.Kind && Int == o.Int && BitConverter.DoubleToInt64Bits(Float) == BitConverter.DoubleToInt64Bits(o.Float)
+            && string.Equals(Text, o.Text, StringComparison.Ordinal);
     }
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    // Held while files are written: one write at a time, each from a snapshot taken under it or handed to it in order.
+    private readonly object _diskLock = new();
     private bool _mainIsGood;
     // The main file is one this store wrote and forced to disk, not one it only read.
     private bool _mainWrittenHere;
+
+    // Under _lock: a count of the changes to the entries, the count of the snapshot last on the disk (none
+    // yet: the file read is not in our form) and of the newest snapshot handed to the writer.
+    private long _changes;
+    private long _writtenChanges = -1;
+    private long _requestedChanges = -1;
+    private string _lastFlushError;
+    private string _pendingJson;
+    private long _pendingChanges;
+    private bool _writing;
+    private Thread _writer;
 
     /// <summary>The main file; null for a store that lives in memory only (tests).</summary>
     public string FilePath { get; }
@@ -46,8 +66,11 @@ public sealed class PreferenceStore
     /// <summary>Where a damaged backup was moved when it was read, if it was.</summary>
     public string BackupSetAsidePath { get; private set; }
 
-    /// <summary>Why the last flush failed; null after a flush that reached the disk.</summary>
-    public string LastFlushError { get; private set; }
+    /// <summary>Why the last flush failed; null after a flush that reached the disk. Written in the background, the last write that ended.</summary>
+    public string LastFlushError { get { lock (_lock) return _lastFlushError; } }
+
+    /// <summary>Whether flushes are written by the writer thread.</summary>
+    public bool WritesInBackground { get { lock (_lock) return _writer != null; } }
 
     /// <summary>Called at each step of a flush that a crash could interrupt; a test can stop the process there.</summary>
     public static Action<string> FlushStepHook { get; set; }
@@ -70,9 +93,17 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) { lock (_lock) return key != null && _entries.ContainsKey(key); }
 
-    public void DeleteKey(string key) { lock (_lock) if (key != null) _entries.Remove(key); }
+    public void DeleteKey(string key) { lock (_lock) if (key != null && _entries.Remove(key)) _changes++; }
 
-    public void DeleteAll() { lock (_lock) _entries.Clear(); }
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            if (_entries.Count == 0) return;
+            _entries.Clear();
+            _changes++;
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -108,7 +139,12 @@ public sealed class PreferenceStore
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) _entries[key] = entry;
+        lock (_lock)
+        {
+            if (_entries.TryGetValue(key, out var old) && old.SameAs(entry)) return;
+            _entries[key] = entry;
+            _changes++;
+        }
     }
 
     /// <summary>Every entry in the file's form, as a flush would write it now.</summary>
@@ -117,12 +153,141 @@ public sealed class PreferenceStore
         lock (_lock) return Serialize();
     }
 
-    /// <summary>Writes every entry to disk, crash-safe. Returns false (and logs) when the disk refuses.</summary>
+    /// <summary>
+    /// Writes every entry to disk, crash-safe. Returns false (and logs) when the disk refuses. In the background
+    /// it takes the snapshot and returns at once: true unless the last write that ended failed.
+    /// </summary>
     public bool Flush()
     {
         if (FilePath == null) return true;
-        string json;
-        lock (_lock) json = Serialize();
+        lock (_lock)
+        {
+            if (_writer != null)
+            {
+                // Nothing new since the snapshot on its way or on the disk; after a failure every flush tries again.
+                if (_changes == _requestedChanges && _lastFlushError == null) return true;
+                // An older snapshot not yet taken by the writer is superseded: this one holds all of it.
+                _pendingJson = Serialize();
+                _pendingChanges = _requestedChanges = _changes;
+                Monitor.PulseAll(_lock);
+                return _lastFlushError == null;
+            }
+        }
+        return FlushNow();
+    }
+
+    /// <summary>Writes every entry to disk now, after any write in progress; a snapshot still waiting for the writer is superseded.</summary>
+    public bool FlushNow()
+    {
+        if (FilePath == null) return true;
+        lock (_diskLock)
+        {
+            string json;
+            long at;
+            lock (_lock)
+            {
+                _pendingJson = null;
+                Monitor.PulseAll(_lock);
+                if (_changes == _writtenChanges && _lastFlushError == null) return true;
+                json = Serialize();
+                at = _requestedChanges = _changes;
+            }
+            return Write(json, at);
+        }
+    }
+
+    /// <summary>
+    /// Starts the writer thread: from now on <see cref="Flush"/> leaves the file writing to it. Its failures show
+    /// in <see cref="LastFlushError"/> once the write has ended.
+    /// </summary>
+    public void WriteInBackground()
+    {
+        if (FilePath == null) return;
+        lock (_lock)
+        {
+            if (_writer != null) return;
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preferences writer" };
+            _writer.Start(_writer);
+        }
+    }
+
+    /// <summary>Waits for the snapshots handed to the writer, then ends it: later flushes are written at once. For quitting.</summary>
+    public void WriteInForeground()
+    {
+        Thread writer;
+        lock (_lock)
+        {
+            writer = _writer;
+            _writer = null;
+            Monitor.PulseAll(_lock);
+        }
+        writer?.Join();
+    }
+
+    /// <summary>Waits until every snapshot handed to the writer is on the disk or has failed; false when <paramref name="timeout"/> ran out first.</summary>
+    public bool Drain(TimeSpan? timeout = null)
+    {
+        var until = timeout is { } t ? DateTime.UtcNow + t : DateTime.MaxValue;
+        lock (_lock)
+        {
+            while (_pendingJson != null || _writing)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_lock, left > TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : left);
+            }
+            return true;
+        }
+    }
+
+    private void WriterLoop(object self)
+    {
+        while (true)
+        {
+            lock (_lock)
+            {
+                // A writer that was ended still writes what it was handed.
+                while (_pendingJson == null)
+                {
+                    if (!ReferenceEquals(_writer, self)) return;
+                    Monitor.Wait(_lock);
+                }
+            }
+            lock (_diskLock)
+            {
+                string json;
+                long at;
+                lock (_lock)
+                {
+                    // Taken by a FlushNow in between, which wrote a newer snapshot.
+                    if (_pendingJson == null) continue;
+                    json = _pendingJson;
+                    at = _pendingChanges;
+                    _pendingJson = null;
+                    _writing = true;
+                }
+                try { Write(json, at); }
+                catch (Exception e)
+                {
+                    // Nothing on this thread can catch it: it is a failed save, told like one.
+                    lock (_lock) _lastFlushError = e.Message;
+                    Debug.LogErrorFormat("[[PreferenceStore]] flush to {0} failed: {1}", FilePath, e);
+                }
+                finally
+                {
+                    lock (_lock)
+                    {
+                        _writing = false;
+                        Monitor.PulseAll(_lock);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Puts <paramref name="json"/> (the snapshot at change <paramref name="at"/>) on the disk; under the disk lock.</summary>
+    private bool Write(string json, long at)
+    {
         // Unique per flush, so that two writers never share a half-written temporary file.
         var tmp = UniqueTempPath(FilePath);
         try
@@ -157,12 +322,16 @@ public sealed class PreferenceStore
             DirectorySync.Flush(folder);
             Step("fsync-folder");
             _mainIsGood = _mainWrittenHere = true;
-            LastFlushError = null;
+            lock (_lock)
+            {
+                _writtenChanges = at;
+                _lastFlushError = null;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            LastFlushError = e.Message;
+            lock (_lock) _lastFlushError = e.Message;
             Debug.LogErrorFormat("[[PreferenceStore]] flush to {0} failed: {1}", FilePath, e.Message);
             TryDelete(tmp);
             return false;
@@ -299,6 +468,7 @@ public sealed class PreferenceStore
         {
             _entries.Clear();
             foreach (var kv in entries) _entries[kv.Key] = kv.Value;
+            _changes++;
         }
     }
 

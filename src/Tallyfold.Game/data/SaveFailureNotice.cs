@@ -64,7 +64,7 @@ public class SaveFailureNotice : Node
     {
         var prefs = runtime?.Prefs;
         if (prefs?.LastFlushError == null) return null;
-        if (prefs.Flush()) return null;
+        if (prefs.FlushNow()) return null;
         return Format(Text(QuitKey, "Your progress could not be saved in {0}. Quit anyway?"), FolderOf(prefs));
     }
 

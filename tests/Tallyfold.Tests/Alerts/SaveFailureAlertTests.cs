@@ -5,11 +5,20 @@ namespace Tallyfold.Tests.Alerts;
 
 public class SaveFailureAlertTests
 {
-    [Fact]
-    public void A_failed_save_is_told_once_with_the_folder_retried_at_the_next_save_and_told_again_at_quit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as the desktop writes: the failure is known once the writer thread has ended the write
+    public void A_failed_save_is_told_once_with_the_folder_retried_at_the_next_save_and_told_again_at_quit(bool inBackground)
     {
         using var h = new AlertHost();
-        var prefsPath = h.Host.Runtime.Prefs.FilePath;
+        var prefs = h.Host.Runtime.Prefs;
+        if (inBackground) prefs.WriteInBackground();
+        void Save()
+        {
+            UserDataManager.Instance.Save();
+            Assert.True(prefs.Drain(TimeSpan.FromSeconds(30)));
+        }
+        var prefsPath = prefs.FilePath;
         var folder = Path.GetDirectoryName(Path.GetFullPath(prefsPath));
         var manager = UserDataManager.Instance;
         // A folder in the file's place: no rename can put the record there.
@@ -17,7 +26,7 @@ public class SaveFailureAlertTests
         Directory.CreateDirectory(prefsPath);
 
         manager.data.coin.Value += 100;
-        manager.Save();
+        Save();
         h.Host.Step(2);
         Assert.True(h.Alert.IsShow);
         Assert.Equal(AlertHost.Text("Save_failed_title"), h.Alert._titleText.Content);
@@ -28,7 +37,7 @@ public class SaveFailureAlertTests
 
         // Still failing: saved again, not told again.
         manager.data.coin.Value += 100;
-        manager.Save();
+        Save();
         h.Host.Step(30);
         Assert.False(h.Alert.IsShow);
         Assert.Equal(0, h.Alert.WaitingCount);
@@ -44,7 +53,7 @@ public class SaveFailureAlertTests
 
         // The disk is usable again: the next save gets through and the quit question is the usual one.
         Directory.Delete(prefsPath);
-        manager.Save();
+        Save();
         Assert.Null(h.Host.Runtime.Prefs.LastFlushError);
         Assert.True(File.Exists(prefsPath));
         h.Host.Step(2);
@@ -52,6 +61,7 @@ public class SaveFailureAlertTests
         h.Host.Step(2);
         Assert.Equal(AlertHost.Text("Quit_message"), h.Alert._descriptionText.Content);
         Assert.Equal(1, h.Host.Log.Lines.Count(l => l.Message.StartsWith("[[SaveFailureNotice]]")));
+        prefs.WriteInForeground();
     }
 
     [Fact]

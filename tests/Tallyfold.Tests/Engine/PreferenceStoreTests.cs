@@ -144,6 +144,129 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_flush_writes_only_when_an_entry_changed_since_the_last_write()
+    {
+        File.WriteAllText(File_, "{\"ints\":{\"a\":1}}");
+        int writes = 0;
+        PreferenceStore.FlushStepHook = step => { if (step == "fsync-folder") writes++; };
+        try
+        {
+            var s = PreferenceStore.Open(File_);
+            (Action Change, int Writes)[] steps =
+            {
+                (() => { }, 1),                   // the file read is not in the store's own form yet
+                (() => { }, 1),
+                (() => s.SetInt("a", 1), 1),      // the same value
+                (() => s.SetInt("a", 2), 2),
+                (() => s.SetFloat("a", 2f), 3),   // the same number as another type
+                (() => s.DeleteKey("none"), 3),
+                (() => s.DeleteKey("a"), 4),
+                (() => s.DeleteAll(), 4),
+                (() => s.SetString("t", ""), 5),
+            };
+            for (int i = 0; i < steps.Length; i++)
+            {
+                steps[i].Change();
+                Assert.True(s.Flush());
+                Assert.True(steps[i].Writes == writes, $"step {i}: {writes} writes");
+            }
+            Assert.Equal("", PreferenceStore.Open(File_).GetString("t", null));
+        }
+        finally { PreferenceStore.FlushStepHook = null; }
+    }
+
+    [Fact]
+    public void In_the_background_flushes_return_at_once_and_the_newest_snapshot_reaches_the_disk_in_order()
+    {
+        var written = new List<int>();
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        PreferenceStore.FlushStepHook = step =>
+        {
+            if (step == "fsync" && !held.IsSet)
+            {
+                held.Set();
+                Assert.True(release.Wait(30_000));
+            }
+            if (step == "fsync-folder") lock (written) written.Add(PreferenceStore.Open(File_).GetInt("a"));
+        };
+        try
+        {
+            var s = PreferenceStore.Open(File_);
+            s.WriteInBackground();
+            s.SetInt("a", 1);
+            Assert.True(s.Flush());
+            Assert.True(held.Wait(30_000));
+            // The first write is stuck before its rename; the next two snapshots wait, the newer replacing the older.
+            Assert.False(File.Exists(File_));
+            s.SetInt("a", 2);
+            Assert.True(s.Flush());
+            s.SetInt("a", 3);
+            Assert.True(s.Flush());
+            release.Set();
+            Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
+            Assert.Equal(new[] { 1, 3 }, written);
+
+            // A write now comes after the one on its way and supersedes the one waiting.
+            s.SetInt("a", 4);
+            s.Flush();
+            s.SetInt("a", 5);
+            Assert.True(s.FlushNow());
+            Assert.Equal(5, PreferenceStore.Open(File_).GetInt("a"));
+            Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
+            lock (written)
+            {
+                Assert.Equal(written.Order().Distinct(), written);
+                Assert.Equal(5, written[^1]);
+            }
+
+            // Ended, the writer has written what it had, and flushes are written at once again.
+            s.SetInt("a", 6);
+            s.Flush();
+            s.WriteInForeground();
+            Assert.Equal(6, PreferenceStore.Open(File_).GetInt("a"));
+            s.SetInt("a", 7);
+            Assert.True(s.Flush());
+            Assert.Equal(7, PreferenceStore.Open(File_).GetInt("a"));
+            Assert.False(s.WritesInBackground);
+        }
+        finally { PreferenceStore.FlushStepHook = null; }
+    }
+
+    [Fact]
+    public void In_the_background_a_failed_write_shows_after_it_ended_and_the_next_flush_tries_again()
+    {
+        var s = PreferenceStore.Open(Path.Combine(_dir, "blocked.json"));
+        s.WriteInBackground();
+        Directory.CreateDirectory(s.FilePath);
+        s.SetInt("a", 1);
+        s.Flush();
+        Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
+        Assert.NotNull(s.LastFlushError);
+        Directory.Delete(s.FilePath);
+        Assert.False(s.Flush()); // nothing changed, but the last write failed: handed again, and the failure is what is known
+        Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
+        Assert.Null(s.LastFlushError);
+        Assert.Equal(1, PreferenceStore.Open(s.FilePath).GetInt("a"));
+
+        // Whatever a write throws, the writer lives on and says so.
+        PreferenceStore.FlushStepHook = step => { if (step == "rename") throw new InvalidOperationException("cut"); };
+        try
+        {
+            s.SetInt("a", 2);
+            s.Flush();
+            Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
+            Assert.Equal("cut", s.LastFlushError);
+        }
+        finally { PreferenceStore.FlushStepHook = null; }
+        s.Flush();
+        Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
+        Assert.Null(s.LastFlushError);
+        Assert.Equal(2, PreferenceStore.Open(s.FilePath).GetInt("a"));
+        s.WriteInForeground();
+    }
+
+    [Fact]
     public void Clearing_stale_temporary_files_takes_only_the_names_a_flush_makes_for_this_file_and_its_backup()
     {
         string[] ours = { "prefs.json.4242-0123456789ab.tmp", "prefs.json.bak.7-ffffffffffff.tmp" };
