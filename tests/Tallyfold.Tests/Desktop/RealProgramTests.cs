@@ -24,7 +24,9 @@ public class RealProgramTests : IDisposable
     private Process Start(string data, bool window, string script = null, int frames = 100000, string killAt = null, string throwAt = null)
     {
         var args = new List<string>();
-        if (window) args.AddRange(new[] { "-a", "-s", "-screen 0 1280x1280x24", "dotnet" });
+        // An auth file of our own: xvfb-run then makes no temporary folder, whose removal at exit sometimes
+        // fails under parallel runs and replaces the program's exit code with its own 5.
+        if (window) args.AddRange(new[] { "-a", "-f", Path.Combine(_dir, "xauth-" + Guid.NewGuid().ToString("N")), "-s", "-screen 0 1280x1280x24", "dotnet" });
         args.AddRange(new[] { Dll, "--data-dir", data, "--fixed-dt", "0.016666", "--seed", "7", "--frames", frames.ToString() });
         if (script != null)
         {
