@@ -85,8 +85,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     public DesktopPlatform Platform => _platform;
     public Runtime Runtime => _runtime;
 
-    public DesktopGame(LaunchOptions options, DataFolders folders, DesktopSettings settings, Script script)
+    /// <param name="settingsRead">the settings, read while the base class starts the window's library.</param>
+    public DesktopGame(LaunchOptions options, DataFolders folders, Task<DesktopSettings> settingsRead, Script script)
     {
+        var settings = settingsRead.GetAwaiter().GetResult();
         _options = options;
         _folders = folders;
         _settings = settings;

@@ -20,6 +20,8 @@ public static class StartupWarmup
 
     private static void Run()
     {
+        // The local time zone, which the log file's first line reads.
+        _ = DateTime.Now;
         // The settings' sources and their binding, as the program's settings are read.
         var sources = new ConfigurationBuilder()
             .AddJsonStream(new MemoryStream("{\"Game\":{\"IsDebug\":false},\"Window\":{\"Width\":540}}"u8.ToArray()))
