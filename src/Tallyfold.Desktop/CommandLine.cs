@@ -43,54 +43,124 @@ public static class CommandLine
         "4 the final screenshot could not be written, 5 another copy runs on the same data folder, 6 crashed.\n" +
         "With --replay: 0 ended on its recorded digest, 1 did not, 2 the replay file is damaged or not a replay.";
 
+    private static readonly string[] Flags = { "--bench", "--verbose", "--headless" };
+
+    private static readonly string[] Valued =
+        { "--data-dir", "--lang", "--seed", "--fixed-dt", "--frames", "--screenshot", "--script", "--replay", "--replay-speed" };
+
     /// <summary>
-    /// Parses <paramref name="args"/>; runs <paramref name="launch"/> unless help, version or an error answers first
+    /// Reads <paramref name="args"/>; runs <paramref name="launch"/> unless help, version or an error answers first
     /// (errors to <paramref name="error"/>, the console's when null).
     /// </summary>
-    public static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter error = null)
+    public static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter error = null) =>
+        ReadPlain(args) is { } options ? launch(options) : Parse(args, launch, error);
+
+    /// <summary>
+    /// The usual command line, read without the parser (loading it costs the start-up more than all the rest of
+    /// the reading): the program's own options, each at most once, as "--name value" with a value its check takes,
+    /// and settings as "--Section:Key=value". Null for anything else (help, version, other spellings, a value an
+    /// option refuses, a response file), which <see cref="Parse"/> then answers.
+    /// </summary>
+    public static LaunchOptions ReadPlain(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var seen = new List<string>();
+        var settings = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (IsPlainSetting(name)) { settings.Add(name); continue; }
+            if (seen.Contains(name)) return null;
+            seen.Add(name);
+            if (Array.IndexOf(Flags, name) >= 0)
+            {
+                // A flag may take a "true" or "false" after it: the parser's.
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                options = name switch
+                {
+                    "--bench" => options with { Bench = true },
+                    "--verbose" => options with { Verbose = true },
+                    _ => options with { Headless = true },
+                };
+                continue;
+            }
+            if (Array.IndexOf(Valued, name) < 0 || i + 1 >= args.Count) return null;
+            var v = args[++i];
+            // What could be an option, a response file or help's other names.
+            if (v.StartsWith('-') || v.StartsWith('@') || v is "/h" or "/?") return null;
+            string problem;
+            switch (name)
+            {
+                case "--data-dir": options = options with { DataDir = DataDirectory(v, out problem) }; break;
+                case "--lang": options = options with { Language = NonEmpty(v, name, out problem) }; break;
+                case "--seed": options = options with { Seed = ParseInt(v, name, int.MinValue, out problem) }; break;
+                case "--fixed-dt": options = options with { FixedDeltaTime = ParseStep(v, out problem) }; break;
+                case "--frames": options = options with { Frames = ParseInt(v, name, 1, out problem) }; break;
+                case "--screenshot": options = options with { ScreenshotPath = NonEmpty(v, name, out problem) }; break;
+                case "--script": options = options with { ScriptPath = NonEmpty(v, name, out problem) }; break;
+                case "--replay": options = options with { ReplayPath = NonEmpty(v, name, out problem) }; break;
+                default: options = options with { ReplaySpeed = ParseInt(v, name, 1, out problem) ?? 1 }; break;
+            }
+            if (problem != null) return null;
+        }
+        return options with { SettingArgs = settings };
+    }
+
+    /// <summary>"--Section:Key=value" whose part before the colon names none of the options (the parser would read that as the option's value).</summary>
+    private static bool IsPlainSetting(string t)
+    {
+        if (!t.StartsWith("--", StringComparison.Ordinal) || t.Length < 3 || t[2] is '-' or '/' or ':') return false;
+        int colon = t.IndexOf(':'), eq = t.IndexOf('=');
+        if (colon < 0 || eq < 0 || eq < colon || t[eq - 1] == ':') return false;
+        var head = t[..colon];
+        return Array.IndexOf(Flags, head) < 0 && Array.IndexOf(Valued, head) < 0 && head is not ("--help" or "--version");
+    }
+
+    /// <summary>The whole parser: help, version, every spelling it takes, and the messages for what it refuses.</summary>
+    public static int Parse(string[] args, Func<LaunchOptions, int> launch, TextWriter error = null)
     {
         error ??= Console.Error;
         var dataDir = new Option<string>("--data-dir")
         {
             Description = "Keep everything (preferences, saves, logs, analytics, screenshots) under DIR.",
             HelpName = "DIR",
-            CustomParser = DataDirectory,
+            CustomParser = r => Checked(r, DataDirectory(First(r), out var problem), problem),
         };
         var lang = new Option<string>("--lang")
         {
             Description = "The system language the game sees (ko, en, ja, zh-Hans, zh-Hant or any culture name).",
             HelpName = "CODE",
-            CustomParser = r => NonEmpty(r, "--lang"),
+            CustomParser = r => Checked(r, NonEmpty(First(r), "--lang", out var problem), problem),
         };
         var seed = new Option<int?>("--seed")
         {
             Description = "Seed of the game's random numbers.",
             HelpName = "N",
-            CustomParser = r => ParseInt(r, "--seed", int.MinValue),
+            CustomParser = r => Checked(r, ParseInt(First(r), "--seed", int.MinValue, out var problem), problem),
         };
         var fixedDt = new Option<float?>("--fixed-dt")
         {
             Description = "Step every frame by exactly SECONDS and draw as fast as possible.",
             HelpName = "SECONDS",
-            CustomParser = ParseStep,
+            CustomParser = r => Checked(r, ParseStep(First(r), out var problem), problem),
         };
         var frames = new Option<int?>("--frames")
         {
             Description = "Quit after N frames.",
             HelpName = "N",
-            CustomParser = r => ParseInt(r, "--frames", 1),
+            CustomParser = r => Checked(r, ParseInt(First(r), "--frames", 1, out var problem), problem),
         };
         var screenshot = new Option<string>("--screenshot")
         {
             Description = "Write a PNG of the game at quitting, after the last frame is drawn.",
             HelpName = "PATH",
-            CustomParser = r => NonEmpty(r, "--screenshot"),
+            CustomParser = r => Checked(r, NonEmpty(First(r), "--screenshot", out var problem), problem),
         };
         var script = new Option<string>("--script")
         {
             Description = "Play the steps of FILE against the window (format below).",
             HelpName = "FILE",
-            CustomParser = r => NonEmpty(r, "--script"),
+            CustomParser = r => Checked(r, NonEmpty(First(r), "--script", out var problem), problem),
         };
 
         var bench = new Option<bool>("--bench")
@@ -107,13 +177,13 @@ public static class CommandLine
         {
             Description = "Play the replay FILE back (from the data folder's replays/) and exit 0 when it ends on its recorded board and score, 1 when not, 2 when the file is unreadable.",
             HelpName = "FILE",
-            CustomParser = r => NonEmpty(r, "--replay"),
+            CustomParser = r => Checked(r, NonEmpty(First(r), "--replay", out var problem), problem),
         };
         var replaySpeed = new Option<int?>("--replay-speed")
         {
             Description = "Play a replay N times as fast (N game frames each window frame).",
             HelpName = "N",
-            CustomParser = r => ParseInt(r, "--replay-speed", 1),
+            CustomParser = r => Checked(r, ParseInt(First(r), "--replay-speed", 1, out var problem), problem),
         };
         var headless = new Option<bool>("--headless")
         {
@@ -180,42 +250,50 @@ public static class CommandLine
         return true;
     }
 
-    private static string NonEmpty(ArgumentResult r, string name)
+    private static string First(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+
+    private static T Checked<T>(ArgumentResult r, T value, string problem)
     {
-        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
-        if (string.IsNullOrWhiteSpace(v)) { r.AddError($"{name} needs a value."); return null; }
-        return v.Trim();
+        if (problem != null) r.AddError(problem);
+        return value;
     }
 
-    private static string DataDirectory(ArgumentResult r)
+    // Each option's check, the parser's and the plain reader's: the value, or null and what is wrong with it.
+    private static string NonEmpty(string v, string name, out string problem)
     {
-        var v = NonEmpty(r, "--data-dir");
-        if (v != null && File.Exists(v)) { r.AddError($"--data-dir: \"{v}\" is a file; give a folder (it is made if it does not exist)."); return null; }
+        problem = string.IsNullOrWhiteSpace(v) ? $"{name} needs a value." : null;
+        return problem == null ? v.Trim() : null;
+    }
+
+    private static string DataDirectory(string value, out string problem)
+    {
+        var v = NonEmpty(value, "--data-dir", out problem);
+        if (v != null && File.Exists(v)) { problem = $"--data-dir: \"{v}\" is a file; give a folder (it is made if it does not exist)."; return null; }
         return v;
     }
 
-    private static int? ParseInt(ArgumentResult r, string name, int min)
+    private static int? ParseInt(string v, string name, int min, out string problem)
     {
-        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        problem = null;
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
         {
-            r.AddError($"{name}: \"{v}\" is not a whole number.");
+            problem = $"{name}: \"{v}\" is not a whole number.";
             return null;
         }
-        if (n < min) { r.AddError($"{name} must be at least {min}."); return null; }
+        if (n < min) { problem = $"{name} must be at least {min}."; return null; }
         return n;
     }
 
-    private static float? ParseStep(ArgumentResult r)
+    private static float? ParseStep(string v, out string problem)
     {
-        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        problem = null;
         // Invariant, so "0.016" means the same under every system culture.
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s))
         {
-            r.AddError($"--fixed-dt: \"{v}\" is not a number of seconds.");
+            problem = $"--fixed-dt: \"{v}\" is not a number of seconds.";
             return null;
         }
-        if (s <= 0f || s > 1f) { r.AddError("--fixed-dt must be more than 0 and at most 1 second."); return null; }
+        if (s <= 0f || s > 1f) { problem = "--fixed-dt must be more than 0 and at most 1 second."; return null; }
         return s;
     }
 }

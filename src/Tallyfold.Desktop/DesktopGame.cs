@@ -72,6 +72,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _hasDrawn;
     private bool _forceDraw;
     private bool _firstDrawAwaited;
+    private bool _fixedTimeStep;
+    private int _updateCalls;
     private Letterbox _drawnBox;
     // The target may not hold the last drawn frame (none drawn yet, the device reset): the next is drawn whole.
     private bool _targetStale = true;
@@ -87,8 +89,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     public DesktopPlatform Platform => _platform;
     public Runtime Runtime => _runtime;
 
-    public DesktopGame(LaunchOptions options, DataFolders folders, DesktopSettings settings, Script script)
+    /// <param name="settingsRead">the settings, read while the base class starts the window's library.</param>
+    public DesktopGame(LaunchOptions options, DataFolders folders, Task<DesktopSettings> settingsRead, Script script)
     {
+        var settings = settingsRead.GetAwaiter().GetResult();
         _options = options;
         _folders = folders;
         _settings = settings;
@@ -118,7 +122,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = !fixedStep,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = !fixedStep;
+        // Real time steps at the frame rate, but not before the first frame: the framework's fixed step would
+        // otherwise wait out a whole frame after its first update before it draws.
+        _fixedTimeStep = !fixedStep;
+        IsFixedTimeStep = false;
         _targetFps = 60;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _targetFps);
         IsMouseVisible = true;
@@ -229,6 +236,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The framework's first tick, which draws the first frame, has begun: from here on real time keeps the pace.
+        if (_updateCalls < 2 && ++_updateCalls == 2) IsFixedTimeStep = _fixedTimeStep;
         if (_quitRequested)
         {
             // Normally the window closes right after drawing; a hidden window may never draw.

@@ -17,7 +17,8 @@ public static class Program
     {
         NativeHeap.KeepFreedPages();
         StartupWarmup.Start();
-        return Run(args, Console.Error);
+        // Standard error is set up only if something is written there.
+        return Run(args, new ConsoleErrorOnDemand());
     }
 
     /// <summary>The program with its messages to <paramref name="error"/>; what the command line and a script refuse is answered before any window opens.</summary>
@@ -76,7 +77,8 @@ public static class Program
         Debug.LogFormat("[[Program]] Tallyfold {0}; preferences in {1}, data in {2}, logs in {3}",
             typeof(Program).Assembly.GetName().Version?.ToString(3), folders.Config, folders.Data, folders.Logs);
 
-        var settings = DesktopSettings.Load(AppContext.BaseDirectory, folders.UserSettingsPath, options.SettingArgs);
+        // Read on a worker while the window's library starts up; nothing else logs in the meantime.
+        var settings = Task.Run(() => DesktopSettings.Load(AppContext.BaseDirectory, folders.UserSettingsPath, options.SettingArgs));
         DesktopGame game = null;
         try
         {
@@ -126,7 +128,7 @@ public static class Program
             folders.Create();
             File.WriteAllText(folders.PrefsPath, replay.Prefs);
             StartLogging(folders, options.Verbose);
-            var settings = DesktopSettings.Load(AppContext.BaseDirectory, folders.UserSettingsPath, options.SettingArgs);
+            var settings = Task.Run(() => DesktopSettings.Load(AppContext.BaseDirectory, folders.UserSettingsPath, options.SettingArgs));
             var playing = options with { Replay = replay, Language = replay.Language, Seed = replay.Seed, DataDir = folder };
             using var game = new DesktopGame(playing, folders, settings, null);
             game.Run();

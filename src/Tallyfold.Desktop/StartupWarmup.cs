@@ -16,10 +16,25 @@ namespace Tallyfold.Desktop;
 /// </summary>
 public static class StartupWarmup
 {
-    public static Task Start() => Task.Run(Run);
+    /// <summary>On a thread of its own, so that the thread pool starts up on it and not on the main thread.</summary>
+    public static void Start()
+    {
+        new Thread(WalkQuietly) { IsBackground = true, Name = "Start-up walk" }.Start();
+    }
+
+    // What fails here fails again where the game really runs it, and is answered there.
+    private static void WalkQuietly()
+    {
+        try { Run(); }
+        catch (Exception) { }
+    }
 
     private static void Run()
     {
+        // The pool and its tasks, which the settings and the window's workers are queued on next.
+        Task.Run(static () => { });
+        // The local time zone, which the log file's first line reads.
+        _ = DateTime.Now;
         // The settings' sources and their binding, as the program's settings are read.
         var sources = new ConfigurationBuilder()
             .AddJsonStream(new MemoryStream("{\"Game\":{\"IsDebug\":false},\"Window\":{\"Width\":540}}"u8.ToArray()))

@@ -44,6 +44,61 @@ public class ConsoleAndLanguageTests
         Assert.Equal(verbose, seen.Verbose);
     }
 
+    public static TheoryData<string[], bool> CommandLines => new()
+    {
+        { new string[0], true },
+        { new[] { "--bench", "--data-dir", "d", "--frames", "3" }, true },
+        { new[] { "--data-dir", " d ", "--lang", " zh_Hant ", "--seed", "0", "--fixed-dt", "0.016666", "--script", "s.txt", "--frames", "6000", "--screenshot", "last.png", "--verbose" }, true },
+        { new[] { "--seed", "7", "--fixed-dt", "1e-2", "--script", "s.txt", "--screenshot", "last.png", "--verbose" }, true },
+        { new[] { "--replay", "r.json", "--replay-speed", "4", "--headless", "--Game:SimulatedAds:FillRate=0" }, true },
+        { new[] { "--Game:IsDebug=true", "--bench", "--Window:Width=600", "--data-dir", "/tmp/a b", "--Game:Cloud:Server=http://h:1/x=y" }, true },
+        // Left to the parser: other spellings, repeats, flags with a value, refused values, help and the like.
+        { new[] { "--lang:ko" }, false },
+        { new[] { "--frames=3" }, false },
+        { new[] { "--seed", "1", "--seed", "2" }, false },
+        { new[] { "--bench", "true" }, false },
+        { new[] { "--bench", "False", "--verbose" }, false },
+        { new[] { "--seed", "-5" }, false },
+        { new[] { "--frames", "0" }, false },
+        { new[] { "--fixed-dt", "2" }, false },
+        { new[] { "--lang", "  " }, false },
+        { new[] { "--lang", "--bench" }, false },
+        { new[] { "--data-dir", "FILE" }, false },
+        { new[] { "--lang", "/h" }, false },
+        { new[] { "--Game:IsDebug", "true" }, false },
+        { new[] { "--lang:Game=ko" }, false },
+        { new[] { "--Game:=1" }, false },
+        { new[] { "---Game:X=1" }, false },
+        { new[] { "--frames" }, false },
+        { new[] { "--help" }, false },
+        { new[] { "--version" }, false },
+        { new[] { "@args.rsp" }, false },
+        { new[] { "play" }, false },
+    };
+
+    /// <summary>The usual command lines are read without the parser and come out as the parser reads them; the rest is the parser's.</summary>
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void The_plain_reader_reads_what_it_takes_as_the_parser_does(string[] args, bool plain)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            args = args.Select(a => a == "FILE" ? file : a).ToArray();
+            var read = CommandLine.ReadPlain(args);
+            Assert.Equal(plain, read != null);
+            if (read == null) return;
+            LaunchOptions parsed = null;
+            Assert.Equal(0, CommandLine.Parse(args, o => { parsed = o; return 0; }, new StringWriter()));
+            Assert.Equal(parsed with { SettingArgs = null }, read with { SettingArgs = null });
+            Assert.Equal(parsed.SettingArgs, read.SettingArgs);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     /// <summary>Refused before any window opens or any file is written: the exit code and one message that says why.</summary>
     [Theory]
     [InlineData("big", Program.ExitBadScript, "bytes, over the 1048576 a script may have")]
