@@ -37,9 +37,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private int _vertexCount, _indexCount;
     private Texture2D _texture;
 
-    // The layer being collected: its vertices and indices (local to each primitive) in arrival order.
+    // The layer being collected: its vertices and indices (into the layer's vertices) in arrival order.
     private VertexPositionColorTexture[] _layerVertices = new VertexPositionColorTexture[MaxVertices];
-    private short[] _layerIndices = new short[MaxVertices * 3];
+    private int[] _layerIndices = new int[MaxVertices * 3];
     private int _layerVertexCount, _layerIndexCount;
     private Primitive[] _primitives = new Primitive[1024];
     private int _primitiveCount;
@@ -103,8 +103,22 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _layerVertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y));
         _layerVertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y));
         _layerVertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, uvBottomRight);
-        AddQuadIndices();
-        Close(texture, v, 4);
+        AddQuadIndices(v);
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        Extend(topLeft, ref minX, ref minY, ref maxX, ref maxY);
+        Extend(topRight, ref minX, ref minY, ref maxX, ref maxY);
+        Extend(bottomLeft, ref minX, ref minY, ref maxX, ref maxY);
+        Extend(bottomRight, ref minX, ref minY, ref maxX, ref maxY);
+        Close(texture, v, 4, minX, minY, maxX, maxY);
+    }
+
+    // A coordinate that is not a number widens nothing, as in the general case.
+    private static void Extend(Vector2 q, ref float minX, ref float minY, ref float maxX, ref float maxY)
+    {
+        if (q.X < minX) minX = q.X;
+        if (q.X > maxX) maxX = q.X;
+        if (q.Y < minY) minY = q.Y;
+        if (q.Y > maxY) maxY = q.Y;
     }
 
     /// <summary>A convex polygon as a fan.</summary>
@@ -116,9 +130,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         for (int i = 0; i < n; i++) _layerVertices[v + i] = new VertexPositionColorTexture(new Vector3(points[i], 0), color, uvs[i]);
         for (int i = 1; i < n - 1; i++)
         {
-            _layerIndices[_layerIndexCount++] = 0;
-            _layerIndices[_layerIndexCount++] = (short)i;
-            _layerIndices[_layerIndexCount++] = (short)(i + 1);
+            _layerIndices[_layerIndexCount++] = v;
+            _layerIndices[_layerIndexCount++] = v + i;
+            _layerIndices[_layerIndexCount++] = v + i + 1;
         }
         Close(texture, v, n);
     }
@@ -131,21 +145,23 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _layerVertices[v + 1] = Mapped(topRight);
         _layerVertices[v + 2] = Mapped(bottomLeft);
         _layerVertices[v + 3] = Mapped(bottomRight);
-        AddQuadIndices();
+        AddQuadIndices(v);
         Close(texture, v, 4);
     }
 
     private VertexPositionColorTexture Mapped(in VertexPositionColorTexture src) =>
         new(new Vector3(TextMap.Map(src.Position.X, src.Position.Y), 0), src.Color, src.TextureCoordinate);
 
-    private void AddQuadIndices()
+    private void AddQuadIndices(int v)
     {
-        _layerIndices[_layerIndexCount++] = 0;
-        _layerIndices[_layerIndexCount++] = 1;
-        _layerIndices[_layerIndexCount++] = 2;
-        _layerIndices[_layerIndexCount++] = 1;
-        _layerIndices[_layerIndexCount++] = 3;
-        _layerIndices[_layerIndexCount++] = 2;
+        var indices = _layerIndices.AsSpan(_layerIndexCount, 6);
+        indices[0] = v;
+        indices[1] = v + 1;
+        indices[2] = v + 2;
+        indices[3] = v + 1;
+        indices[4] = v + 3;
+        indices[5] = v + 2;
+        _layerIndexCount += 6;
     }
 
     /// <summary>Room for one primitive in the layer's buffers; returns its first vertex.</summary>
@@ -161,21 +177,23 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Records the primitive just written and puts it in a group.</summary>
     private void Close(Texture2D texture, int v, int n)
     {
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = v; i < v + n; i++)
+        {
+            var q = _layerVertices[i].Position;
+            Extend(new Vector2(q.X, q.Y), ref minX, ref minY, ref maxX, ref maxY);
+        }
+        Close(texture, v, n, minX, minY, maxX, maxY);
+    }
+
+    private void Close(Texture2D texture, int v, int n, float minX, float minY, float maxX, float maxY)
+    {
         ref var p = ref _primitives[_primitiveCount];
         p.Texture = texture;
         p.VertexStart = v;
         p.VertexCount = n;
         p.IndexCount = _layerIndexCount - p.IndexStart;
         p.Next = -1;
-        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-        for (int i = v; i < v + n; i++)
-        {
-            var q = _layerVertices[i].Position;
-            if (q.X < minX) minX = q.X;
-            if (q.X > maxX) maxX = q.X;
-            if (q.Y < minY) minY = q.Y;
-            if (q.Y > maxY) maxY = q.Y;
-        }
         p.MinX = minX; p.MinY = minY; p.MaxX = maxX; p.MaxY = maxY;
         var bounds = new PixelBounds(minX, minY, maxX, maxY);
         _itemBounds = _itemBounds.Union(bounds.IsFinite ? bounds : PixelBounds.Everything);
@@ -224,16 +242,32 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         for (int g = 0; g < _groupCount; g++)
         {
-            for (int i = _groups[g].First; i >= 0; i = _primitives[i].Next)
+            for (int i = _groups[g].First; i >= 0;)
             {
                 ref var p = ref _primitives[i];
                 if (p.Texture != _texture || _vertexCount + p.VertexCount > MaxVertices || _indexCount + p.IndexCount > _indices.Length) FlushBatch();
                 _texture = p.Texture;
-                Array.Copy(_layerVertices, p.VertexStart, _vertices, _vertexCount, p.VertexCount);
-                for (int k = 0; k < p.IndexCount; k++) _indices[_indexCount + k] = (short)(_vertexCount + _layerIndices[p.IndexStart + k]);
-                _vertexCount += p.VertexCount;
-                _indexCount += p.IndexCount;
                 p.Texture = null;
+                // The primitives that follow it in the layer's buffers and still fit go with it in one copy.
+                int vertexStart = p.VertexStart, vertexEnd = vertexStart + p.VertexCount;
+                int indexStart = p.IndexStart, indexEnd = indexStart + p.IndexCount;
+                for (i = p.Next; i >= 0; i = _primitives[i].Next)
+                {
+                    ref var q = ref _primitives[i];
+                    if (q.VertexStart != vertexEnd || q.IndexStart != indexEnd
+                        || _vertexCount + (vertexEnd - vertexStart) + q.VertexCount > MaxVertices
+                        || _indexCount + (indexEnd - indexStart) + q.IndexCount > _indices.Length) break;
+                    vertexEnd += q.VertexCount;
+                    indexEnd += q.IndexCount;
+                    q.Texture = null;
+                }
+                Array.Copy(_layerVertices, vertexStart, _vertices, _vertexCount, vertexEnd - vertexStart);
+                int offset = _vertexCount - vertexStart;
+                var from = _layerIndices.AsSpan(indexStart, indexEnd - indexStart);
+                var to = _indices.AsSpan(_indexCount, from.Length);
+                for (int k = 0; k < from.Length; k++) to[k] = (short)(from[k] + offset);
+                _vertexCount += vertexEnd - vertexStart;
+                _indexCount += from.Length;
             }
         }
         for (int g = 0; g < _groupCount; g++) _groups[g].Texture = null;
