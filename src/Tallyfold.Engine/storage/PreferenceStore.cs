@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -513,21 +514,41 @@ public sealed class PreferenceStore
         }
     }
 
+    private static readonly JsonWriterOptions FileForm = new() { Indented = true };
+
+    // Written straight to the writer: the same text a tree of JSON nodes gives, at a fraction of its cost on the main thread.
     private string Serialize()
     {
-        var ints = new JsonObject();
-        var floats = new JsonObject();
-        var texts = new JsonObject();
-        foreach (var kv in _entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+        var keys = new string[_entries.Count];
+        _entries.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new ArrayBufferWriter<byte>(256 + 64 * keys.Length);
+        using (var w = new Utf8JsonWriter(buffer, FileForm))
         {
-            switch (kv.Value.Kind)
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            foreach (var kind in FileKinds)
             {
-                case Kind.Int: ints[kv.Key] = kv.Value.Int; break;
-                case Kind.Float: floats[kv.Key] = kv.Value.Float; break;
-                default: texts[kv.Key] = kv.Value.Text; break;
+                w.WritePropertyName(kind.Name);
+                w.WriteStartObject();
+                foreach (var key in keys)
+                {
+                    var e = _entries[key];
+                    if (e.Kind != kind.Kind) continue;
+                    w.WritePropertyName(key);
+                    switch (e.Kind)
+                    {
+                        case Kind.Int: w.WriteNumberValue(e.Int); break;
+                        case Kind.Float: w.WriteNumberValue(e.Float); break;
+                        default: if (e.Text == null) w.WriteNullValue(); else w.WriteStringValue(e.Text); break;
+                    }
+                }
+                w.WriteEndObject();
             }
+            w.WriteEndObject();
         }
-        var root = new JsonObject { ["version"] = 1, ["ints"] = ints, ["floats"] = floats, ["texts"] = texts };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    private static readonly (string Name, Kind Kind)[] FileKinds = { ("ints", Kind.Int), ("floats", Kind.Float), ("texts", Kind.Text) };
 }

@@ -79,6 +79,42 @@ public class PreferenceStoreTests : IDisposable
         "{\"ints\":{}}" + new string(' ', (int)PreferenceStore.MAX_FILE_BYTES), // over the size a preferences file can have
     };
 
+    // The file's text is the one a tree of JSON nodes writes, so files written before and after read and compare alike.
+    [Fact]
+    public void The_file_form_is_that_of_a_json_tree_sorted_by_key()
+    {
+        var s = PreferenceStore.InMemory();
+        Assert.Equal(TreeForm(new()), s.Snapshot());
+        var entries = new List<(string Key, object Value)>
+        {
+            ("b", 2), ("B", int.MinValue), ("a", int.MaxValue), ("é", 0),
+            ("volume", 0.1f), ("tiny", 1e-7f), ("neg", -3.5f), ("max", float.MaxValue),
+            ("save", "ü<\"x\">&'\n\t\u0001"), ("empty", ""), ("han", "漢字🎲"), ("z \"q\"", "\\"),
+        };
+        foreach (var (k, v) in entries)
+        {
+            if (v is int i) s.SetInt(k, i);
+            else if (v is float f) s.SetFloat(k, f);
+            else s.SetString(k, (string)v);
+        }
+        Assert.Equal(TreeForm(entries), s.Snapshot());
+    }
+
+    private static string TreeForm(List<(string Key, object Value)> entries)
+    {
+        var ints = new System.Text.Json.Nodes.JsonObject();
+        var floats = new System.Text.Json.Nodes.JsonObject();
+        var texts = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (k, v) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            if (v is int i) ints[k] = (long)i;
+            else if (v is float f) floats[k] = (double)f;
+            else texts[k] = (string)v;
+        }
+        var root = new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["ints"] = ints, ["floats"] = floats, ["texts"] = texts };
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+    }
+
     [Theory]
     [MemberData(nameof(Damage))]
     public void A_damaged_file_falls_back_to_the_last_good_copy_and_is_kept_aside(string damage)
