@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Tallyfold.Engine;
 
-public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Pad, Type, Shot, Dump, Quit, Lay }
+public enum ScriptOp { Wait, Down, Move, Up, Drag, Click, Key, Pad, Type, Shot, Dump, Quit, Lay, Until }
 
 /// <summary>One step of an automation script, with the line it came from.</summary>
 public sealed record ScriptStep(ScriptOp Op, int Line, float[] Numbers, string Argument);
@@ -16,7 +16,7 @@ public sealed class ScriptException : Exception
 
 /// <summary>
 /// A text of steps, one a line; blank lines and lines starting with '#' are skipped.
-/// wait SECONDS | down X Y | move X Y | up X Y (canvas units, origin top-left, y down) |
+/// wait SECONDS | until NAME [SECONDS] | down X Y | move X Y | up X Y (canvas units, origin top-left, y down) |
 /// drag LANE ROW TOLANE SECONDS | click NAME | key NAME | pad BUTTON | type TEXT (the rest of the line) | shot FILE | dump FILE | lay 35 VALUES | quit
 /// </summary>
 public sealed class Script
@@ -46,6 +46,7 @@ public sealed class Script
                 "move" => Numbers(ScriptOp.Move, parts, 2, no, line),
                 "up" => Numbers(ScriptOp.Up, parts, 2, no, line),
                 "drag" => Numbers(ScriptOp.Drag, parts, 4, no, line),
+                "until" => Until(parts, no, line),
                 "click" => Word(ScriptOp.Click, parts, no, line),
                 "key" => Word(ScriptOp.Key, parts, no, line),
                 "pad" => PadButton(parts, no, line),
@@ -75,6 +76,21 @@ public sealed class Script
         if ((op == ScriptOp.Wait || op == ScriptOp.Drag) && values[^1] < 0)
             throw new ScriptException(no, $"a time cannot be negative: \"{line}\"");
         return new ScriptStep(op, no, values, null);
+    }
+
+    /// <summary>How long "until" waits for its element when the line gives no time, in game seconds.</summary>
+    public const float UntilDefaultSeconds = 60f;
+
+    // Waiting for an element rather than for a time: what a real-time worker loads (the cloud's record, say) can take
+    // any number of frames, and a fixed step runs frames faster than the clock.
+    private static ScriptStep Until(string[] parts, int no, string line)
+    {
+        if (parts.Length is < 2 or > 3) throw new ScriptException(no, $"\"until\" takes a field name and at most a time: \"{line}\"");
+        float seconds = UntilDefaultSeconds;
+        if (parts.Length == 3 && (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+                                  || !float.IsFinite(seconds) || seconds < 0))
+            throw new ScriptException(no, $"\"{parts[2]}\" is not a time: \"{line}\"");
+        return new ScriptStep(ScriptOp.Until, no, new[] { seconds }, parts[1]);
     }
 
     private static ScriptStep PadButton(string[] parts, int no, string line)

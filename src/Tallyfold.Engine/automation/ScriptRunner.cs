@@ -31,6 +31,8 @@ public sealed class ScriptRunner
     private readonly IScriptTarget _target;
     private int _index;
     private float _waitLeft;
+    private ScriptStep _until;
+    private float _untilWaited;
     private bool _pendingCapture;
 
     // a drag in progress
@@ -63,6 +65,7 @@ public sealed class ScriptRunner
         if (Finished || _pendingCapture) return;
         if (_dragging) { AdvanceDrag(dt); return; }
         if (_waitLeft > 0) { _waitLeft -= dt; if (_waitLeft > 1e-6f) return; _waitLeft = 0; }
+        if (_until != null && !UntilShown(dt)) return;
         while (_index < _script.Steps.Count)
         {
             var step = _script.Steps[_index++];
@@ -87,6 +90,11 @@ public sealed class ScriptRunner
             case ScriptOp.Wait:
                 _waitLeft = s.Numbers[0];
                 return _waitLeft <= 0;
+            case ScriptOp.Until:
+                if (_target.FindShownElement(s.Argument) != null) return true;
+                _until = s;
+                _untilWaited = 0;
+                return false;
             case ScriptOp.Down: _runtime.PointerDown(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
             case ScriptOp.Move: _runtime.PointerMove(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
             case ScriptOp.Up: _runtime.PointerUp(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
@@ -135,6 +143,18 @@ public sealed class ScriptRunner
                 return false;
         }
         return true;
+    }
+
+    // True once the awaited element is shown; fails the script when it is not shown within the step's time.
+    private bool UntilShown(float dt)
+    {
+        if (_target.FindShownElement(_until.Argument) != null) { _until = null; return true; }
+        _untilWaited += dt;
+        if (_untilWaited <= _until.Numbers[0]) return false;
+        var s = _until;
+        _until = null;
+        Fail(s, $"nothing held in a field named \"{s.Argument}\" was shown within {s.Numbers[0].ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+        return false;
     }
 
     private bool StartDrag(ScriptStep s)

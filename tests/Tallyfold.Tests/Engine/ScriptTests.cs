@@ -14,6 +14,8 @@ public class ScriptTests
     [InlineData("shot", 1, "takes one word")]
     [InlineData("quit now", 1, "takes nothing")]
     [InlineData("type   ", 1, "takes the text to type")]
+    [InlineData("until", 1, "takes a field name")]
+    [InlineData("until _startButton -1", 1, "is not a time")]
     public void A_malformed_line_is_refused_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
@@ -46,5 +48,19 @@ public class ScriptTests
         var board = state["board"]!.AsArray();
         Assert.Equal(5, board.Count);
         Assert.All(board, lane => Assert.Equal(7, lane!.AsArray().Count));
+    }
+
+    // A fixed step runs frames faster than the clock, so what a worker loads in real time is waited for by element.
+    [Fact]
+    public void Until_waits_for_the_element_to_be_shown_and_fails_naming_the_line_when_it_never_is()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 2);
+        var runner = host.RunScript("until _startButton\nclick _startButton\nuntil _noSuchButton 2\nshot never.png");
+        Assert.Equal(GameBoot.TitleSceneName, host.Runtime.Scenes.CurrentName);
+        Assert.True(host.Runtime.FindObject<BoostCanvasController>().IsShow);
+        Assert.Contains("script line 3", runner.Error);
+        Assert.Contains("within 2 s", runner.Error);
+        Assert.False(File.Exists(Path.Combine(host.DataFolder, "never.png")));
     }
 }
