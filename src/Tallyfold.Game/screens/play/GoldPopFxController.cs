@@ -307,7 +307,7 @@ public sealed class CoinPool
                 float delay = GoldPopFxController.LaunchDelay(i);
                 if (delay <= 0f)
                 {
-                    GoldPopFxController.Launch(_flight, i);
+                    GoldPopFxController.Launch(flight, i);
                     continue;
                 }
                 while (_fire.Count <= i)
@@ -322,8 +322,10 @@ public sealed class CoinPool
 
         private void Fire(int index)
         {
+            // A copy: a payment started from inside the launch (a listener's) may take this pack once it is idle.
+            var flight = _flight;
             _pending--;
-            GoldPopFxController.Launch(_flight, index);
+            GoldPopFxController.Launch(flight, index);
         }
     }
 
