@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tallyfold.Game;
 
 namespace Tallyfold.Tests.Effects;
@@ -64,32 +63,5 @@ public class CoinPoolTests
         Assert.Equal(100, f.Launched.Count - launched);
         Assert.All(f.Launched.Skip(launched), l => Assert.True(l.Coin.HasArrived || f.ArrivedAt.ContainsKey(l.Coin)));
         Assert.Equal(0, f.Effect.CoinsInFlight);
-    }
-
-    [Fact]
-    public void Coins_made_ahead_of_a_flight_move_frame_for_frame_as_coins_made_in_it()
-    {
-        // Each frame: every launched coin's picture and its trail's sparks (where, and whether shown).
-        static List<string> Fly(bool madeAhead)
-        {
-            using var f = new FlightHost();
-            if (madeAhead) f.Effect.WarmPool(EffectCanvasController.MAX_COINS);
-            f.Host.Step(EffectCanvasController.MAX_COINS / EffectCanvasController.WARM_COINS_PER_FRAME + 2);
-            Assert.Equal(madeAhead ? EffectCanvasController.MAX_COINS : 0, f.Effect.Pool.FreeCount);
-            f.Effect.ShowCoin(f.Point(0, -5), f.Point(0, 5), 1000, MOVE_DIRECTION.BOTTOM_2_TOP, null);
-            var frames = new List<string>();
-            for (int i = 0; i < 120; i++)
-            {
-                f.Host.Step();
-                frames.Add(string.Join(";", f.Launched.Select(l =>
-                    $"{l.Coin.anchor.WorldPosition}{l.Coin.anchor.ActiveSelf}|" + string.Join(",", l.Coin.fx.Children.Select(s => $"{s.Position}{s.ActiveSelf}")))));
-            }
-            Assert.Equal(100, f.Launched.Count);
-            return frames;
-        }
-
-        var made = Fly(false);
-        var ahead = Fly(true);
-        for (int i = 0; i < made.Count; i++) Assert.True(made[i] == ahead[i], $"frame {i} differs");
     }
 }

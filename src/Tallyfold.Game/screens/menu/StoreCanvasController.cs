@@ -14,7 +14,6 @@ public class StoreCanvasController : CanvasController
     private static StoreCanvasController instance;
 
     public const int ADS_COIN = 100;
-    public const int STORE_WARM_COINS = 5 * EffectCanvasController.MAX_COINS;
     public const float WINDOW_HEIGHT = 1130f;
     public const float WINDOW_Y = 40f;
 
@@ -274,8 +273,6 @@ public class StoreCanvasController : CanvasController
         BackButtonManager.Instance.PushEvent(_backAction);
         if (!UserDataManager.Instance.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
         if (_window != null) Ui.PlayOpen(_window);
-        // Its five big packs bought together fly 500 coins: made while the store is looked at, not in the flight's first frames.
-        EffectCanvasController.Instance?.WarmPool(STORE_WARM_COINS);
     }
 
     /// <summary>The texts, filled at every opening so that a language change shows at once.</summary>

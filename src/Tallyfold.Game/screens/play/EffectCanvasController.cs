@@ -21,15 +21,12 @@ public class EffectCanvasController : CanvasController
     public const float TICK_INTERVAL = 0.05f;
     public const float REMOVE_TIME = 1.5f;
     public const int MAX_COINS = 100;
-    // Coins made a frame while the pool warms up: about a tenth of a millisecond and 50 KB.
-    public const int WARM_COINS_PER_FRAME = 10;
 
     private float _removeTimer;
     private readonly List<PendingFlight> _pending = new();
     private readonly Stack<PendingFlight> _spareFlights = new();
     private int _coinsInFlight;
     private CoinPool _pool;
-    private int _warmTo;
     private readonly Action<GoldPopFxController> _track;
     private readonly Action<GoldPopFxController> _landed;
     // The ticks' delayed calls, kept for the next payments.
@@ -105,12 +102,6 @@ public class EffectCanvasController : CanvasController
         _pending.Add(f);
     }
 
-    /// <summary>
-    /// Makes coins for the pool, a few a frame, until it holds <paramref name="coins"/>: where a big payment is likely
-    /// (the store's packs), so that its first frames reuse coins instead of making a hundred each.
-    /// </summary>
-    public void WarmPool(int coins) => _warmTo = Math.Max(_warmTo, coins);
-
     /// <summary>How many coins fly for a payment: one below 10, else a tenth, at most 100.</summary>
     public static int CoinCount(int coin) => coin < 10 ? 1 : Math.Min(coin / 10, MAX_COINS);
 
@@ -157,7 +148,6 @@ public class EffectCanvasController : CanvasController
     protected override void Update(float deltaTime)
     {
         _pool?.ReturnDue();
-        if (_pool != null && _pool.MadeCount < _warmTo) _pool.Make(Math.Min(WARM_COINS_PER_FRAME, _warmTo - _pool.MadeCount));
         if (_removeTimer > 0f)
         {
             _removeTimer -= deltaTime;

@@ -42,7 +42,6 @@ public class GoldPopFxController : Node
     private double _releaseAt = double.MaxValue;
     // A coin taken from the pool has started already: its first update waits for the next frame, as a new one's does.
     private bool _launchFrame;
-    private bool _started;
     private readonly Func<Vector2> _targetPosition;
     private readonly Action _arrive;
 
@@ -233,18 +232,12 @@ public class GoldPopFxController : Node
         arrivalFx.Reset();
     }
 
-    /// <summary>
-    /// Taken from the pool: one that has started already waits a frame for its first update (and its trail's), as a
-    /// new one waits for its start; one made ahead and never shown still starts then.
-    /// </summary>
+    /// <summary>Taken again from the pool: it has started already, so its first update (and its trail's) waits a frame.</summary>
     internal void MarkReused()
     {
-        if (!_started) return;
         _launchFrame = true;
         fx.SkipNextUpdate();
     }
-
-    protected override void Start() => _started = true;
 }
 
 /// <summary>
@@ -329,22 +322,6 @@ public sealed class CoinPool
         }
     }
 
-    /// <summary>Coins this pool has made, waiting or flying.</summary>
-    public int MadeCount { get; private set; }
-
-    /// <summary>Makes <paramref name="coins"/> coins ahead of a flight, to wait in the pool.</summary>
-    public void Make(int coins)
-    {
-        for (int i = 0; i < coins && !_holder.IsDestroyed; i++)
-        {
-            var coin = GoldPopFxController.Instantiate();
-            coin.Recycle(this);
-            MadeCount++;
-            _holder.AddChild(coin);
-            _free.Push(coin);
-        }
-    }
-
     /// <summary>A coin under <paramref name="parent"/>, reused when one is free.</summary>
     public GoldPopFxController Take(Node parent)
     {
@@ -358,7 +335,6 @@ public sealed class CoinPool
         {
             coin = GoldPopFxController.Instantiate();
             coin.Recycle(this);
-            MadeCount++;
             return parent.AddChild(coin);
         }
         _holder.RemoveChild(coin);
