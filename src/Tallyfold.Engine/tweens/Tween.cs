@@ -21,7 +21,10 @@ public sealed class Tween
     public Node Target { get; }
     public object Id { get; private set; }
     public float Delay { get; private set; }
-    public float Duration { get; }
+    public float Duration { get; private set; }
+
+    /// <summary>In its scheduler's list: running, or over and not yet taken out at the end of the run.</summary>
+    public bool IsScheduled { get; internal set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>How many times the tween runs; -1 forever.</summary>
@@ -40,6 +43,17 @@ public sealed class Tween
         Duration = Math.Max(0f, duration);
         _begin = begin;
         _apply = apply;
+    }
+
+    /// <summary>Back to the state of a new tween with this duration and delay; its ease, loops and calls stay.</summary>
+    internal void Rearm(float duration, float delay)
+    {
+        Duration = Math.Max(0f, duration);
+        Delay = Math.Max(0f, delay);
+        _begun = false;
+        _elapsed = 0f;
+        _loopsDone = 0;
+        IsKilled = IsComplete = false;
     }
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }

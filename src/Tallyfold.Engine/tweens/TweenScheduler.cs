@@ -32,6 +32,7 @@ public sealed class TweenScheduler
     public Tween Add(Tween tween)
     {
         tween.Sequence = ++_sequence;
+        tween.IsScheduled = true;
         _tweens.Add(tween);
         return tween;
     }
@@ -57,7 +58,12 @@ public sealed class TweenScheduler
                 _stepping = false;
             }
         }
-        _tweens.RemoveAll(t => !t.IsAlive);
+        _tweens.RemoveAll(static t =>
+        {
+            if (t.IsAlive) return false;
+            t.IsScheduled = false;
+            return true;
+        });
     }
 
     public void PauseAll() => Paused = true;
@@ -91,13 +97,37 @@ public sealed class TweenScheduler
     {
         // A call may kill everything from inside a run (a scene change): dead entries go when the run ends.
         for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill();
-        if (!_stepping) _tweens.Clear();
+        if (_stepping) return;
+        for (int i = 0; i < _tweens.Count; i++) _tweens[i].IsScheduled = false;
+        _tweens.Clear();
     }
 
     public bool IsTweening(Node target)
     {
         foreach (var t in _tweens) if (t.IsAlive && t.Target == target) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Runs a tween that is over again from its start, as one made now would run: for owners that keep theirs instead
+    /// of making one a time. False, and nothing done, while it is still in the list (killed or ended in this run).
+    /// </summary>
+    public bool Restart(Tween tween, float duration, float delay = 0f)
+    {
+        if (tween.IsScheduled) return false;
+        tween.Rearm(duration, delay);
+        Add(tween);
+        return true;
+    }
+
+    /// <summary><see cref="DelayedCall(float, Action, Node)"/> on a tween of <paramref name="kept"/> that is over, or on one made and kept there.</summary>
+    public Tween DelayedCall(KeptCalls kept, float delay, Action action, Node target = null)
+    {
+        var tween = kept.TakeFree(target);
+        if (tween != null && Restart(tween, 0f, delay)) return tween.OnComplete(action);
+        tween = DelayedCall(delay, action, target);
+        kept.Keep(tween);
+        return tween;
     }
 
     // ---- makers ----
@@ -159,4 +189,36 @@ public sealed class TweenScheduler
     /// <summary>Runs <paramref name="action"/> every <paramref name="interval"/> seconds, <paramref name="count"/> times (-1: until killed).</summary>
     public Tween Repeat(float interval, int count, Action action, Node target = null) =>
         Add(new Tween(target, interval, null, null).SetEase(Ease.Linear).SetLoops(count).OnStepComplete(action));
+}
+
+/// <summary>
+/// The delayed calls one owner schedules again and again (a flight's launches, its ticks), kept so that scheduling
+/// them makes nothing once there are enough.
+/// </summary>
+public sealed class KeptCalls
+{
+    private readonly List<Tween> _tweens = new();
+    private int _next;
+
+    public int Count => _tweens.Count;
+
+    /// <summary>Kept call <paramref name="i"/>, in the order they were made.</summary>
+    public Tween this[int i] => _tweens[i];
+
+    /// <summary>A kept call for <paramref name="target"/> that is out of the run, looked for from after the last one taken.</summary>
+    internal Tween TakeFree(Node target)
+    {
+        int n = _tweens.Count;
+        for (int k = 0; k < n; k++)
+        {
+            int i = (_next + k) % n;
+            var t = _tweens[i];
+            if (t.IsScheduled || t.Target != target) continue;
+            _next = i + 1;
+            return t;
+        }
+        return null;
+    }
+
+    internal void Keep(Tween tween) => _tweens.Add(tween);
 }

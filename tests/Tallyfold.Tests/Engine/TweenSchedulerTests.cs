@@ -188,4 +188,55 @@ public class TweenSchedulerTests
         Assert.Equal(0.25f, Easing.Evaluate(Ease.InQuad, 0.5f), 5);
         Assert.Equal(0.09f, Easing.Evaluate(Ease.InQuad, 0.3f), 5);
     }
+
+    [Fact]
+    public void A_restarted_tween_runs_as_a_new_one_but_not_while_it_is_still_in_the_run()
+    {
+        using var f = new EngineFixture();
+        var kept = f.Runtime.AddRoot(new Node("kept"));
+        var fresh = f.Runtime.AddRoot(new Node("fresh"));
+        var move = f.Tweens.Move(kept, new Vector2(10, 0), 0.1f).SetEase(Ease.InQuad);
+        f.Step(7);
+        kept.Position = fresh.Position = Vector2.Zero;
+
+        // Run again beside a new one of the same move: frame for frame the same positions, the same end.
+        Assert.True(f.Tweens.Restart(move, 0.2f));
+        f.Tweens.Move(fresh, new Vector2(10, 0), 0.2f).SetEase(Ease.InQuad);
+        for (int i = 0; i < 13; i++)
+        {
+            f.Step();
+            Assert.Equal(fresh.Position, kept.Position);
+        }
+        Assert.Equal(new Vector2(10, 0), kept.Position);
+
+        // Killed and not yet out of the list: running it again would step it twice a frame.
+        f.Step();
+        Assert.True(f.Tweens.Restart(move, 0.2f));
+        move.Kill();
+        Assert.False(f.Tweens.Restart(move, 0.2f));
+        f.Step();
+        Assert.True(f.Tweens.Restart(move, 0.2f));
+    }
+
+    [Fact]
+    public void Kept_calls_fire_when_new_ones_would_and_are_reused_once_they_have_fired()
+    {
+        using var f = new EngineFixture();
+        var kept = new KeptCalls();
+        var log = new List<(string Who, long Frame)>();
+        void Both(float delay)
+        {
+            f.Tweens.DelayedCall(kept, delay, () => log.Add(("kept", f.Runtime.Clock.FrameCount)));
+            f.Tweens.DelayedCall(delay, () => log.Add(("new", f.Runtime.Clock.FrameCount)));
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            log.Clear();
+            foreach (var delay in new[] { 0.01f, 0.05f, 0.1f }) Both(delay);
+            f.Step(10);
+            Assert.Equal(6, log.Count);
+            for (int i = 0; i < 6; i += 2) Assert.Equal(log[i].Frame, log[i + 1].Frame);
+        }
+        Assert.Equal(3, kept.Count);
+    }
 }

@@ -4,15 +4,13 @@ using Tallyfold.Game;
 
 namespace Tallyfold.Tests.Perf;
 
-/// <summary>Coins in flight allocate nothing per frame once the pool is warm; only launching a coin costs its move.</summary>
+/// <summary>Once the pool is warm, five packs allocate nothing in any frame: not when they start, launch, fly, land or burst.</summary>
 public class CoinFlightAllocationTests
 {
-    // A launched coin's move tween and its two closures; the frame a payment starts schedules each of its coins.
-    private const long BytesPerCoin = 512;
     private const int Packs = 5;
 
     [Fact]
-    public void Five_packs_in_flight_allocate_only_for_the_coins_each_frame_launches()
+    public void Five_packs_from_a_warm_pool_allocate_nothing_in_any_frame()
     {
         using var host = new HeadlessHost();
         host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
@@ -23,38 +21,35 @@ public class CoinFlightAllocationTests
         var from = world.AddChild(new Node("From") { Position = new Vector2(0, -5) });
         var to = world.AddChild(new Node("To") { Position = new Vector2(0, 5) });
         var effect = EffectCanvasController.Instance;
-        int launched = 0;
+        int launched = 0, landed = 0;
         effect.CoinLaunched += _ => launched++;
+        Action onEnd = () => landed++;
 
-        void Pay() { for (int k = 0; k < Packs; k++) effect.ShowCoin(from, to, 1000, MOVE_DIRECTION.BOTTOM_2_TOP, null); }
-        // The first packs fill the pool (and the lists that grow once).
+        // The first packs fill the pool, the kept calls and the lists that grow once.
+        void Pay() { for (int k = 0; k < Packs; k++) effect.ShowCoin(from, to, 1000, MOVE_DIRECTION.BOTTOM_2_TOP, onEnd); }
         Pay();
         host.RunFor(2.5f);
         Assert.Equal(Packs * EffectCanvasController.MAX_COINS, effect.Pool.FreeCount);
 
+        launched = landed = 0;
+        int frames = (int)(2.5f / host.FixedDelta), peakInFlight = 0;
+        var perFrame = new long[frames];
+        // The test platform's log of sounds grows as the ticks play: room made before counting.
+        host.Audio.Played.Capacity = host.Audio.Played.Count + 4096;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Pay();
-        int frames = (int)(2.5f / host.FixedDelta), quietFrames = 0, peakInFlight = 0;
-        bool started = false;
         for (int i = 0; i < frames; i++)
         {
-            int launchedBefore = launched;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
             host.Runtime.Step(host.FixedDelta);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            int now = launched - launchedBefore;
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - frameStart;
             peakInFlight = Math.Max(peakInFlight, effect.CoinsInFlight);
-            long bound = BytesPerCoin * now;
-            if (now > 0 && !started)
-            {
-                started = true;
-                bound += BytesPerCoin * Packs * EffectCanvasController.MAX_COINS;
-            }
-            Assert.True(bytes <= bound, $"frame {i} launched {now} coins and allocated {bytes} bytes");
-            if (now == 0 && effect.CoinsInFlight > 0) quietFrames++;
         }
-        // Most of the flight is frames with coins flying, landing and bursting and none leaving: all of them at 0 bytes.
+        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Packs * EffectCanvasController.MAX_COINS, launched);
         Assert.Equal(Packs * EffectCanvasController.MAX_COINS, peakInFlight);
-        Assert.True(quietFrames >= 20, $"{quietFrames} frames with coins in flight and none launched");
+        Assert.Equal(Packs, landed);
         Assert.Equal(0, effect.CoinsInFlight);
+        Assert.True(total == 0, $"{total} bytes; by frame: {string.Join(",", perFrame.Select((b, i) => (b, i)).Where(x => x.b > 0).Select(x => $"{x.i}:{x.b}"))}");
     }
 }

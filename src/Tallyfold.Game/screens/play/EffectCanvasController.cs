@@ -24,10 +24,14 @@ public class EffectCanvasController : CanvasController
 
     private float _removeTimer;
     private readonly List<PendingFlight> _pending = new();
+    private readonly Stack<PendingFlight> _spareFlights = new();
     private int _coinsInFlight;
     private CoinPool _pool;
     private readonly Action<GoldPopFxController> _track;
     private readonly Action<GoldPopFxController> _landed;
+    // The ticks' delayed calls, kept for the next payments.
+    private readonly KeptCalls _ticks = new();
+    private static readonly Action PlayTick = () => AudioPlayManager.Instance?.PlayTickCoin();
 
     private sealed class PendingFlight
     {
@@ -93,7 +97,9 @@ public class EffectCanvasController : CanvasController
     {
         UpdateCamera();
         // Kept here rather than as a delayed call: a scene change in these 0.2 s must not swallow the payment.
-        _pending.Add(new PendingFlight { Begin = begin, End = end, Coin = coin, Direction = direction, OnEnd = onEnd, Wait = START_DELAY });
+        var f = _spareFlights.Count > 0 ? _spareFlights.Pop() : new PendingFlight();
+        (f.Begin, f.End, f.Coin, f.Direction, f.OnEnd, f.Wait) = (begin, end, coin, direction, onEnd, START_DELAY);
+        _pending.Add(f);
     }
 
     /// <summary>How many coins fly for a payment: one below 10, else a tenth, at most 100.</summary>
@@ -126,7 +132,7 @@ public class EffectCanvasController : CanvasController
         var audio = AudioPlayManager.Instance;
         audio?.PlayTickCoin();
         for (int i = 1; i < n && i * TICK_INTERVAL <= d + 1e-5f; i++)
-            Runtime.Tweens.DelayedCall(i * TICK_INTERVAL, () => AudioPlayManager.Instance?.PlayTickCoin(), this);
+            Runtime.Tweens.DelayedCall(_ticks, i * TICK_INTERVAL, PlayTick, this);
 
         GoldPopFxController.PlayGoldPopFx(_panel ?? this, f.End, n, from, SHORT_SHARE * d, d, f.Direction, f.OnEnd, _track, _pool);
         _removeTimer = REMOVE_TIME;
@@ -155,6 +161,8 @@ public class EffectCanvasController : CanvasController
             if (f.Wait > 1e-6f) continue;
             _pending.RemoveAt(i--);
             StartFlight(f);
+            (f.Begin, f.End, f.OnEnd) = (null, null, null);
+            _spareFlights.Push(f);
         }
     }
 

@@ -94,24 +94,39 @@ public class GoldPopFxController : Node
             return;
         }
         var runtime = parent.Runtime ?? Runtime.Current;
-        for (int i = 0; i < fxCount; i++)
+        var flight = new Flight(runtime, parent, target, startWorldPos, durationA, durationB, direction, complete, onLaunched, pool);
+        if (pool != null) pool.Launch(flight, fxCount);
+        else LaunchUnpooled(flight, fxCount);
+    }
+
+    // Apart, so that the pooled path does not make the closures' shared state.
+    private static void LaunchUnpooled(Flight flight, int count)
+    {
+        for (int i = 0; i < count; i++)
         {
             int index = i;
-            void Launch()
-            {
-                if (parent.IsDestroyed) return;
-                var coin = pool != null ? pool.Take(parent) : parent.AddChild(Instantiate());
-                coin.WorldPosition = EffectCanvasController.SceneToLayer(parent, startWorldPos);
-                coin.Scale = Vector2.One;
-                float duration = index == 0 ? durationA : durationA + runtime.Random.Value * (durationB - durationA);
-                float radius = direction == MOVE_DIRECTION.BOTTOM_2_TOP ? BOTTOM_2_TOP_RADIUS : TOP_2_TOP_RADIUS;
-                onLaunched?.Invoke(coin);
-                coin.SetTarget(target, radius, duration, direction, index == 0 ? complete : null);
-            }
             float delay = LaunchDelay(i);
-            if (delay <= 0f) Launch();
-            else runtime.Tweens.DelayedCall(delay, Launch, parent);
+            if (delay <= 0f) Launch(flight, index);
+            else flight.Runtime.Tweens.DelayedCall(delay, () => Launch(flight, index), flight.Parent);
         }
+    }
+
+    /// <summary>What every coin of one payment's flight shares.</summary>
+    internal readonly record struct Flight(Runtime Runtime, Node Parent, Node Target, Vector2 StartWorldPos, float DurationA, float DurationB,
+                                           MOVE_DIRECTION Direction, Action Complete, Action<GoldPopFxController> OnLaunched, CoinPool Pool);
+
+    /// <summary>Coin <paramref name="index"/> of <paramref name="f"/> leaves.</summary>
+    internal static void Launch(in Flight f, int index)
+    {
+        var parent = f.Parent;
+        if (parent.IsDestroyed) return;
+        var coin = f.Pool != null ? f.Pool.Take(parent) : parent.AddChild(Instantiate());
+        coin.WorldPosition = EffectCanvasController.SceneToLayer(parent, f.StartWorldPos);
+        coin.Scale = Vector2.One;
+        float duration = index == 0 ? f.DurationA : f.DurationA + f.Runtime.Random.Value * (f.DurationB - f.DurationA);
+        float radius = f.Direction == MOVE_DIRECTION.BOTTOM_2_TOP ? BOTTOM_2_TOP_RADIUS : TOP_2_TOP_RADIUS;
+        f.OnLaunched?.Invoke(coin);
+        coin.SetTarget(f.Target, radius, duration, f.Direction, index == 0 ? f.Complete : null);
     }
 
     /// <summary>Coin i leaves i x 0.02 s after the first below 20, i x 0.01 s from 20 to 49, i x 0.005 s from 50 on.</summary>
@@ -137,7 +152,9 @@ public class GoldPopFxController : Node
 
         fx.Play();
         IsFlying = true;
-        _move = Runtime.Tweens.MoveTowards(lerpTarget, _targetPosition, moveDuration).SetEase(Ease.InQuad).OnComplete(_arrive);
+        // A pooled coin runs its last flight's move again; one still in the run (cut short this frame) is replaced.
+        if (_move == null || !Runtime.Tweens.Restart(_move, moveDuration))
+            _move = Runtime.Tweens.MoveTowards(lerpTarget, _targetPosition, moveDuration).SetEase(Ease.InQuad).OnComplete(_arrive);
     }
 
     private Vector2 TargetPosition()
@@ -203,7 +220,6 @@ public class GoldPopFxController : Node
         _pool = pool;
         EndFlight();
         _move?.Kill();
-        _move = null;
         Arrived = null;
         target = null;
         HasArrived = IsFlying = false;
@@ -242,6 +258,69 @@ public sealed class CoinPool
 
     /// <summary>Coins waiting for a flight.</summary>
     public int FreeCount => _free.Count;
+
+    /// <summary>The launches of payments, kept with their delayed calls for the next payments.</summary>
+    private readonly List<PackLaunch> _launches = new();
+
+    /// <summary>Launches <paramref name="count"/> coins of <paramref name="flight"/>, the first at once and each later one on a kept call.</summary>
+    internal void Launch(in GoldPopFxController.Flight flight, int count)
+    {
+        PackLaunch pack = null;
+        for (int i = 0; i < _launches.Count && pack == null; i++)
+            if (_launches[i].IsIdle) pack = _launches[i];
+        if (pack == null) _launches.Add(pack = new PackLaunch());
+        pack.Start(flight, count);
+    }
+
+    /// <summary>One payment's coins, launched one by one on delayed calls that are kept for the next payment.</summary>
+    private sealed class PackLaunch
+    {
+        private readonly KeptCalls _calls = new();
+        private readonly List<Action> _fire = new();
+        private GoldPopFxController.Flight _flight;
+        private int _pending;
+
+        /// <summary>No launch of the last payment is waiting: its state may go to another.</summary>
+        public bool IsIdle => _pending == 0 || !AnyScheduled();
+
+        private bool AnyScheduled()
+        {
+            // Killed calls (the layer gone, the scheduler cleared) never fire: only a call still in the run keeps the pack.
+            for (int i = 0; i < _calls.Count; i++) if (_calls[i].IsScheduled) return true;
+            return false;
+        }
+
+        public void Start(in GoldPopFxController.Flight flight, int count)
+        {
+            _flight = flight;
+            _pending = 0;
+            var tweens = flight.Runtime.Tweens;
+            for (int i = 0; i < count; i++)
+            {
+                float delay = GoldPopFxController.LaunchDelay(i);
+                if (delay <= 0f)
+                {
+                    GoldPopFxController.Launch(flight, i);
+                    continue;
+                }
+                while (_fire.Count <= i)
+                {
+                    int index = _fire.Count;
+                    _fire.Add(() => Fire(index));
+                }
+                _pending++;
+                tweens.DelayedCall(_calls, delay, _fire[i], flight.Parent);
+            }
+        }
+
+        private void Fire(int index)
+        {
+            // A copy: a payment started from inside the launch (a listener's) may take this pack once it is idle.
+            var flight = _flight;
+            _pending--;
+            GoldPopFxController.Launch(flight, index);
+        }
+    }
 
     /// <summary>A coin under <paramref name="parent"/>, reused when one is free.</summary>
     public GoldPopFxController Take(Node parent)
