@@ -37,6 +37,10 @@ public static class StartupWarmup
     {
         // The pool and its tasks, which the settings and the window's workers are queued on next.
         Task.Run(static () => { });
+        // The framework's input lists, which the window's constructor makes next on the main thread.
+        _ = new HashSet<Microsoft.Xna.Framework.Input.Keys>().Count + new List<Microsoft.Xna.Framework.Input.Keys>().Count
+            + new List<Microsoft.Xna.Framework.Input.Touch.TouchLocation>().Count + new Queue<Microsoft.Xna.Framework.Input.Touch.GestureSample>().Count
+            + new List<IntPtr>().Count;
         // The local time zone, which the log file's first line reads.
         _ = DateTime.Now;
         // The settings' sources and their binding, as the program's settings are read.
@@ -184,7 +188,7 @@ public static class StartupWarmup
         var flag = new ObservableValue<bool>(false) { Value = true };
         _ = flag.Value;
         new ObservableValue<int>(0).Value = 1;
-        var status = new TaskCompletionSource<CloudDependencyStatus>();
+        var status = new TaskCompletionSource<CloudDependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
         var next = status.Task.ContinueWith(static t => { _ = t.Result; });
         status.SetResult(default);
         next.Wait();
