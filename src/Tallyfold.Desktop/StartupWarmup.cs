@@ -149,7 +149,9 @@ public static class StartupWarmup
         if (!method.IsAbstract) RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
-    // The methods of a closed generic type, class constructor first (it runs nothing of the device's).
+    // The methods and constructors of a closed generic type, compiled, not run. Compiling may run the class
+    // constructors of the types they touch; the framework's thread record has a precise one (run only by a
+    // call), and the others touched here set a constant or make a delegate.
     private static void PrepareAll(Type closed, BindingFlags all)
     {
         var instantiation = Array.ConvertAll(closed.GetGenericArguments(), t => t.TypeHandle);
