@@ -48,6 +48,23 @@ public sealed class NodeRenderer : IDisposable
     private readonly Vector2[] _polyPx = new Vector2[16];
     private readonly Vector2[] _polyUv = new Vector2[16];
 
+    /// <summary>The lists of the collect and the draw, used once on throwaway objects (see <see cref="StartupWarmup"/>).</summary>
+    internal static void WarmUpCollections()
+    {
+        var items = new List<DrawItem>();
+        var ranges = new List<(int Start, int End, ulong Fingerprint)>();
+        for (int i = 0; i < 6; i++)
+        {
+            items.Add(default);
+            ranges.Add((i, i, 0));
+        }
+        _ = items[0];
+        _ = ranges[0];
+        _ = items.Count + ranges.Count;
+        items.Clear();
+        ranges.Clear();
+    }
+
     private struct DrawItem
     {
         public Node Node;
