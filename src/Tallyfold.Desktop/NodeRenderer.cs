@@ -51,18 +51,8 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>The lists of the collect and the draw, used once on throwaway objects (see <see cref="StartupWarmup"/>).</summary>
     internal static void WarmUpCollections()
     {
-        var items = new List<DrawItem>();
-        var ranges = new List<(int Start, int End, ulong Fingerprint)>();
-        for (int i = 0; i < 6; i++)
-        {
-            items.Add(default);
-            ranges.Add((i, i, 0));
-        }
-        _ = items[0];
-        _ = ranges[0];
-        _ = items.Count + ranges.Count;
-        items.Clear();
-        ranges.Clear();
+        StartupWarmup.Fill(new List<DrawItem>(), static _ => default(DrawItem));
+        StartupWarmup.Fill(new List<(int Start, int End, ulong Fingerprint)>(), static i => (i, i, 0UL));
     }
 
     private struct DrawItem

@@ -66,9 +66,6 @@ public static class StartupWarmup
         prefs.SetString("t", "t");
         _ = prefs.HasKey("i");
         _ = prefs.Snapshot();
-        // The replay's settings, as the recorder fills them.
-        var settings = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["k"] = "v" };
-        foreach (var _ in settings) { }
         // The palette, which the first screens read (its colours only; it registers nothing).
         RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
         // The cloud store's libraries (its worker opens the file).
@@ -194,12 +191,14 @@ public static class StartupWarmup
         var next = status.Task.ContinueWith(static t => { _ = t.Result; });
         status.SetResult(default);
         next.Wait();
-        // The replay's settings are a dozen entries, which the tree's balancing runs through.
+        // The replay's settings, as the recorder fills them: a dozen entries, which the tree's balancing runs through.
         var settings = new SortedDictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < 12; i++) settings["k" + i] = "v";
+        foreach (var _ in settings) { }
     }
 
-    private static void Fill<T>(List<T> list, Func<int, T> item)
+    /// <summary>A list over a type whose code is compiled as it first runs, used once: added to, read and cleared.</summary>
+    internal static void Fill<T>(List<T> list, Func<int, T> item)
     {
         for (int i = 0; i < 6; i++) list.Add(item(i));
         _ = list[0];

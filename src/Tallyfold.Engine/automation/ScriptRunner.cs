@@ -91,10 +91,9 @@ public sealed class ScriptRunner
                 _waitLeft = s.Numbers[0];
                 return _waitLeft <= 0;
             case ScriptOp.Until:
-                if (_target.FindShownElement(s.Argument) != null) return true;
                 _until = s;
                 _untilWaited = 0;
-                return false;
+                return UntilShown(0f);
             case ScriptOp.Down: _runtime.PointerDown(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
             case ScriptOp.Move: _runtime.PointerMove(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
             case ScriptOp.Up: _runtime.PointerUp(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
