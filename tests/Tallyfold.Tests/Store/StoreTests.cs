@@ -59,6 +59,33 @@ public class StoreTests
         Assert.Equal(1000 + coins, h.Data.coin.Value);
     }
 
+    // The pool's kept launches are shared by every payment: a second pack bought while the first one's coins are
+    // still leaving, with the store closed and opened again between, must neither take over nor drop its launches.
+    [Fact]
+    public void A_pack_bought_while_another_is_still_launching_across_a_reopened_store_lands_every_coin_and_credits_each_once()
+    {
+        using var h = new MenuHost(d => d.coin.Value = 1000);
+        var store = Open(h);
+        var effect = EffectCanvasController.Instance;
+        int launched = 0;
+        effect.CoinLaunched += _ => launched++;
+
+        h.Tap(ButtonOf(store, "_coin1600Button"));
+        h.Host.RunFor(0.35f);
+        Assert.InRange(launched, 1, EffectCanvasController.MAX_COINS - 1);
+        h.Host.PressBack();
+        Assert.False(store.IsShow);
+        store = Open(h);
+        h.Tap(ButtonOf(store, "_coin3400Button"));
+
+        h.WaitForCoins(1000 + 1600 + 3400);
+        h.Host.RunFor(3f);
+        Assert.Equal(2 * EffectCanvasController.MAX_COINS, launched);
+        Assert.Equal(0, effect.CoinsInFlight);
+        Assert.Equal((6000, 6000), (h.Data.coin.Value, h.Saved().coin.Value));
+        Assert.InRange(effect.Pool.FreeCount, EffectCanvasController.MAX_COINS, 2 * EffectCanvasController.MAX_COINS);
+    }
+
     [Theory]
     [InlineData(StoreOffer.PACKAGE_NEWBIE, 3)]
     [InlineData(StoreOffer.PACKAGE_MASTER, 7)]
