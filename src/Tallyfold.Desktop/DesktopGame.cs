@@ -403,12 +403,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);
         if (_runtime != null)
         {
-            _runtime.Prefs.Flush();
-            _runtime.Shutdown();
-            // Whatever the objects wrote while they were destroyed.
-            if (!_runtime.Prefs.Flush())
+            if (!GameBoot.Stop(_runtime))
                 Console.Error.WriteLine($"Tallyfold: your progress could not be saved in {Path.GetDirectoryName(_runtime.Prefs.FilePath)}: {_runtime.Prefs.LastFlushError}");
-            GameBoot.ResetInstances();
         }
         _cloud?.Dispose();
         _serverCloud?.Dispose();

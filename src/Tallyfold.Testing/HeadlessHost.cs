@@ -141,9 +141,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.Prefs.Flush();
-        Runtime.Shutdown();
-        GameBoot.ResetInstances();
+        GameBoot.Stop(Runtime);
         Debug.RemoveSink(Log);
         if (_ownsFolder)
         {

@@ -260,6 +260,9 @@ public class Node
     protected virtual void Update(float deltaTime) { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>A stand-in that never joins a tree: it reads as destroyed from birth, so nothing it holds is ever written.</summary>
+    internal void MarkDead() => IsDestroyed = true;
+
     internal void RunAwake() => Awake();
     internal void RunStart() => Start();
     internal void RunUpdate(float deltaTime) => Update(deltaTime);

@@ -5,20 +5,39 @@ public static class PersistentInstance
 {
     public static T Get<T>(ref T instance) where T : Node, new()
     {
-        if (instance == null || instance.IsDestroyed)
+        if (instance != null && !instance.IsDestroyed) return instance;
+        if (IsTornDown(typeof(T)))
         {
-            instance = new T();
-            instance.DontDestroyOnLoad();
-            Runtime.Current.AddRoot(instance);
+            // A manager made now would hold its initial state (an empty record) and could write it over the stored one.
+            if (instance == null)
+            {
+                instance = new T();
+                instance.MarkDead();
+            }
+            return instance;
         }
+        instance = new T();
+        instance.DontDestroyOnLoad();
+        Runtime.Current.AddRoot(instance);
         return instance;
     }
 
     /// <summary>The one screen: the live one, or one made by <paramref name="create"/> on first use and again once it was destroyed.</summary>
     public static T GetOrCreate<T>(ref T instance, Func<Runtime, T> create) where T : Node
     {
-        if (instance == null || instance.IsDestroyed) instance = create(Runtime.Current);
+        if (instance != null && !instance.IsDestroyed) return instance;
+        if (IsTornDown(typeof(T))) return instance;
+        instance = create(Runtime.Current);
         return instance;
+    }
+
+    /// <summary>True, with an error line, when the game has begun tearing down (or has ended): nothing may be made anew.</summary>
+    private static bool IsTornDown(Type type)
+    {
+        var runtime = Runtime.Current;
+        if (runtime != null && !runtime.IsTearingDown) return false;
+        Debug.LogErrorFormat("[[{0}]] reached after the game began tearing down; nothing is made and nothing is written", type.Name);
+        return true;
     }
 
     /// <summary>

@@ -393,9 +393,21 @@ public sealed class Runtime
         _destroyNow.Clear();
     }
 
+    /// <summary>
+    /// Raised once when <see cref="Shutdown"/> begins, before anything is torn down: what is owed (coins in the
+    /// air, a reward on its way) is settled here while every object still lives.
+    /// </summary>
+    public event Action TearingDown;
+
+    /// <summary>True from the moment <see cref="Shutdown"/> has settled what was owed: nothing may be made anew.</summary>
+    public bool IsTearingDown { get; private set; }
+
     /// <summary>Destroys everything (persistent roots too); the host calls it when it ends.</summary>
     public void Shutdown()
     {
+        if (IsTearingDown) return;
+        TearingDown?.Invoke();
+        IsTearingDown = true;
         Tweens.KillAll();
         DestroySceneRoots();
         for (int i = _persistentRoots.Count - 1; i >= 0; i--) if (i < _persistentRoots.Count) _persistentRoots[i].DestroyNow();

@@ -23,6 +23,9 @@ public sealed class SceneDirector
 
     public event Action<string> SceneLoaded;
 
+    /// <summary>Raised before a scene's objects are destroyed for the next one, while they all still live.</summary>
+    public event Action SceneLeaving;
+
     public void Register(int buildIndex, string name, SceneBuilder build) => _scenes[buildIndex] = (name, build);
 
     public string NameOf(int buildIndex) => _scenes.TryGetValue(buildIndex, out var s) ? s.Name : null;
@@ -49,6 +52,7 @@ public sealed class SceneDirector
         if (_pending is not int index) return;
         _pending = null;
         var (name, build) = _scenes[index];
+        if (CurrentIndex >= 0) SceneLeaving?.Invoke();
         _runtime.DestroySceneRoots();
         CurrentIndex = index;
         CurrentName = name;

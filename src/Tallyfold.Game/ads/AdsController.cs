@@ -35,6 +35,8 @@ public class AdsController : Node
     private Action<bool> _rewardedClosedAction;
     private volatile Action _rewardedFailedAction;
     private volatile bool _rewardedEarned;
+    // A rewarded ad closed and its result waits on the main-loop queue.
+    private volatile bool _rewardedResultQueued;
     // Where the current rewarded handle's load stands; written by its handlers on the network's thread.
     private volatile RewardedLoad _rewardedLoad;
     // A request that came while the rewarded ad was still loading: the real seconds it may still wait.
@@ -258,6 +260,7 @@ public class AdsController : Node
             Debug.LogFormat("rewarded on closed. {0} {1}", sender, e);
             _rewardedOnScreen = false;
             Enqueue(LoadRewarded);
+            _rewardedResultQueued = true;
             Enqueue(SendRewardedCallback);
         };
         ad.Load();
@@ -342,6 +345,7 @@ public class AdsController : Node
     /// <summary>Delivers the result of the rewarded advertisement that closed: once, with the earned flag.</summary>
     public void SendRewardedCallback()
     {
+        _rewardedResultQueued = false;
         IsCalled = false;
         var closed = _rewardedClosedAction;
         _rewardedClosedAction = null;
@@ -349,6 +353,20 @@ public class AdsController : Node
         // Cleared before the callback: a callback that asks for the next ad must find it unearned.
         _rewardedEarned = false;
         closed?.Invoke(earned);
+    }
+
+    /// <summary>The live controller, or null; never makes one (for what runs while the game closes).</summary>
+    internal static AdsController Live => _instance is { IsDestroyed: false } ? _instance : null;
+
+    /// <summary>
+    /// A rewarded ad that closed and whose result still waits on the queue has its result delivered now: the
+    /// game is closing, and a reward watched to the end is owed. True when there was one.
+    /// </summary>
+    public bool DeliverClosedRewarded()
+    {
+        if (!_rewardedResultQueued) return false;
+        SendRewardedCallback();
+        return true;
     }
 
     private void EnqueueRewardedFailed()

@@ -91,9 +91,7 @@ public sealed class ReplayPlayer
             }
             finally
             {
-                runtime.Prefs.Flush();
-                runtime.Shutdown();
-                GameBoot.ResetInstances();
+                GameBoot.Stop(runtime);
             }
         }
         finally

@@ -75,7 +75,11 @@ public class UserDataManager : Node
             var stored = Prefs.GetString(key);
             var json = GameManager.IsEncrypt ? Encoder.DecryptAES(stored) : stored;
             var loaded = Userdata.GetFromJson(json);
-            if (loaded != null) data = loaded;
+            if (loaded != null)
+            {
+                data = loaded;
+                _growth.Stored(stored, loaded);
+            }
             // The record itself never goes to the log, encrypted or not: its length and digest tell one save from another.
             Debug.Log("load length : " + (json?.Length ?? 0) + ", sha256 " + Digest(json));
             if (loaded == null) KeepUnreadable(stored);
@@ -91,21 +95,65 @@ public class UserDataManager : Node
     /// <summary>Stores the settings and the record and flushes the store; with cloud saving on, the record is then sent from the main loop.</summary>
     public void Save()
     {
-        StoreLocally();
+        if (_savesDeferred > 0)
+        {
+            _saveOwed = true;
+            return;
+        }
+        if (!StoreLocally()) return;
         if (isCloudSave.Value) _sends.Request();
     }
 
-    private void StoreLocally()
+    private int _savesDeferred;
+    private bool _saveOwed;
+
+    /// <summary>Saves asked for until the scope ends are made once, at its end (several payments settled at once).</summary>
+    public SaveScope DeferSaves()
     {
-        SaveSetting();
+        _savesDeferred++;
+        return new SaveScope(this);
+    }
+
+    public readonly struct SaveScope : IDisposable
+    {
+        private readonly UserDataManager _owner;
+        internal SaveScope(UserDataManager owner) => _owner = owner;
+
+        public void Dispose()
+        {
+            if (_owner == null || --_owner._savesDeferred > 0 || !_owner._saveOwed) return;
+            _owner._saveOwed = false;
+            _owner.Save();
+        }
+    }
+
+    /// <param name="replacing">the record was replaced on purpose (the cloud's was taken), so it may be behind the stored one.</param>
+    private bool StoreLocally(bool replacing = false)
+    {
+        if (IsDestroyed)
+        {
+            Debug.LogErrorFormat("[[UserDataManager]] a save was asked of a manager that is torn down (coins {0}, best {1}); nothing written",
+                data.coin.Value, data.maxScore.Value);
+            return false;
+        }
         var key = SaveKey;
+        if (!replacing && _growth.IsBehindStored(Prefs, key, data, out var why))
+        {
+            Debug.LogErrorFormat("[[UserDataManager]] the record in memory is behind the stored one ({0}); not saved, the stored record is kept", why);
+            return false;
+        }
+        SaveSetting();
         var json = data.ToJsonString();
         var text = GameManager.IsEncrypt ? Encoder.EncryptAES(json) : json;
         Prefs.SetString(key, text);
+        _growth.Stored(text, data);
         Prefs.Flush();
         Saved?.Invoke(key);
         Debug.Log("save length : " + text.Length + ", sha256 " + Digest(json));
+        return true;
     }
+
+    private readonly StoredGrowth _growth = new();
 
     /// <summary>The first 16 hex digits of the text's SHA-256: enough to tell two records apart in a log, nothing of their content.</summary>
     public static string Digest(string text)
@@ -412,7 +460,7 @@ public class UserDataManager : Node
         data = cloud;
         snapData = (Userdata)cloud.Clone();
         _uploadOwed = false;
-        StoreLocally();
+        StoreLocally(replacing: true);
     }
 
     /// <summary>The record stays; the document is what it was, so what differs is owed to it.</summary>

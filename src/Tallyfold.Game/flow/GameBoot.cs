@@ -24,6 +24,7 @@ public static class GameBoot
     {
         ResetInstances();
         GameServices.Use(services);
+        OwedPayments.Watch(runtime);
         AccessibilityOptions.Load(runtime.Prefs);
         if (services.Analytics != null) Analytics.Sink = services.Analytics;
         CreateStoreScreen = rt => { _ = StoreCanvasController.Instance; };
@@ -32,6 +33,19 @@ public static class GameBoot
         scenes.Register((int)QZR_SCENE.TITLE, TitleSceneName, SceneBuilders.Title);
         scenes.Register((int)QZR_SCENE.PLAY, PlaySceneName, SceneBuilders.Play);
         scenes.LoadSceneNow((int)QZR_SCENE.SPLASH);
+    }
+
+    /// <summary>
+    /// Ends the game however its host ends: what is owed is paid and saved while everything lives, then the
+    /// objects go and what they wrote reaches the disk. False when the last flush failed (see the store's error).
+    /// </summary>
+    public static bool Stop(Runtime runtime)
+    {
+        runtime.Prefs.Flush();
+        runtime.Shutdown();
+        bool written = runtime.Prefs.Flush();
+        ResetInstances();
+        return written;
     }
 
     /// <summary>What automation scripts may ask of the game.</summary>

@@ -16,9 +16,10 @@ public sealed class PopupHost : IDisposable
     /// <param name="seed">changes the record before it loads.</param>
     /// <param name="play">false: stay on the title scene.</param>
     /// <param name="ads">the ad network; null: the scripted one.</param>
-    public PopupHost(Action<Userdata> seed = null, bool play = true, string language = "en", Func<IAdService> ads = null)
+    /// <param name="dataFolder">null: a fresh folder, removed at the end.</param>
+    public PopupHost(Action<Userdata> seed = null, bool play = true, string language = "en", Func<IAdService> ads = null, string dataFolder = null)
     {
-        Host = new HeadlessHost(language: language, services: Title.MenuHost.Services(Games, ads));
+        Host = new HeadlessHost(dataFolder, language: language, services: Title.MenuHost.Services(Games, ads));
         Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         // Korea's terms were accepted, so every language starts on the title.
         Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);

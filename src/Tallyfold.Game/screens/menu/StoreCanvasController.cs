@@ -357,7 +357,7 @@ public class StoreCanvasController : CanvasController
     }
 }
 
-/// <summary>What scripts read of the record and the offers: coins, items, boosts, the ad-free state and the free-coins offer.</summary>
+/// <summary>What scripts read of the record and the offers: coins, the best score, items, boosts, the ad-free state and the free-coins offer.</summary>
 internal static class StoreDump
 {
     public static void Register() => StateDump.Register(Contribute);
@@ -369,6 +369,7 @@ internal static class StoreDump
         if (manager == null) return;
         var data = manager.data;
         o["coin"] = data.coin.Value;
+        o["maxScore"] = data.maxScore.Value;
         o["itemHammer"] = data.itemHammer.Value;
         o["itemMove1"] = data.itemMove1.Value;
         o["boost512"] = data.boost512.Value;

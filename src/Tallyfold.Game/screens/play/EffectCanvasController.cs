@@ -166,6 +166,32 @@ public class EffectCanvasController : CanvasController
         }
     }
 
+    /// <summary>
+    /// Pays every flight still owed (waiting to leave or in the air) at once: the game is about to close or
+    /// change scene, and what a flight carries must be paid while the record is alive. The coins in the air
+    /// fly on with nothing left to pay. Returns how many payments were made.
+    /// </summary>
+    public int PayOwed()
+    {
+        int paid = 0;
+        // A payment may start another flight (a grant that chains): pay until none is left.
+        while (_pending.Count > 0)
+        {
+            var f = _pending[0];
+            _pending.RemoveAt(0);
+            var onEnd = f.OnEnd;
+            (f.Begin, f.End, f.OnEnd) = (null, null, null);
+            _spareFlights.Push(f);
+            if (onEnd == null) continue;
+            onEnd();
+            paid++;
+        }
+        var holder = _panel ?? this;
+        for (int i = holder.ChildCount - 1; i >= 0; i--)
+            if (i < holder.ChildCount && holder.GetChild(i) is GoldPopFxController coin && coin.PayNow()) paid++;
+        return paid;
+    }
+
     private void RemoveAll()
     {
         var holder = _panel ?? this;

@@ -214,6 +214,15 @@ public class GoldPopFxController : Node
         }
     }
 
+    /// <summary>Pays what this coin carries now, while the record is alive; the coin flies on with nothing to pay.</summary>
+    internal bool PayNow()
+    {
+        var complete = _complete;
+        _complete = null;
+        complete?.Invoke();
+        return complete != null;
+    }
+
     /// <summary>Ready for another flight: the state of a fresh copy, its last flight settled.</summary>
     internal void Recycle(CoinPool pool)
     {

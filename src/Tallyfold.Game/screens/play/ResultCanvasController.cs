@@ -8,7 +8,7 @@ namespace Tallyfold.Game;
 /// best score sent to the leaderboard; and the ways on (restart, home, store, settings, leaderboard,
 /// sharing, the piggy bank, 100 coins for an advertisement, the ad-free offer).
 /// </summary>
-public class ResultCanvasController : CanvasController
+public class ResultCanvasController : CanvasController, IOwesPayment
 {
     /// <summary>The keys' focus starts on the main action.</summary>
     public override Node DefaultFocus => _restartButton;
@@ -163,7 +163,7 @@ public class ResultCanvasController : CanvasController
         _adsCoinButton.AddListener(OnAdsCoin);
         _restartButton.AddListener(() =>
         {
-            PayOwedReward();
+            PayOwed();
             onEndAction?.Invoke();
             Runtime.Prefs.SetString(PrefKeys.RESTART, "RESTART");
             SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
@@ -171,7 +171,7 @@ public class ResultCanvasController : CanvasController
         });
         _homeButton.AddListener(() =>
         {
-            PayOwedReward();
+            PayOwed();
             onEndAction?.Invoke();
             SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
             PopupKit.Click();
@@ -246,20 +246,21 @@ public class ResultCanvasController : CanvasController
     /// The player leaves before the flight began (a scene change cancels the delayed call that starts it):
     /// the coins are credited now, without the flight.
     /// </summary>
-    private void PayOwedReward()
+    public bool PayOwed()
     {
-        if (!_rewardOwed) return;
+        if (!_rewardOwed) return false;
         _rewardOwed = false;
         int reward = OwedReward();
         Debug.LogFormat("[[ResultCanvasController]] left before the score reward flew; crediting {0} coins now", reward);
         UserDataManager.Instance.Grant(reward, "result_score");
+        return true;
     }
 
     /// <summary>The run's score as it stands; once the play session is gone, as it stood when the screen opened.</summary>
     private int OwedReward() => PlaySceneManager.Instance != null ? Reward : _owedReward;
 
     // Any other way out of the scene (a language change reloads the title from the settings screen).
-    protected override void OnDestroy() => PayOwedReward();
+    protected override void OnDestroy() => PayOwed();
 
     private void OnAdsCoin()
     {
