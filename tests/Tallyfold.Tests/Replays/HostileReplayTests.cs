@@ -144,4 +144,24 @@ public class HostileReplayTests : IDisposable
             File.Delete(path);
         }
     }
+
+    // Odd but within what a replay may hold: each plays (here a few frames) and ends 0 or 1, never a crash.
+    [Theory]
+    [InlineData("\"language\":\"en\"", "\"language\":\"\\u0001\"")]
+    [InlineData("\"language\":\"en\"", "\"language\":\"zz-Not-A-Culture-At-All\"")]
+    [InlineData("\"Game:SimulatedAds:FillRate\":\"0\"", "\"Game:SimulatedAds:FillRate\":\"NaN\",\"Game:SimulatedAds:LoadSeconds\":\"1e39\"")]
+    [InlineData("\"screen\":[750,1334]", "\"screen\":[1,65536]")]
+    [InlineData("\"prefs\":\"{", "\"prefs\":\"{{")]
+    [InlineData("\"prefs\":\"{", "\"prefs\":\"{\\\"floats\\\":{\\\"v\\\":1e39}}\",\"x\":\"{")] // the preferences it starts from hold a float past a float
+    [InlineData("[0,\"d\",10,20]", "[0,\"d\",-1e30,1e30]")]
+    [InlineData("\"Escape\"", "\"NoSuchKey\"")]
+    [InlineData("\"ab\"", "\"\\u0000\\b\\u2028\"")]
+    public void A_replay_odd_but_within_bounds_plays_and_ends_without_a_crash(string from, string to)
+    {
+        var path = Path.Combine(_dir, "odd.json");
+        File.WriteAllText(path, Spoil(from, to));
+        var error = new StringWriter();
+        int exit = Program.Run(["--replay", path, "--headless", "--frames", "30"], error);
+        Assert.True(exit is ReplayReport.ExitMatched or ReplayReport.ExitDiffered, $"exit {exit}: {error}");
+    }
 }
