@@ -72,20 +72,21 @@ public abstract class DoorContract : IDisposable
     }
 
     /// <summary>
-    /// The attack: one address makes throw-away players and guesses from all of them at once. The address's count
-    /// stops it after its free guesses however many players share them, the right code included, while the victim's
-    /// own devices link as before.
+    /// The attack: one address makes throw-away players and guesses from all of them at once, through two instances
+    /// on one database. The address's count stops it after its free guesses however many players and instances share
+    /// them, the right code included, while the victim's own devices link as before.
     /// </summary>
     [SkippableFact]
     public async Task A_brute_force_from_many_throw_away_players_is_stopped_and_the_lock_out_grows()
     {
-        var host = NewHost();
-        var victim = await host.RegisterAsync("victim");
+        var hosts = new[] { NewHost(), NewHost() };
+        void Wait(TimeSpan t) { foreach (var h in hosts) h.Clock.Offset += t; }
+        var victim = await hosts[0].RegisterAsync("victim");
         var code = (await (await victim.Http.PostAsync("/v1/link-codes", null)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString();
 
         var attacker = ServerHost.NewAddress();
         var players = new List<Device>();
-        for (int i = 0; i < 20; i++) players.Add(await host.RegisterAsync("x", attacker));
+        for (int i = 0; i < 20; i++) players.Add(await hosts[i % 2].RegisterAsync("x", attacker));
         // Every player fires five guesses at once: 100 in flight, the ones the database takes counted as they land.
         var answers = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 5).Select(_ => Guess(p, RandomCode()))));
         int wrong = answers.Count(a => a.StatusCode == HttpStatusCode.NotFound);
@@ -98,16 +99,16 @@ public abstract class DoorContract : IDisposable
         // Locked out, even the right code is not looked at, so the lock cannot be used to test codes.
         Assert.Equal(HttpStatusCode.TooManyRequests, (await Guess(players[0], code)).StatusCode);
         // Each wait is twice the one before.
-        host.Clock.Offset += TimeSpan.FromSeconds(60);
+        Wait(TimeSpan.FromSeconds(60));
         Assert.Equal(HttpStatusCode.NotFound, (await Guess(players[1], RandomCode())).StatusCode);
         var second = await Guess(players[2], RandomCode());
         Assert.InRange(RetryAfter(second), 119, 120);
-        host.Clock.Offset += TimeSpan.FromSeconds(120);
+        Wait(TimeSpan.FromSeconds(120));
         Assert.Equal(HttpStatusCode.NotFound, (await Guess(players[3], RandomCode())).StatusCode);
         Assert.InRange(RetryAfter(await Guess(players[4], RandomCode())), 239, 240);
 
         // The victim's second computer, from its own address, still links with the code.
-        var mine = await host.RegisterAsync("victim's laptop");
+        var mine = await hosts[1].RegisterAsync("victim's laptop");
         Assert.Equal(HttpStatusCode.OK, (await Guess(mine, code)).StatusCode);
     }
 
