@@ -112,12 +112,13 @@ public sealed class Replay
 
     /// <summary>A day of one session at 60 frames a second: more frames than that no real session records.</summary>
     public const long MaxFrames = 24L * 60 * 60 * 60;
-    /// <summary>More inputs than a day of one session hands in (a pointer moved on every frame of twenty hours).</summary>
+    /// <summary>More inputs than a day of one session hands in (about one on every frame of the day).</summary>
     public const int MaxInputs = 5_000_000;
     /// <summary>A replay file is read whole: one larger than this is none of ours, and reading it could exhaust memory.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
-    /// <summary>Longest name of a key, pad button, language or setting, and longest piece of typed text.</summary>
+    /// <summary>Longest name of a key, pad button, language, digest or setting.</summary>
     public const int MaxNameLength = 256;
+    /// <summary>Longest piece of text typed or pasted at once.</summary>
     public const int MaxTypedLength = 64 * 1024;
     public const int MaxSettings = 1024;
     /// <summary>The largest side a recorded screen may have.</summary>
@@ -166,7 +167,8 @@ public sealed class Replay
             Digest = Name(Str(root, "digest"), "digest"),
         };
         if (r.Prefs.Length > PreferenceStore.MAX_FILE_BYTES) throw Bad("prefs", $"is longer than the {PreferenceStore.MAX_FILE_BYTES} bytes a preferences file can hold");
-        if (r.Frames < 0 || r.Frames > MaxFrames) throw Bad("frames", $"{r.Frames} is more than a real session holds ({Limits})");
+        if (r.Frames < 0) throw Bad("frames", $"{r.Frames} is negative");
+        if (r.Frames > MaxFrames) throw Bad("frames", $"{r.Frames} is more than a real session holds ({Limits})");
         var screen = Arr(root, "screen");
         if (screen.Count != 2) throw Bad("screen", "needs two numbers");
         r.Screen = new Vector2(Num(screen[0], "screen"), Num(screen[1], "screen"));
