@@ -20,6 +20,7 @@ public static class ServerSetup
         });
         builder.Services.AddSingleton<IGameStore>(sp => new SqlGameStore(sp.GetRequiredService<SqlDialect>()));
         builder.Services.AddProblemDetails();
+        DoorLimits.AddServices(builder.Services);
     }
 
     public static async Task MigrateAsync(WebApplication app)

@@ -23,6 +23,10 @@ public sealed class ReplayRecorder : IDisposable
     private int _runNumber;
     private bool _wasGameOver;
     private bool _disposed;
+    // Past what a replay may hold: no reader would take the file, so none is written and the recording stops.
+    private bool _overLong;
+    // Told once that the folder cannot hold replays; told again only after a write has worked in between.
+    private bool _toldUnwritable;
 
     /// <summary>Where the latest replay was written, or null.</summary>
     public string LastWritten { get; private set; }
@@ -40,6 +44,7 @@ public sealed class ReplayRecorder : IDisposable
             Prefs = runtime.Prefs.Snapshot(),
         };
         if (settings != null) foreach (var kv in settings) _replay.Settings[kv.Key] = kv.Value;
+        if (File.Exists(_folder)) TellUnwritable($"{_folder} is a file, not a folder");
         runtime.InputQueued += OnInput;
         runtime.FrameEnded += OnFrameEnded;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
@@ -48,10 +53,17 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>The recording so far (for tests and the bot).</summary>
     public Replay Recording => _replay;
 
-    private void OnInput(ReplayInput input) => _replay.Inputs.Add(input);
+    private void OnInput(ReplayInput input)
+    {
+        if (_overLong) return;
+        if (_replay.Inputs.Count >= Replay.MaxInputs) { StopOverLong(); return; }
+        _replay.Inputs.Add(input);
+    }
 
     private void OnFrameEnded()
     {
+        if (_overLong) return;
+        if (_runtime.Clock.FrameCount > Replay.MaxFrames) { StopOverLong(); return; }
         _replay.AddStep(_runtime.LastStepSeconds);
         var session = PlaySceneManager.Instance;
         bool over = session != null && session.IsGameOver;
@@ -81,6 +93,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Writes the recording as it stands to <paramref name="path"/>, ending on the game as it stands.</summary>
     public bool WriteTo(string path)
     {
+        if (_overLong) return false;
         _replay.Frames = _runtime.Clock.FrameCount;
         _replay.Digest = ReplayDigest.Current();
         _replay.Score = ReplayDigest.CurrentScore();
@@ -88,13 +101,31 @@ public sealed class ReplayRecorder : IDisposable
         {
             _replay.Save(path);
             LastWritten = path;
+            _toldUnwritable = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogErrorFormat("[[ReplayRecorder]] replay {0} not written: {1}", path, e.Message);
+            TellUnwritable(e.Message);
             return false;
         }
+    }
+
+    /// <summary>One warning for a folder that cannot hold replays, not one for every run that finds it so.</summary>
+    private void TellUnwritable(string why)
+    {
+        if (_toldUnwritable) return;
+        _toldUnwritable = true;
+        Debug.LogWarningFormat("[[ReplayRecorder]] no replays are kept: {0} cannot hold them ({1}); the game goes on without them", _folder, why);
+    }
+
+    private void StopOverLong()
+    {
+        _overLong = true;
+        _replay.Steps.Clear();
+        _replay.Inputs.Clear();
+        Debug.LogWarningFormat("[[ReplayRecorder]] this session is longer than a replay holds ({0:N0} frames, {1:N0} inputs); no more replays are written until the game starts again",
+            Replay.MaxFrames, Replay.MaxInputs);
     }
 
     private bool Write()
