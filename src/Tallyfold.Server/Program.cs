@@ -5,6 +5,7 @@ ServerSetup.AddServices(builder);
 var app = builder.Build();
 if (!await ServerSetup.MigrateAsync(app)) return ServerSetup.ExitNoDatabase;
 DoorLimits.UseClientAddress(app);
+Pages.Map(app);
 Endpoints.Map(app);
 app.Run();
 return 0;

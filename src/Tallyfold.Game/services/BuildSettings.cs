@@ -15,8 +15,9 @@ public sealed class BuildSettings
     public string EncoderKey { get; set; } = "PvQrWxYtHkLmZnBcDfGjKaTeUiOyRuEw";
     public string EncoderIV { get; set; } = "3c712e5846197b25634d126a37542968";
 
-    public string TermsUrl { get; set; } = "https://tallyfold.example/terms";
-    public string PrivacyUrl { get; set; } = "https://tallyfold.example/privacy";
+    /// <summary>The terms and the privacy policy: the pages the game ships unless the publisher gives its own ("{lang}": the language's code).</summary>
+    public string TermsUrl { get; set; } = GamePages.TermsDefault;
+    public string PrivacyUrl { get; set; } = GamePages.PrivacyDefault;
     public string SupportMail { get; set; } = "support@tallyfold.example";
     public string ShareLink { get; set; } = "https://tallyfold.example/get";
     public string StorePageAndroid { get; set; } = "market://details?id=com.tallyfold.game";

@@ -12,7 +12,7 @@ public partial class SettingCanvasController
         var url = "mailto:" + BuildSettings.Current.SupportMail
                   + "?subject=" + Utility.EscapeURL(MAIL_SUBJECT)
                   + "&body=" + Utility.EscapeURL(MailBody());
-        UrlOpener.Open(Runtime.Platform, url);
+        UrlOpener.Open(Runtime.Platform, url, "Support_mail");
     }
 
     /// <summary>Room to write at the top, then the facts between two rows of stars.</summary>

@@ -249,7 +249,7 @@ public class TitleCanvasController : CanvasController
         }
         var settings = BuildSettings.Current;
         var url = Runtime.Platform.PlatformKind == PlatformKinds.Android ? settings.DeveloperPageAndroid : settings.DeveloperPageIOS;
-        UrlOpener.Open(Runtime.Platform, url);
+        UrlOpener.Open(Runtime.Platform, url, "More_games");
         AudioPlayManager.Instance?.PlayClick();
     }
 
