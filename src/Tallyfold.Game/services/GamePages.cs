@@ -1,7 +1,7 @@
 namespace Tallyfold.Game;
 
 /// <summary>
-/// The pages the game ships (the terms of service and the privacy policy, in each language, in assets/pages) and the
+/// The pages the game ships (the terms of service, the privacy policy and an about page, in each language, in assets/pages) and the
 /// addresses the settings give for them. A setting's "{lang}" stands for the language's code (ko, en, ja, zh-Hans,
 /// zh-Hant); an absolute http or https address is the publisher's page, a relative one names a shipped page.
 /// </summary>
@@ -13,6 +13,8 @@ public static class GamePages
 
     public const string TermsDefault = "pages/terms.{lang}.html";
     public const string PrivacyDefault = "pages/privacy.{lang}.html";
+    /// <summary>Help, support and other games, for a copy whose publisher gives no support address or developer page.</summary>
+    public const string AboutDefault = "pages/about.{lang}.html";
 
     /// <summary>The texts that name the two pages (a link's label, the title of the alert when a page cannot open).</summary>
     public const string TermsTitleKey = "Page_terms";

@@ -19,7 +19,8 @@ public class PageAlertTests
         string address, title;
         if (opener == Opener.MoreGames)
         {
-            address = BuildSettings.Current.DeveloperPageIOS;
+            // No publisher's page: the about page the game ships.
+            address = Path.Combine(GamePages.Folder, $"about.{language}.html");
             title = "More_games";
             h.Tap(h.Title._moreGamesButton);
         }
@@ -29,7 +30,7 @@ public class PageAlertTests
             h.Host.Step(2);
             if (opener == Opener.ContactUs)
             {
-                address = BuildSettings.Current.SupportMail;
+                address = Path.Combine(GamePages.Folder, $"about.{language}.html");
                 title = "Support_mail";
                 SettingCanvasController.Instance.OnMail();
             }

@@ -2,12 +2,19 @@ using Tallyfold.Game;
 
 namespace Tallyfold.Tests.Settings;
 
-public class CloudSaveAndMailTests
+public sealed class CloudSaveAndMailTests : IDisposable
 {
+    private readonly BuildSettings _kept = BuildSettings.Current;
+
+    // A publisher's copy: the mail goes to its support address.
+    public CloudSaveAndMailTests() { BuildSettings.Current = new BuildSettings { SupportMail = "help@publisher.example" }; }
+
+    public void Dispose() => BuildSettings.Current = _kept;
+
     private static string MailBody(SettingsHost h)
     {
         var url = h.Host.Platform.OpenedUrls.Last();
-        const string head = "mailto:support@tallyfold.example?subject=Tallyfold&body=";
+        const string head = "mailto:help@publisher.example?subject=Tallyfold&body=";
         Assert.StartsWith(head, url);
         var body = url.Substring(head.Length);
         // Blanks go out as %20, never as "+", which mail programs would show.

@@ -9,7 +9,7 @@ namespace Tallyfold.Tests.Settings;
 public class GamePagesTests
 {
     public static readonly string[] Codes = { "ko", "en", "ja", "zh-Hans", "zh-Hant" };
-    public static readonly string[] Documents = { "terms", "privacy" };
+    public static readonly string[] Documents = { "terms", "privacy", "about" };
 
     [Theory]
     [InlineData("ko", "ko")]
@@ -35,6 +35,20 @@ public class GamePagesTests
             Assert.Contains($"<html lang=\"{code}\">", File.ReadAllText(new Uri(url).LocalPath));
         }
         Assert.False(h.Alert.IsShow);
+    }
+
+    /// <summary>A copy without a publisher's addresses still answers "Contact Us" and "More Games": with the about page.</summary>
+    [Theory]
+    [InlineData("zh-Hans")]
+    [InlineData("ko")]
+    public void Without_a_publishers_address_contact_and_more_games_open_the_about_page(string language)
+    {
+        using var h = new MenuHost(language: language);
+        h.Tap(h.Title._moreGamesButton);
+        SettingCanvasController.Instance.Show(true);
+        h.Host.Step(2);
+        SettingCanvasController.Instance.OnMail();
+        Assert.Equal(new[] { $"about.{language}.html", $"about.{language}.html" }, h.Host.Platform.OpenedUrls.Select(u => Path.GetFileName(new Uri(u).LocalPath)));
     }
 
     [Theory]
@@ -79,7 +93,7 @@ public class GamePagesTests
         foreach (var document in Documents)
         {
             int sections = Regex.Matches(File.ReadAllText(Path.Combine(GamePages.Folder, $"{document}.en.html")), "<h2>").Count;
-            Assert.True(sections >= 5, document);
+            Assert.True(sections >= 3, document);
             foreach (var code in Codes)
             {
                 var path = Path.Combine(GamePages.Folder, $"{document}.{code}.html");

@@ -173,9 +173,17 @@ public class TitleScreenTests
     {
         using var h = new MenuHost();
         h.Host.Platform.PlatformKind = platform;
-        var settings = BuildSettings.Current;
-        h.Tap(h.Title._moreGamesButton);
-        Assert.Equal(android ? settings.DeveloperPageAndroid : settings.DeveloperPageIOS, Assert.Single(h.Host.Platform.OpenedUrls));
+        var kept = BuildSettings.Current;
+        BuildSettings.Current = new BuildSettings { DeveloperPageAndroid = "https://play.example/dev", DeveloperPageIOS = "https://apps.example/dev" };
+        try
+        {
+            h.Tap(h.Title._moreGamesButton);
+            Assert.Equal(android ? "https://play.example/dev" : "https://apps.example/dev", Assert.Single(h.Host.Platform.OpenedUrls));
+        }
+        finally
+        {
+            BuildSettings.Current = kept;
+        }
     }
 
     [Fact]
