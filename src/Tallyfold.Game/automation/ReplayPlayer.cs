@@ -57,25 +57,48 @@ public sealed class ReplayPlayer
     /// <summary>
     /// Plays <paramref name="replay"/> on a headless host in a fresh data folder that starts from the replay's
     /// preferences; nothing of the player's own folders is touched. Stops at the replay's end or after
-    /// <paramref name="maxFrames"/>.
+    /// <paramref name="maxFrames"/>. A daily run is played as the server plays it (<see cref="PlayDaily"/>).
     /// </summary>
     public static ReplayOutcome PlayHeadless(Replay replay, long? maxFrames = null)
     {
+        if (replay.Settings.TryGetValue(DailyChallenge.ReplaySetting, out var day) && DailyChallenge.TryParse(day, out var date))
+            return PlayDaily(replay, date, replay.Seed, maxFrames);
+        // No cloud: a replay never reaches the player's own saves.
+        var services = new GameServices
+        {
+            Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed),
+            GameService = new OfflineGameService(),
+            Analytics = new RecordingAnalytics(),
+        };
+        return Play(replay, replay.Prefs, replay.Seed, services, maxFrames);
+    }
+
+    /// <summary>
+    /// Plays a daily run from the day's clean start with the day's <paramref name="seed"/>, whatever preferences,
+    /// seed or settings the file claims: only its steps and inputs (and its language and screen) are taken.
+    /// </summary>
+    public static ReplayOutcome PlayDaily(Replay replay, DateOnly date, int seed, long? maxFrames = null)
+    {
+        var services = new GameServices
+        {
+            Ads = PlaySettings.RepeatableAds(DailyChallenge.NoAds(), seed),
+            GameService = new OfflineGameService(),
+            Analytics = new RecordingAnalytics(),
+            Daily = new DailyRun(date, seed),
+        };
+        return Play(replay, DailyChallenge.CleanPrefs, seed, services, maxFrames);
+    }
+
+    private static ReplayOutcome Play(Replay replay, string prefs, int seed, GameServices services, long? maxFrames)
+    {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), replay.Prefs);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), prefs);
         try
         {
-            // No cloud: a replay never reaches the player's own saves.
-            var services = new GameServices
-            {
-                Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed),
-                GameService = new OfflineGameService(),
-                Analytics = new RecordingAnalytics(),
-            };
             var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
             GameBoot.ResetInstances();
-            var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), replay.Seed, new RecordingAudio());
+            var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), seed, new RecordingAudio());
             try
             {
                 GameBoot.Start(runtime, services);
@@ -87,7 +110,8 @@ public sealed class ReplayPlayer
                     runtime.Step(player.BeforeFrame());
                     played++;
                 }
-                return new ReplayOutcome(player.Finished, ReplayDigest.Current(), replay.Digest, ReplayDigest.CurrentScore(), played);
+                bool over = PlaySceneManager.Instance?.IsGameOver == true;
+                return new ReplayOutcome(player.Finished, ReplayDigest.Current(), replay.Digest, ReplayDigest.CurrentScore(), played) { GameOver = over };
             }
             finally
             {
@@ -105,5 +129,8 @@ public sealed class ReplayPlayer
 /// <summary>How a replay ended: whether it played to its end and on which digest.</summary>
 public sealed record ReplayOutcome(bool PlayedToEnd, string Digest, string RecordedDigest, int Score, long Frames)
 {
+    /// <summary>Whether the run stood at a game over when the replay ended.</summary>
+    public bool GameOver { get; init; }
+
     public bool Matched => PlayedToEnd && Digest == RecordedDigest;
 }

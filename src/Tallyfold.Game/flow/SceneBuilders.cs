@@ -38,8 +38,14 @@ public static class SceneBuilders
         world.AddChild(new InputController());
         world.FindDescendant<BlockController>().Tutorial = TutorialManager.Create(runtime);
         session._playCanvasController = PlayCanvasController.Create(runtime);
-        session._itemCanvasController = ItemCanvasController.Create(runtime);
         session._pauseCanvasController = PauseCanvasController.Create(runtime);
+        // The day's run: no items, piggy bank, revive, best-score or achievement screen, and a result of its own.
+        if (GameServices.Current.Daily != null)
+        {
+            session._dailyResultCanvasController = DailyResultCanvasController.Create(runtime);
+            return;
+        }
+        session._itemCanvasController = ItemCanvasController.Create(runtime);
         session._piggyBankCanvasController = PiggyBankCanvasController.Create(runtime);
         session._rebirthCanvasController = RebirthCanvasController.Create(runtime);
         session._resultCanvasController = ResultCanvasController.Create(runtime);

@@ -36,6 +36,12 @@ public sealed record GameServices
     /// <summary>Where analytics events go; null: nowhere.</summary>
     public IAnalyticsSink Analytics { get; init; }
 
+    /// <summary>The daily run this game was booted for; null: the player's own game.</summary>
+    public DailyRun Daily { get; init; }
+
+    /// <summary>Starts the day's run from the title; null: the host offers none.</summary>
+    public IDailyHost DailyHost { get; init; }
+
     /// <summary>Nothing provided: what the game sees before a boot and after a host is gone.</summary>
     public static readonly GameServices None = new() { GameService = new OfflineGameService() };
 
