@@ -5,6 +5,7 @@ ServerSetup.AddServices(builder);
 var app = builder.Build();
 await ServerSetup.MigrateAsync(app);
 Endpoints.Map(app);
+DailyEndpoints.Map(app);
 app.Run();
 
 /// <summary>The entry point, named for the in-process tests.</summary>

@@ -19,6 +19,9 @@ public static class ServerSetup
             return string.IsNullOrWhiteSpace(postgres) ? new SqliteDialect(SqlitePath(config)) : new PostgresDialect(postgres);
         });
         builder.Services.AddSingleton<IGameStore>(sp => new SqlGameStore(sp.GetRequiredService<SqlDialect>()));
+        builder.Services.AddSingleton(sp => new SqlDailyStore(sp.GetRequiredService<SqlDialect>()));
+        // Runs are played again one at a time for now: a game's single instances are still class-wide.
+        builder.Services.AddSingleton(_ => new DailyVerification(config.GetValue("Server:Daily:Verifiers", 1)));
         builder.Services.AddProblemDetails();
     }
 
@@ -26,6 +29,7 @@ public static class ServerSetup
     {
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync();
+        await app.Services.GetRequiredService<SqlDailyStore>().MigrateAsync();
         app.Logger.LogInformation("storing in {Store}", app.Services.GetRequiredService<SqlDialect>().Name);
     }
 

@@ -7,11 +7,11 @@ namespace Tallyfold.Tests.Daily;
 /// <summary>A daily run played to its game over is proven by playing it again; a forged one is refused with its reason.</summary>
 public class DailyVerifierTests
 {
-    private static readonly int DaySeed = DailyChallenge.SeedOf(DailyGame.Day);
+    private static readonly int DaySeed = DailyChallenge.SeedOf(DailyHeadlessRun.Day);
 
-    private static string PlayedRun(out int score, out DailyGame game)
+    private static string PlayedRun(out int score, out DailyHeadlessRun game)
     {
-        game = new DailyGame();
+        game = new DailyHeadlessRun();
         var text = game.PlayToGameOver();
         score = game.Session.score.Value;
         return text;
@@ -28,7 +28,7 @@ public class DailyVerifierTests
             Assert.False(game.Session._playCanvasController._bottomPanel.ActiveSelf);
             Assert.True(game.Session._dailyResultCanvasController.IsShow);
         }
-        var verdict = DailyVerifier.Verify(text, DailyGame.Day, DaySeed);
+        var verdict = DailyVerifier.Verify(text, DailyHeadlessRun.Day, DaySeed);
         Assert.True(verdict.Verified, verdict.Reason);
         Assert.Equal(score, verdict.Score);
         Assert.True(score > 0);
@@ -68,7 +68,7 @@ public class DailyVerifierTests
             case "a changed score": o["score"] = score * 2 + 2; break;
             case "a changed digest": o["digest"] = "0000000000000000"; break;
             case "cut before the game over":
-                using (var cut = new DailyGame())
+                using (var cut = new DailyHeadlessRun())
                 {
                     cut.Host.RunFor(1f);
                     o = JsonNode.Parse(cut.ReplayText())!.AsObject();
@@ -77,7 +77,7 @@ public class DailyVerifierTests
             case "absurd frames": o["frames"] = 1L << 31; break;
             case "not a replay": o = new JsonObject { ["hello"] = 1 }; break;
         }
-        var verdict = DailyVerifier.Verify(o.ToJsonString(), DailyGame.Day, DaySeed);
+        var verdict = DailyVerifier.Verify(o.ToJsonString(), DailyHeadlessRun.Day, DaySeed);
         Assert.False(verdict.Verified);
         Assert.True(reason.Split('|').Any(verdict.Reason.Contains), $"refused for \"{verdict.Reason}\", not \"{reason}\"");
     }

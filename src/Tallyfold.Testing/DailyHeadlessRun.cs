@@ -1,10 +1,10 @@
 using Tallyfold.Engine;
 using Tallyfold.Game;
 
-namespace Tallyfold.Tests.Daily;
+namespace Tallyfold.Game;
 
 /// <summary>A daily run on the headless host, as the desktop boots one: clean preferences, the day's seed, no ads, its replay recorded.</summary>
-public sealed class DailyGame : IDisposable
+public sealed class DailyHeadlessRun : IDisposable
 {
     public static readonly DateOnly Day = new(2027, 1, 4);
 
@@ -13,7 +13,7 @@ public sealed class DailyGame : IDisposable
     public DailyRun Run { get; }
     public List<bool> Left { get; } = new();
 
-    public DailyGame(DateOnly? day = null, string language = "en")
+    public DailyHeadlessRun(DateOnly? day = null, string language = "en")
     {
         var date = day ?? Day;
         int seed = DailyChallenge.SeedOf(date);
@@ -30,24 +30,29 @@ public sealed class DailyGame : IDisposable
         Recorder = new ReplayRecorder(Host.Runtime, folder, seed, language,
             new Dictionary<string, string> { [DailyChallenge.ReplaySetting] = DailyChallenge.Text(date) });
         GameBoot.Start(Host.Runtime, services);
-        Assert.True(Host.RunUntil(() => BlockController.Instance?.IsMoveable.Value == true, 20), "the daily board never came");
+        Check(Host.RunUntil(() => BlockController.Instance?.IsMoveable.Value == true, 20), "the daily board never came");
     }
 
     public PlaySceneManager Session => PlaySceneManager.Instance;
 
-    /// <summary>Plays moves drawn from <paramref name="moves"/> (legal slides) until the game is over; the replay's text.</summary>
+    private static void Check(bool holds, string what)
+    {
+        if (!holds) throw new InvalidOperationException("[[DailyHeadlessRun]] " + what);
+    }
+
+    /// <summary>Plays legal slides drawn by <paramref name="moves"/> until the game is over; the replay's text.</summary>
     public string PlayToGameOver(int moves = 7, int maxMoves = 400)
     {
         var random = new Random(moves);
         for (int i = 0; i < maxMoves && !Session.IsGameOver; i++)
         {
-            Assert.True(Host.RunUntil(() => Session.IsGameOver || (BlockController.Instance.IsMoveable.Value && Session.IsPlaying.Value), 20), "the board never took a move");
+            Check(Host.RunUntil(() => Session.IsGameOver || (BlockController.Instance.IsMoveable.Value && Session.IsPlaying.Value), 20), "the board never took a move");
             if (Session.IsGameOver) break;
             var legal = Legal(BlockController.Instance);
             var (lane, row, to) = legal[random.Next(legal.Count)];
             Host.Drag(lane, row, to);
         }
-        Assert.True(Session.IsGameOver, "no game over");
+        Check(Session.IsGameOver, "no game over");
         Host.RunFor(3f);
         return ReplayText();
     }
@@ -70,7 +75,7 @@ public sealed class DailyGame : IDisposable
     public string ReplayText()
     {
         var path = Path.Combine(Host.DataFolder, "daily-test.json");
-        Assert.True(Recorder.WriteTo(path));
+        Check(Recorder.WriteTo(path), "the replay was not written");
         return File.ReadAllText(path);
     }
 
