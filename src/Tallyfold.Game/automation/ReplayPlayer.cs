@@ -36,17 +36,7 @@ public sealed class ReplayPlayer
         var inputs = _replay.Inputs;
         while (_next < inputs.Count && inputs[_next].Frame <= frame)
         {
-            var e = inputs[_next++];
-            switch (e.Kind)
-            {
-                case ReplayInputKind.Down: _runtime.PointerDown(e.Canvas); break;
-                case ReplayInputKind.Move: _runtime.PointerMove(e.Canvas); break;
-                case ReplayInputKind.Up: _runtime.PointerUp(e.Canvas); break;
-                case ReplayInputKind.Key: _runtime.KeyDown(e.Key); break;
-                case ReplayInputKind.Pad: _runtime.PadDown(e.Key); break;
-                case ReplayInputKind.Text: _runtime.TypeText(e.Key); break;
-                case ReplayInputKind.Focus: _runtime.FocusChanged(e.Paused, _raiseFocus); break;
-            }
+            _runtime.Feed(inputs[_next++], _raiseFocus);
         }
         if (_steps.MoveNext()) _lastStep = _steps.Current;
         return _lastStep;

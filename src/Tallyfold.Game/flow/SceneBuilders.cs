@@ -19,6 +19,7 @@ public static class SceneBuilders
     {
         PersistentServices.Add(runtime);
         var title = TitleCanvasController.Create(runtime);
+        if (GameServices.Current.Replays != null) title._watchList = WatchListCanvasController.Create(runtime);
         var boost = BoostCanvasController.Create(runtime);
         var record = RecordCanvasController.Create(runtime);
         runtime.AddRoot(new TitleSceneManager

@@ -42,6 +42,9 @@ public sealed record GameServices
     /// <summary>Starts the day's run from the title; null: the host offers none.</summary>
     public IDailyHost DailyHost { get; init; }
 
+    /// <summary>Lists the runs to watch and plays them beside the game; null: the host offers no watching.</summary>
+    public IReplayHost Replays { get; init; }
+
     /// <summary>Nothing provided: what the game sees before a boot and after a host is gone.</summary>
     public static readonly GameServices None = new() { GameService = new OfflineGameService() };
 

@@ -27,6 +27,10 @@ public class TitleCanvasController : CanvasController
     public Node _scoreExclamation;
     public Button _startButton;
     public Button _dailyButton;
+    public Button _watchButton;
+
+    /// <summary>The watching screen, made with the title where the host offers watching.</summary>
+    public WatchListCanvasController _watchList;
     public Text _dailyText;
     public Button _adsCoinButton;
     public Button _storeButton;
@@ -97,6 +101,9 @@ public class TitleCanvasController : CanvasController
         c._dailyText.RaycastTarget = false;
         c._dailyButton.AddChild(new ButtonActionController());
         c._dailyButton.SetActive(false);
+        // Watching runs, where the host offers it: beside the best score, whose runs it shows.
+        c._watchButton = Ui.IconButton(panel, "_watchButton", "play-circle", 88, new Vector2(300, 140), Theme.SecondaryButton, Theme.Gold);
+        c._watchButton.SetActive(false);
 
         c._adsCoinButton = Ui.TextButton(panel, "_adsCoinButton", "", ButtonStyle.Reward, new Vector2(480, 96), new Vector2(0, -225));
         c._adsFreeText = (Text)c._adsCoinButton.Find("Label");
@@ -171,6 +178,15 @@ public class TitleCanvasController : CanvasController
         _storeButton.AddListener(OnStore);
         _startButton.AddListener(OnNext);
         _adsCoinButton.AddListener(OnAdsCoin100);
+        if (GameServices.Current.Replays != null && _watchList != null)
+        {
+            _watchButton.SetActive(true);
+            _watchButton.AddListener(() =>
+            {
+                PopupKit.Click();
+                _watchList.Show(true);
+            });
+        }
         var dailyHost = GameServices.Current.DailyHost;
         if (dailyHost != null)
         {
