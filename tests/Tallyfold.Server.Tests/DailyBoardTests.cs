@@ -78,6 +78,41 @@ public sealed class DailyBoardTests : IDisposable
         Assert.DoesNotContain("<script", page);
     }
 
+    /// <summary>The public page in a real browser: headless Chromium renders it without a script; the shot is kept to look at.</summary>
+    [SkippableFact]
+    public async Task The_public_page_renders_the_days_board_in_a_browser()
+    {
+        var chromium = new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser" }.FirstOrDefault(File.Exists);
+        Skip.If(chromium == null && Environment.GetEnvironmentVariable("CI") != "true", "no Chromium here (CI installs it)");
+        Assert.NotNull(chromium);
+        var ann = await _server.RegisterAsync("Ann <script>");
+        var (run, score) = Played(moves: 3);
+        Assert.Equal(HttpStatusCode.OK, (await Send(ann, run)).Status);
+
+        var folder = Directory.CreateTempSubdirectory("tallyfold-page-").FullName;
+        try
+        {
+            var page = Path.Combine(folder, "daily.html");
+            File.WriteAllText(page, await _server.NewClient().GetStringAsync("/daily"));
+            var shot = Path.Combine(Environment.GetEnvironmentVariable("TALLYFOLD_PAGE_SHOT") ?? folder, "daily-page.png");
+            string Run(string args)
+            {
+                var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(chromium,
+                    $"--headless --no-sandbox --disable-gpu --disable-javascript --user-data-dir={Path.Combine(folder, "profile")} {args} file://{page}")
+                { RedirectStandardOutput = true, RedirectStandardError = true })!;
+                var output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit(60_000);
+                return output;
+            }
+            var dom = Run("--dump-dom");
+            Assert.Contains("Ann &lt;script&gt;", dom);
+            Assert.Contains(score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), dom);
+            Run($"--screenshot={shot} --window-size=600,700");
+            Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 1000, "no screenshot");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public async Task A_run_sent_again_a_forged_one_and_one_of_a_closed_day_are_refused_with_their_reason()
     {

@@ -118,7 +118,7 @@ public static class DailyEndpoints
             .Append("body{margin:0;background:#181c2a;color:#eef0f7;font:16px/1.5 system-ui,sans-serif}main{max-width:560px;margin:0 auto;padding:32px 20px}")
             .Append("h1{font-size:28px;margin:0 0 4px}p{color:#a6adc8;margin:0 0 24px}table{width:100%;border-collapse:collapse}")
             .Append("th,td{padding:10px 12px;text-align:left}th{color:#a6adc8;font-weight:600;border-bottom:1px solid #2c3247}")
-            .Append("tr:nth-child(even) td{background:#20253a}td.n{text-align:right;font-variant-numeric:tabular-nums}td.r{width:3em;color:#f5c542;font-weight:700}")
+            .Append("tr:nth-child(even) td{background:#20253a}.n{text-align:right;font-variant-numeric:tabular-nums}td.r{width:3em;color:#f5c542;font-weight:700}")
             .Append("</style></head><body><main><h1>Tallyfold daily run</h1><p>")
             .Append(date).Append(" (UTC) · every score proven by playing its run again</p>");
         if (board.Top.Count == 0) html.Append("<p>No runs yet today.</p>");
