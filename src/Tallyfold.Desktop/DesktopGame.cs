@@ -215,7 +215,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             PlaySettings.Capture(BuildSettings.Current, played);
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
         }
+        // The day's run and watching runs, beside the player's own game (not while a replay file plays).
+        if (replay == null) services = services with { DailyHost = this, Replays = this };
         GameBoot.Start(_runtime, services);
+        StartSessions();
         CrashTestHook.ThrowFromEnvironment(_runtime);
         // A new scene redraws everything anyway; it is not worth comparing with the last.
         _runtime.Scenes.SceneLoaded += _ => _targetStale = true;
@@ -268,7 +271,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
         _bench?.BeginUpdate();
-        _runtime.Step(dt);
+        StepShown(dt);
         _bench?.EndUpdate();
         _frames++;
 
@@ -400,6 +403,12 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             ExitCode = ExitScriptFailed;
         }
         new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath);
+        // A side game shown (the day's run, a replay) ends first: the player's own game is the one that closes.
+        if (_side != null)
+        {
+            _side.Recorder?.WriteOnClose();
+            EndSide(null);
+        }
         if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);
         if (_runtime != null)
         {

@@ -51,33 +51,39 @@ public sealed class ReplayPlayer
     /// </summary>
     public static ReplayOutcome PlayHeadless(Replay replay, long? maxFrames = null)
     {
+        var (services, prefs, seed) = SetupFor(replay);
+        return Play(replay, prefs, seed, services, maxFrames);
+    }
+
+    /// <summary>
+    /// What a replay is played with: the services (its ads as recorded, no cloud: a replay never reaches the
+    /// player's saves), the preferences it started from and its seed. A daily run starts from the day's clean start
+    /// whatever the file claims: only its steps and inputs (and its language and screen) are taken.
+    /// </summary>
+    public static (GameServices Services, string Prefs, int Seed) SetupFor(Replay replay)
+    {
         if (replay.Settings.TryGetValue(DailyChallenge.ReplaySetting, out var day) && DailyChallenge.TryParse(day, out var date))
-            return PlayDaily(replay, date, replay.Seed, maxFrames);
-        // No cloud: a replay never reaches the player's own saves.
+            return (DailyServices(date, replay.Seed), DailyChallenge.CleanPrefs, replay.Seed);
         var services = new GameServices
         {
             Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed),
             GameService = new OfflineGameService(),
             Analytics = new RecordingAnalytics(),
         };
-        return Play(replay, replay.Prefs, replay.Seed, services, maxFrames);
+        return (services, replay.Prefs, replay.Seed);
     }
 
-    /// <summary>
-    /// Plays a daily run from the day's clean start with the day's <paramref name="seed"/>, whatever preferences,
-    /// seed or settings the file claims: only its steps and inputs (and its language and screen) are taken.
-    /// </summary>
-    public static ReplayOutcome PlayDaily(Replay replay, DateOnly date, int seed, long? maxFrames = null)
+    private static GameServices DailyServices(DateOnly date, int seed) => new()
     {
-        var services = new GameServices
-        {
-            Ads = PlaySettings.RepeatableAds(DailyChallenge.NoAds(), seed),
-            GameService = new OfflineGameService(),
-            Analytics = new RecordingAnalytics(),
-            Daily = new DailyRun(date, seed),
-        };
-        return Play(replay, DailyChallenge.CleanPrefs, seed, services, maxFrames);
-    }
+        Ads = PlaySettings.RepeatableAds(DailyChallenge.NoAds(), seed),
+        GameService = new OfflineGameService(),
+        Analytics = new RecordingAnalytics(),
+        Daily = new DailyRun(date, seed),
+    };
+
+    /// <summary>Plays a daily run from the day's clean start with the day's <paramref name="seed"/>, whatever the file claims.</summary>
+    public static ReplayOutcome PlayDaily(Replay replay, DateOnly date, int seed, long? maxFrames = null) =>
+        Play(replay, DailyChallenge.CleanPrefs, seed, DailyServices(date, seed), maxFrames);
 
     private static ReplayOutcome Play(Replay replay, string prefs, int seed, GameServices services, long? maxFrames)
     {
