@@ -255,6 +255,7 @@ public sealed partial class DesktopGame : IDailyHost, IReplayHost
         _side = side;
         _runtime = side.Runtime;
         _targetStale = true;
+        _runner?.Follow(_runtime, GameBoot.CreateScriptTarget(_runtime));
     }
 
     /// <summary>Ends the side game and brings the player's back; <paramref name="next"/> may start another side game.</summary>
@@ -268,6 +269,7 @@ public sealed partial class DesktopGame : IDailyHost, IReplayHost
         _runtime = _held;
         _held = null;
         _targetStale = true;
+        _runner?.Follow(_runtime, GameBoot.CreateScriptTarget(_runtime));
         if (side.Folder != null)
         {
             try { Directory.Delete(side.Folder, recursive: true); }

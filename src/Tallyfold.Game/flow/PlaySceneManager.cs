@@ -183,7 +183,12 @@ public class PlaySceneManager : Node
         }, this);
 
         var data = user.data;
-        if (GameServices.Current.Daily != null) hud?.ShowDailyLayout(GameServices.Current.Daily);
+        if (GameServices.Current.Daily != null)
+        {
+            hud?.ShowDailyLayout(GameServices.Current.Daily);
+            // The preview is bought with coins or an ad: not in the day's run.
+            board?.DummyPreview?.SetActive(false);
+        }
         else if (StoreReview.RequestIfDue(data)) ReviewRequests++;
     }
 

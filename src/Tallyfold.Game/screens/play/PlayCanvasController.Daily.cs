@@ -14,6 +14,9 @@ public partial class PlayCanvasController
         _bottomPanel.SetActive(false);
         _piggyButton.SetActive(false);
         _coinIcon.Parent.SetActive(false);
+        // The player's best belongs to their own game, not to the day's.
+        _bestLabelText.SetActive(false);
+        _bestScoreText.SetActive(false);
         _dailyText ??= Ui.Label(_bottomPanel.Parent, "_dailyText", "", Theme.BodySize, _bottomPanel.Position, new Vector2(600, 60), Theme.TextSecondary, bold: true);
         _dailyText.Content = string.Format(LocalizationManager.LocalizationText("Daily_of"), DailyChallenge.Text(daily.Date));
     }
