@@ -216,9 +216,12 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
         }
         // The day's run and watching runs, beside the player's own game (not while a replay file plays).
-        if (replay == null) services = services with { DailyHost = this, Replays = this };
+        if (replay == null)
+        {
+            _sideGames = MakeSideGames(_runtime);
+            services = services with { DailyHost = _sideGames, Replays = _sideGames };
+        }
         GameBoot.Start(_runtime, services);
-        StartSessions();
         CrashTestHook.ThrowFromEnvironment(_runtime);
         // A new scene redraws everything anyway; it is not worth comparing with the last.
         _runtime.Scenes.SceneLoaded += _ => _targetStale = true;
@@ -404,11 +407,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
         new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath);
         // A side game shown (the day's run, a replay) ends first: the player's own game is the one that closes.
-        if (_side != null)
-        {
-            _side.Recorder?.WriteOnClose();
-            EndSide(null);
-        }
+        CloseSideGame();
         if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);
         if (_runtime != null)
         {

@@ -7,7 +7,7 @@ using Debug = Tallyfold.Engine.Debug;
 namespace Tallyfold.Desktop;
 
 /// <summary>The daily board's calls to the game server: the day's seed, and a finished run sent as its replay.</summary>
-public sealed class ServerDaily
+public sealed class ServerDaily : IDailyServer
 {
     private readonly ServerClient _client;
 
@@ -27,6 +27,40 @@ public sealed class ServerDaily
             Debug.LogWarningFormat("[[ServerDaily]] the day's seed could not be read ({0}); the run is played on this computer's day", e.Message);
         }
         return null;
+    }
+
+    public async Task<IReadOnlyList<BoardRun>> BoardAsync(DateOnly day)
+    {
+        var date = DailyChallenge.Text(day);
+        try
+        {
+            using var answer = await _client.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"/v1/daily/{date}/board"), signed: false).ConfigureAwait(false);
+            var body = await answer.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
+            return body.GetProperty("top").EnumerateArray()
+                .Select(r => new BoardRun(r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString(), r.GetProperty("score").GetInt64(), date + "/" + r.GetProperty("runId").GetString()))
+                .ToList();
+        }
+        catch (Exception e) when (e is GameServerException or HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Debug.LogWarningFormat("[[ServerDaily]] the day's board could not be read: {0}", e.Message);
+            return null;
+        }
+    }
+
+    public async Task<string> RunAsync(string runId)
+    {
+        var parts = (runId ?? "").Split('/');
+        if (parts.Length != 2) return null;
+        try
+        {
+            using var answer = await _client.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"/v1/daily/{parts[0]}/runs/{Uri.EscapeDataString(parts[1])}"), signed: false).ConfigureAwait(false);
+            return await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is GameServerException or HttpRequestException or TaskCanceledException)
+        {
+            Debug.LogWarningFormat("[[ServerDaily]] the board's run {0} could not be read: {1}", runId, e.Message);
+            return null;
+        }
     }
 
     /// <summary>Sends the run and tells <paramref name="run"/> what the server found (ranked, refused, or not reached).</summary>
