@@ -13,16 +13,17 @@ public class DailyVerificationBench
     private static readonly DateOnly Day = new(2027, 1, 4);
     private string _replay;
 
-    [Params(3, 11)]
-    public int Moves { get; set; }
-
-    public long Frames { get; private set; }
+    /// <summary>Seconds the player looks at the board before the first move: a run's cost grows with its frames.</summary>
+    [Params(0, 60, 300)]
+    public int ThinkSeconds { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         using var run = new DailyHeadlessRun(Day);
-        _replay = run.PlayToGameOver(Moves);
+        run.Host.RunFor(ThinkSeconds);
+        _replay = run.PlayToGameOver(7);
+        Console.WriteLine($"// the run: {Tallyfold.Engine.Replay.Parse(_replay).Frames} frames");
     }
 
     [Benchmark]

@@ -34,6 +34,24 @@ public class DailyVerifierTests
         Assert.True(score > 0);
     }
 
+    private static string Rows(DateOnly day, string language)
+    {
+        using var run = new DailyHeadlessRun(day, language);
+        var board = BlockController.Instance;
+        var cells = new System.Text.StringBuilder();
+        for (int y = 0; y < BlockController.BOARD_HEIGHT; y++)
+            for (int x = 0; x < BlockController.BOARD_WIDTH; x++) cells.Append(board.GetBlockMap(x, y)?.GetValue() ?? 0).Append(' ');
+        return cells.ToString();
+    }
+
+    [Fact]
+    public void Every_player_of_a_day_starts_on_the_same_rows_and_another_day_on_others()
+    {
+        // Two data folders, two languages: the same day, the same board.
+        Assert.Equal(Rows(DailyHeadlessRun.Day, "en"), Rows(DailyHeadlessRun.Day, "ja"));
+        Assert.NotEqual(Rows(DailyHeadlessRun.Day, "en"), Rows(DailyHeadlessRun.Day.AddDays(1), "en"));
+    }
+
     public static TheoryData<string, string> Forgeries => new()
     {
         { "another seed", "the seed is not the day's" },
