@@ -13,7 +13,8 @@ public sealed class DailyHeadlessRun : IDisposable
     public DailyRun Run { get; }
     public List<bool> Left { get; } = new();
 
-    public DailyHeadlessRun(DateOnly? day = null, string language = "en")
+    /// <param name="waitForBoard">false: not a frame is stepped before the caller steps (a script made here plays the same in the window).</param>
+    public DailyHeadlessRun(DateOnly? day = null, string language = "en", float fixedDelta = 1f / 60f, bool waitForBoard = true)
     {
         var date = day ?? Day;
         int seed = DailyChallenge.SeedOf(date);
@@ -26,11 +27,11 @@ public sealed class DailyHeadlessRun : IDisposable
             Ads = PlaySettings.RepeatableAds(DailyChallenge.NoAds(), seed),
             Daily = Run,
         };
-        Host = new HeadlessHost(folder, language, seed, boot: false, services: services);
+        Host = new HeadlessHost(folder, language, seed, fixedDelta, boot: false, services: services);
         Recorder = new ReplayRecorder(Host.Runtime, folder, seed, language,
             new Dictionary<string, string> { [DailyChallenge.ReplaySetting] = DailyChallenge.Text(date) });
         GameBoot.Start(Host.Runtime, services);
-        Check(Host.RunUntil(() => BlockController.Instance?.IsMoveable.Value == true, 20), "the daily board never came");
+        if (waitForBoard) Check(Host.RunUntil(() => BlockController.Instance?.IsMoveable.Value == true, 20), "the daily board never came");
     }
 
     public PlaySceneManager Session => PlaySceneManager.Instance;

@@ -18,6 +18,8 @@ public class DailyResultCanvasController : CanvasController
     public Text _dateText;
     public Text _scoreText;
     public Text _proofText;
+    /// <summary>Shown once the server has played the run again and ranked it.</summary>
+    public Image _provenIcon;
     public Button _dailyAgainButton;
     public Text _dailyAgainText;
     public Button _dailyHomeButton;
@@ -27,6 +29,22 @@ public class DailyResultCanvasController : CanvasController
     private DailyRun _daily;
 
     public DailyResultCanvasController() : base("DailyResultCanvasController", SortOrders.Popup) { }
+
+    static DailyResultCanvasController() => StateDump.Register(AddToDump);
+
+    /// <summary>The dump's "daily": the day, and where the run's proof stands.</summary>
+    private static void AddToDump(Runtime runtime, System.Text.Json.Nodes.JsonObject o)
+    {
+        var daily = GameServices.Current.Daily;
+        if (daily == null || runtime.FindObject<DailyResultCanvasController>() == null) return;
+        o["daily"] = new System.Text.Json.Nodes.JsonObject
+        {
+            ["date"] = DailyChallenge.Text(daily.Date),
+            ["proof"] = daily.Proof.Value.ToString(),
+            ["rank"] = daily.Rank,
+            ["reason"] = daily.Reason,
+        };
+    }
 
     public static DailyResultCanvasController Create(Runtime runtime)
     {
@@ -38,7 +56,9 @@ public class DailyResultCanvasController : CanvasController
         c._dateText = Ui.Label(w, "_dateText", "", Theme.BodySize, new Vector2(0, top - 150), new Vector2(560, 44), Theme.TextSecondary, bold: true);
         c._scoreText = Ui.Label(w, "_scoreText", "0", Theme.HudScoreSize + 8, new Vector2(0, top - 260), new Vector2(580, 100), bold: true);
         c._scoreText.Wrap = false;
-        c._proofText = Ui.Label(w, "_proofText", "", Theme.BodySize, new Vector2(0, top - 380), new Vector2(580, 100), Theme.TextSecondary);
+        c._proofText = Ui.Label(w, "_proofText", "", Theme.BodySize, new Vector2(0, top - 400), new Vector2(580, 100), Theme.TextSecondary);
+        c._provenIcon = w.AddChild(new Image("_provenIcon", "icon:check", new Vector2(56, 56), Theme.Gold) { Position = new Vector2(0, top - 335) });
+        c._provenIcon.SetActive(false);
         var size = new Vector2(270, 104);
         c._dailyAgainButton = PopupKit.TextButton(w, "_dailyAgainButton", "", ButtonStyle.Primary, size, new Vector2(-143, -top + 100), out c._dailyAgainText, "restart");
         c._dailyHomeButton = PopupKit.TextButton(w, "_dailyHomeButton", "", ButtonStyle.Secondary, size, new Vector2(143, -top + 100), out c._dailyHomeText, "home");
@@ -75,6 +95,7 @@ public class DailyResultCanvasController : CanvasController
     private void ShowProof()
     {
         if (_daily == null) return;
+        _provenIcon.SetActive(_daily.Proof.Value == DailyProof.Ranked);
         _proofText.Content = _daily.Proof.Value switch
         {
             DailyProof.Checking => PopupKit.Text("Daily_checking"),
