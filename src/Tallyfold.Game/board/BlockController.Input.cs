@@ -11,6 +11,8 @@ public partial class BlockController
     public const float PICK_SCALE = 1.25f;
     public const int SORTING_ORDER_BLOCK = 5;
     public const int SORTING_ORDER_PICK = 20;
+    /// <summary>A merge's survivor while the blocks it absorbs slide onto it.</summary>
+    public const int SORTING_ORDER_MERGED = 7;
     public const float IDLE_HINT_TIME = 3f;
     public const float IDLE_HINT_GIVE_UP = 60f;
     public const float HIGHLIGHT_BLINK_HALF = 0.5f;
