@@ -31,6 +31,8 @@ public static class Theme
     public static readonly Color4 HighlightWhite = Color4.White;
     /// <summary>The keys' ring: the board cursor and the focused button.</summary>
     public static readonly Color4 FocusRing = Color4.FromHex("#5CE1FF");
+    /// <summary>The board cursor's ring for a move the board refuses, where motion is reduced (instead of its shake).</summary>
+    public static readonly Color4 Refused = Color4.FromHex("#FF6B6B");
     public static readonly Color4 HighlightMatch = Color4.FromHex("#FFE45C");
     public static readonly Color4 Gold = Color4.FromHex("#FFC83D");
 

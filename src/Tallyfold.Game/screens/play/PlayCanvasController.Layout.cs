@@ -49,7 +49,7 @@ public partial class PlayCanvasController
         {
             CornerRadius = 28, Position = new Vector2(252, Top - 39),
         });
-        _coinIcon = Ui.Coin(coins, 44, new Vector2(-70, 0), "_coinIcon");
+        _coinIcon = Ui.CoinCounter(coins, 44, new Vector2(-70, 0), "_coinIcon");
         // A few units clear of the coin and the plus, so that a long count shrinks before it touches either.
         _coinText = Ui.Label(coins, "_coinText", "0", Theme.BodySize, new Vector2(-2, 0), new Vector2(88, 44), bold: true);
         _coinText.Wrap = false;

@@ -201,6 +201,7 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
 
     private void Pop(Node node)
     {
+        if (AccessibilityOptions.IsMotionReduced) return;
         var tweens = Runtime.Tweens;
         tweens.Kill(node);
         tweens.Scale(node, POP_SCALE, POP_UP).OnComplete(() => tweens.Scale(node, 1f, POP_DOWN));
@@ -328,6 +329,7 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
         tweens.KillById(_adsCoinBlinkId);
         if (!available) return;
         SetAdsCoinImage(true);
+        if (AccessibilityOptions.IsMotionReduced) return;
         // Now and then the offer's card blinks to catch the eye, ending visible.
         tweens.Repeat(ADS_COIN_BLINK_EVERY, ADS_COIN_BLINK_TIMES, () =>
         {

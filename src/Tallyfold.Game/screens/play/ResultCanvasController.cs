@@ -70,7 +70,7 @@ public class ResultCanvasController : CanvasController
         // The top bar lies exactly over the play screen's, so the paid coins land on this counter.
         c._settingButton = Ui.IconButton(panel, "_settingButton", "cog", 88, new Vector2(-310, Ui.Top - PlayCanvasController.TOP_BAR_HEIGHT / 2f), Theme.SecondaryButton);
         var pill = panel.AddChild(new Image("CoinCounter", "round", new Vector2(196, 56), Theme.BoardPanel) { CornerRadius = 28, Position = new Vector2(252, Ui.Top - 39) });
-        c._coinIcon = Ui.Coin(pill, 44, new Vector2(-70, 0), "CoinIcon");
+        c._coinIcon = Ui.CoinCounter(pill, 44, new Vector2(-70, 0), "CoinIcon");
         c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize, new Vector2(-2, 0), new Vector2(92, 44), bold: true);
         c._coinText.Wrap = false;
         c._coinPlusButton = Ui.IconButton(pill, "_coinPlusButton", "plus", 44, new Vector2(70, 0), Theme.PrimaryButton, Theme.PrimaryButtonText);
