@@ -41,6 +41,8 @@ public class CanvasController : Layer
     private Node _window;
     private float _closeScaleFrom;
     private float _closedFor = -1f;
+    private Runtime _closingRuntime;
+    private Action _stepClose;
 
     /// <summary>True while the closed panel is still drawn fading out (it is inactive all the while).</summary>
     public bool IsClosing => _closedFor >= 0f;
@@ -63,22 +65,26 @@ public class CanvasController : Layer
     /// <summary>
     /// The panel is closed (inactive) at once, as it always was; only its afterimage fades out over
     /// <see cref="CLOSE_SECONDS"/> of real time, the window shrinking a little unless motion is reduced.
-    /// Driven by the frame rather than a tween, so that a scene change cancelling tweens cannot leave it drawn.
+    /// Stepped at each frame's end (so the frame that closed it already draws the first step), not by a tween
+    /// that a scene change could cancel and leave it drawn.
     /// </summary>
     private void BeginClose()
     {
-        (Runtime ?? Runtime.Current).Tweens.Kill(_window);
+        var rt = Runtime ?? Runtime.Current;
+        rt.Tweens.Kill(_window);
         _closeScaleFrom = _window.Scale.X;
         _closedFor = 0f;
         _panel.AfterimageAlpha = 1f;
+        _closingRuntime = rt;
+        rt.FrameEnded += _stepClose ??= StepClose;
     }
 
-    protected override void Update(float deltaTime)
+    private void StepClose()
     {
         if (_closedFor < 0f) return;
-        _closedFor += Runtime.Clock.UnscaledDeltaTime;
+        _closedFor += _closingRuntime.Clock.UnscaledDeltaTime;
         float t = Math.Min(1f, _closedFor / CLOSE_SECONDS);
-        if (t >= 1f || _window.IsDestroyed)
+        if (t >= 1f || IsDestroyed || _window.IsDestroyed)
         {
             EndClose();
             return;
@@ -92,6 +98,7 @@ public class CanvasController : Layer
     {
         if (_closedFor < 0f) return;
         _closedFor = -1f;
+        _closingRuntime.FrameEnded -= _stepClose;
         _panel.AfterimageAlpha = 0f;
         if (!_window.IsDestroyed) _window.Scale = Vector2.One;
     }
