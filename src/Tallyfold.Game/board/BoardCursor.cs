@@ -200,6 +200,7 @@ public sealed class BoardCursor : Node
         if (!show) return;
         var at = _held != null ? _held.Position : Cell(Lane, Row);
         _ring.Position = at + new Vector2(_shakeOffset, 0);
-        _ring.Scale = _held != null ? new Vector2(BlockController.PICK_SCALE) : Vector2.One;
+        // Reduced motion draws the held block at rest size; the ring keeps to it.
+        _ring.Scale = _held != null && !AccessibilityOptions.IsMotionReduced ? new Vector2(BlockController.PICK_SCALE) : Vector2.One;
     }
 }

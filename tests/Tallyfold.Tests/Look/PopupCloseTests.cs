@@ -83,6 +83,7 @@ public class PopupCloseTests
     {
         using var h = new PopupHost(play: false);
         AccessibilityOptions.Current.SetReducedMotion(reduced);
+        var watch = new MotionWatch(h.Runtime);
         Touch(() => StoreCanvasController.Instance, () => SettingCanvasController.Instance, () => AccessibilityCanvasController.Instance,
               () => LeaderboardCanvasController.Instance, () => LinkDeviceCanvasController.Instance, () => QMoreGamesManager.Instance);
         h.Host.Step();
@@ -93,6 +94,10 @@ public class PopupCloseTests
         closed.UnionWith(OpenAndCloseEach(h, reduced));
 
         Assert.Equal(Popups.OrderBy(n => n), closed.OrderBy(n => n));
+        // Opened and closed, every pop-up only faded with reduced motion; without it, the windows zoomed. (Blinking
+        // is watched over the contact sheets' scripts: here every pop-up comes and goes within a second.)
+        if (reduced) Assert.True(watch.Scaled.Count == 0, "scaled: " + string.Join(", ", watch.Scaled.Take(12)));
+        else Assert.True(watch.Scaled.Count(p => p.EndsWith("/Window", StringComparison.Ordinal)) >= 10, string.Join(", ", watch.Scaled));
     }
 
     [Fact]
