@@ -239,12 +239,22 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
         _adsPiggyCoinButton.AddListener(OnAdsPiggyCoin);
     }
 
-    /// <summary>Interactable or not; only a lasting refusal (the tutorial) shows as faded.</summary>
+    /// <summary>
+    /// Interactable or not; only a lasting refusal (the tutorial) shows as faded. An item button fades its disc
+    /// and icon but not its count badge, which stays readable.
+    /// </summary>
     private void SetButton(Button button, bool interactable)
     {
         button.Interactable = interactable;
         bool tutorialLocked = _isTutorial && (button == _pauseButton || button == _hammerButton || button == _move1Button);
-        button.Alpha = tutorialLocked ? DisabledAlpha : 1f;
+        float alpha = tutorialLocked ? DisabledAlpha : 1f;
+        if (button != _hammerButton && button != _move1Button)
+        {
+            button.Alpha = alpha;
+            return;
+        }
+        button.Color = button.Color.WithAlpha(alpha);
+        button.Find("Icon").Alpha = alpha;
     }
 
     public void SetEnableAllItemButtons(bool enable)
