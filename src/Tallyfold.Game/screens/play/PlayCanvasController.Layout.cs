@@ -10,7 +10,6 @@ public partial class PlayCanvasController
     // ---- building ----
 
     /// <summary>Just under the strip of dummy blocks, over the top of the bottom bar.</summary>
-    private const float DUMMY_HINT_Y = -Ui.CanvasHeight / 2f + 166f;
 
     private DummyPreviewHint _dummyHint;
 
@@ -26,7 +25,7 @@ public partial class PlayCanvasController
         c._effect = BuildTextEffect(panel, "_effect");
         c._effect.Position = new Vector2(0, TEXT_EFFECT_START_Y);
         c._effect.SetActive(false);
-        c._dummyHint = DummyPreviewHint.Create(panel, DUMMY_HINT_Y);
+        c._dummyHint = DummyPreviewHint.Create(panel);
         runtime.AddRoot(c);
         return c;
     }

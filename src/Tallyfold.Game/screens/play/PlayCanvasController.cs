@@ -391,7 +391,10 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
         tweens.Kill(_slideIt);
         _slideIt.SetActive(true);
         var p = _slideIt.Position;
-        tweens.AnchorMove(_slideIt, new Vector2(p.X, SLIDE_IT_SHOWN_Y), SLIDE_IT_IN).SetEase(Ease.OutElastic).OnComplete(() =>
+        // It drops in with a bounce; with reduced motion it is simply there for the same time.
+        bool still = AccessibilityOptions.IsMotionReduced;
+        if (still) _slideIt.Position = new Vector2(p.X, SLIDE_IT_SHOWN_Y);
+        tweens.AnchorMove(_slideIt, new Vector2(p.X, SLIDE_IT_SHOWN_Y), SLIDE_IT_IN).SetEase(still ? Ease.Linear : Ease.OutElastic).OnComplete(() =>
             tweens.DelayedCall(SLIDE_IT_HOLD, () =>
             {
                 _slideIt.SetActive(false);
