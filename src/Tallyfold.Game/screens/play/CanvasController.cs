@@ -89,7 +89,8 @@ public class CanvasController : Layer
             EndClose();
             return;
         }
-        float e = Easing.Evaluate(Ease.OutQuad, t);
+        // Easing in: it stays readable at first and leaves quickly, instead of being mostly gone after two frames.
+        float e = Easing.Evaluate(Ease.InQuad, t);
         _panel.AfterimageAlpha = 1f - e;
         if (!AccessibilityOptions.IsMotionReduced) _window.Scale = new Vector2(_closeScaleFrom + (CLOSE_SCALE - _closeScaleFrom) * e);
     }
