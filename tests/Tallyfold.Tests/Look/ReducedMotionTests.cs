@@ -56,4 +56,24 @@ public class ReducedMotionTests
         Assert.True(watch.Scaled.Any(p => p.EndsWith("/Window", StringComparison.Ordinal)), "scaled: " + string.Join(", ", watch.Scaled));
         Assert.True(watch.Blinked.Any(p => p.Contains("Highlight", StringComparison.Ordinal)), "blinked: " + string.Join(", ", watch.Blinked));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_link_code_fields_caret_stays_lit_with_reduced_motion(bool reduced)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20));
+        AccessibilityOptions.Current.SetReducedMotion(reduced);
+        var screen = LinkDeviceCanvasController.Instance;
+        screen.Show(true);
+        screen._codeEntry.Focus();
+        host.RunFor(0.5f);
+        var watch = new MotionWatch(host.Runtime);
+        host.RunFor(3f);
+        Assert.True(screen._codeEntry.HasFocus);
+        Assert.Equal(!reduced, watch.Blinked.Any(p => p.Contains("_codeEntry", StringComparison.Ordinal)));
+    }
 }
