@@ -80,7 +80,7 @@ public class StoreCanvasController : CanvasController
         {
             CornerRadius = 32, Position = new Vector2(-196, headerY),
         });
-        c._coinTarget = Ui.Coin(pill, 48, new Vector2(-80, 0), "_coinTarget");
+        c._coinTarget = Ui.CoinCounter(pill, 48, new Vector2(-80, 0), "_coinTarget");
         c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize, new Vector2(24, 0), new Vector2(150, 50), Theme.TextPrimary, bold: true, align: TextAlign.Left);
         c._coinText.Wrap = false;
 

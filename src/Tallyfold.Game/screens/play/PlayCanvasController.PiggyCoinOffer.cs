@@ -51,6 +51,7 @@ public partial class PlayCanvasController
         Runtime.Tweens.DelayedCall(PIGGY_SECOND_BLINK, () =>
         {
             if (s == 0 && offer == _piggyOffer) PiggyOfferRanOut();
+            if (AccessibilityOptions.IsMotionReduced) return;
             _adsPiggyCoinSecond.SetActive(false);
             Runtime.Tweens.DelayedCall(PIGGY_SECOND_BLINK, () => _adsPiggyCoinSecond.SetActive(true), this);
         }, this);
