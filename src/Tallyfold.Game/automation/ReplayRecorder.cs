@@ -23,6 +23,9 @@ public sealed class ReplayRecorder : IDisposable
     private int _runNumber;
     private bool _wasGameOver;
     private bool _disposed;
+    // Frames whose time step is in the recording: a file written in the middle of a frame (a scene being left)
+    // counts that frame too, so that its frame count and its steps always agree.
+    private long _stepped;
 
     /// <summary>Where the latest replay was written, or null.</summary>
     public string LastWritten { get; private set; }
@@ -40,8 +43,10 @@ public sealed class ReplayRecorder : IDisposable
             Prefs = runtime.Prefs.Snapshot(),
         };
         if (settings != null) foreach (var kv in settings) _replay.Settings[kv.Key] = kv.Value;
+        _stepped = runtime.Clock.FrameCount;
         runtime.InputQueued += OnInput;
         runtime.FrameEnded += OnFrameEnded;
+        runtime.Scenes.SceneUnloading += OnSceneUnloading;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
@@ -50,21 +55,31 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnInput(ReplayInput input) => _replay.Inputs.Add(input);
 
+    private void StepsThroughThisFrame()
+    {
+        for (; _stepped < _runtime.Clock.FrameCount; _stepped++) _replay.AddStep(_runtime.LastStepSeconds);
+    }
+
     private void OnFrameEnded()
     {
-        _replay.AddStep(_runtime.LastStepSeconds);
+        StepsThroughThisFrame();
         var session = PlaySceneManager.Instance;
         bool over = session != null && session.IsGameOver;
         if (over && !_wasGameOver && _runFile != null) Write();
         _wasGameOver = over;
     }
 
-    private void OnSceneLoaded(string name)
+    private void OnSceneUnloading(string name)
     {
-        // Leaving a run's scene without a game over still ends that run.
+        // Leaving a run's scene without a game over still ends that run: written while its board still stands,
+        // as a replay sees it at the end of its last frame (see ReplayPlayer).
         if (_runFile != null && !_wasGameOver) Write();
         _runFile = null;
         _wasGameOver = false;
+    }
+
+    private void OnSceneLoaded(string name)
+    {
         if (name != GameBoot.PlaySceneName) return;
         _runNumber++;
         var stamp = _runtime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
@@ -81,6 +96,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Writes the recording as it stands to <paramref name="path"/>, ending on the game as it stands.</summary>
     public bool WriteTo(string path)
     {
+        StepsThroughThisFrame();
         _replay.Frames = _runtime.Clock.FrameCount;
         _replay.Digest = ReplayDigest.Current();
         _replay.Score = ReplayDigest.CurrentScore();
@@ -125,6 +141,7 @@ public sealed class ReplayRecorder : IDisposable
         _disposed = true;
         _runtime.InputQueued -= OnInput;
         _runtime.FrameEnded -= OnFrameEnded;
+        _runtime.Scenes.SceneUnloading -= OnSceneUnloading;
         _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }
