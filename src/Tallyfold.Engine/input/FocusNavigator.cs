@@ -86,7 +86,9 @@ public sealed class FocusNavigator
         for (int i = 0; i < _global.Count; i++)
             if (_global[i].Navigate(a)) { Consumed(a); return; }
         if (_owner == null) return;
-        if (StillForTheBoard()) return;
+        // Tab asks for the screen's buttons: the presses after it are meant for them.
+        if (a is NavAction.Next or NavAction.Previous) _calming = false;
+        else if (StillForTheBoard()) return;
         var handler = _owner as INavigationHandler;
         bool ring = a is NavAction.Next or NavAction.Previous or NavAction.Up or NavAction.Down or NavAction.Left or NavAction.Right or NavAction.Confirm;
         if (handler != null && (!ring || Focused == null) && a is not (NavAction.Next or NavAction.Previous))

@@ -109,7 +109,7 @@ public sealed class ReplayPlayer
                     runtime.Step(player.BeforeFrame());
                     played++;
                 }
-                return new ReplayOutcome(player.Finished, player.FinalDigest, replay.Digest, player.FinalScore, played);
+                return new ReplayOutcome(player.Finished, player.FinalDigest, replay.Digest, player.FinalScore, played, platform.OpenedUrls.ToArray());
             }
             finally
             {
@@ -126,8 +126,8 @@ public sealed class ReplayPlayer
     }
 }
 
-/// <summary>How a replay ended: whether it played to its end and on which digest.</summary>
-public sealed record ReplayOutcome(bool PlayedToEnd, string Digest, string RecordedDigest, int Score, long Frames)
+/// <summary>How a replay ended: whether it played to its end and on which digest, and what it asked the system to open (nothing, rightly).</summary>
+public sealed record ReplayOutcome(bool PlayedToEnd, string Digest, string RecordedDigest, int Score, long Frames, IReadOnlyList<string> Opened)
 {
     public bool Matched => PlayedToEnd && Digest == RecordedDigest;
 }

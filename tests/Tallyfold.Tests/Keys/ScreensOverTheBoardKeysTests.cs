@@ -109,7 +109,7 @@ public class ScreensOverTheBoardKeysTests
         // Once the keys have rested, a press takes the ring's choice: it spends nothing and takes no offer.
         var focused = b.Host.Runtime.Navigation.Focused;
         Assert.NotNull(focused);
-        b.Host.RunFor(FocusNavigator.KeyCalmSeconds + 0.1f);
+        b.Host.RunFor(0.5f);
         Confirm(b, pad, 0);
         b.Host.RunFor(1f);
         Assert.False(expected.IsShow && Owner(b) == expected && b.Host.Runtime.Navigation.Focused == focused,
