@@ -5,7 +5,7 @@ public delegate void SceneBuilder(Runtime runtime);
 
 /// <summary>
 /// Scenes by build index. A load is asynchronous: it takes effect at the end of the frame that asked for
-/// it, after every update: <see cref="SceneUnloading"/> is raised, the old scene's objects are destroyed (persistent ones stay), the new scene is
+/// it, after every update: the old scene's objects are destroyed (persistent ones stay), the new scene is
 /// built, its objects wake, <see cref="SceneLoaded"/> is raised with its name, and they start on the next frame.
 /// </summary>
 public sealed class SceneDirector
@@ -23,8 +23,8 @@ public sealed class SceneDirector
 
     public event Action<string> SceneLoaded;
 
-    /// <summary>Raised with the name of the scene being left, before its objects are destroyed.</summary>
-    public event Action<string> SceneUnloading;
+    /// <summary>Raised before a scene's objects are destroyed for the next one, while they all still live.</summary>
+    public event Action SceneLeaving;
 
     public void Register(int buildIndex, string name, SceneBuilder build) => _scenes[buildIndex] = (name, build);
 
@@ -52,7 +52,7 @@ public sealed class SceneDirector
         if (_pending is not int index) return;
         _pending = null;
         var (name, build) = _scenes[index];
-        if (CurrentName != null) SceneUnloading?.Invoke(CurrentName);
+        if (CurrentIndex >= 0) SceneLeaving?.Invoke();
         _runtime.DestroySceneRoots();
         CurrentIndex = index;
         CurrentName = name;

@@ -25,12 +25,12 @@ public sealed class ReplayPlayer
         _runtime = runtime;
         _raiseFocus = raiseFocus;
         _steps = replay.StepSeconds().GetEnumerator();
-        runtime.Scenes.SceneUnloading += OnSceneUnloading;
+        runtime.Scenes.SceneLeaving += OnSceneLeaving;
     }
 
     // A recording that ended by leaving its run's scene took its digest just before the board went: so does the
     // replay, in that same last frame.
-    private void OnSceneUnloading(string name)
+    private void OnSceneLeaving()
     {
         if (_runtime.Clock.FrameCount != _replay.Frames) return;
         _leftDigest = ReplayDigest.Current();

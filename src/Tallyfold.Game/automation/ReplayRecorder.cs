@@ -46,7 +46,7 @@ public sealed class ReplayRecorder : IDisposable
         _stepped = runtime.Clock.FrameCount;
         runtime.InputQueued += OnInput;
         runtime.FrameEnded += OnFrameEnded;
-        runtime.Scenes.SceneUnloading += OnSceneUnloading;
+        runtime.Scenes.SceneLeaving += OnSceneLeaving;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
@@ -69,7 +69,7 @@ public sealed class ReplayRecorder : IDisposable
         _wasGameOver = over;
     }
 
-    private void OnSceneUnloading(string name)
+    private void OnSceneLeaving()
     {
         // Leaving a run's scene without a game over still ends that run: written while its board still stands,
         // as a replay sees it at the end of its last frame (see ReplayPlayer).
@@ -141,7 +141,7 @@ public sealed class ReplayRecorder : IDisposable
         _disposed = true;
         _runtime.InputQueued -= OnInput;
         _runtime.FrameEnded -= OnFrameEnded;
-        _runtime.Scenes.SceneUnloading -= OnSceneUnloading;
+        _runtime.Scenes.SceneLeaving -= OnSceneLeaving;
         _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }
