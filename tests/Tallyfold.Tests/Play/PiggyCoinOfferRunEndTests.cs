@@ -21,7 +21,7 @@ public class PiggyCoinOfferRunEndTests
     };
 
     [Fact]
-    public void A_coin_merged_by_the_last_move_leaves_the_revive_usable_at_once_and_its_bonus_goes_to_the_piggy_bank_when_the_run_ends()
+    public void A_coin_merged_by_the_last_move_pays_its_bonus_into_the_piggy_bank_when_the_revive_is_declined()
     {
         using var b = new BoardHost(seed: 5);
         int bank = PlayKit.User.data.piggyBank.Value;
@@ -36,9 +36,7 @@ public class PiggyCoinOfferRunEndTests
         var revive = b.Session._rebirthCanvasController;
         Assert.True(b.Host.RunUntil(() => revive.IsShow, 10), "the run did not end in the revive");
 
-        // The revive is on top at once: nothing lies over it and its own close button answers.
-        Assert.Null(PlayKit.AlertShown);
-        Assert.Same(revive, b.Host.Runtime.Navigation.Owner);
+        // Declined at once (nothing lies over it, see WayOnTests): no revive follows.
         b.Host.Tap(revive._closeButton);
         b.Host.RunFor(1f);
         Assert.False(revive.IsShow);

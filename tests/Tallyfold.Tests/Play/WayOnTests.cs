@@ -10,8 +10,8 @@ namespace Tallyfold.Tests.Play;
 public class WayOnTests
 {
     /// <summary>
-    /// The last move merges a 2 into a coin 2 (the bonus alert opens) and lets in the row that ends the run,
-    /// so the revive offer opens over the still open alert.
+    /// The last move merges a 2 into a coin 2 (the bonus alert opens) and lets in the row that ends the run:
+    /// the revive offer opens with the alert taken away, its offer waiting on the HUD.
     /// </summary>
     private static void CoinMergeOnTheLastMove(BoardHost b)
     {
@@ -23,20 +23,20 @@ public class WayOnTests
             "2 . 8 . .",
             "128 2c 64 . .");
         b.Drag(0, 1, 1);
+        Assert.True(b.Host.RunUntil(() => AlertShown == "PiggyBonus", 3), "the coin merge raised no bonus alert");
         Assert.True(b.Host.RunUntil(() => b.Session._rebirthCanvasController.IsShow, 5), "no revive offer");
-        Assert.Equal("PiggyBonus", AlertShown);
+        Assert.Null(AlertShown);
     }
 
     [Theory]
     [InlineData("close button")]
     [InlineData("back key")]
-    public void A_revive_offer_opened_under_the_bonus_alert_can_still_be_declined_once_the_alert_closes_itself(string route)
+    public void A_revive_offer_opened_after_a_coin_merge_on_the_last_move_can_be_declined_at_once(string route)
     {
         using var b = new BoardHost();
         var rebirth = b.Session._rebirthCanvasController;
         CoinMergeOnTheLastMove(b);
 
-        Assert.True(b.Host.RunUntil(() => AlertShown == null, 6), "the bonus alert stayed");
         Assert.True(rebirth.IsShow);
         if (route == "close button") b.Host.Tap(rebirth._closeButton);
         else b.Host.PressBack();
