@@ -343,7 +343,8 @@ public class PlaySceneManager : Node
     {
         if (shown)
         {
-            if (!IsPlaying.Value) return;
+            // An ended run's end screens come as they would (a held banner would never hand over to them).
+            if (!IsPlaying.Value || _runEnded) return;
             _heldByKeysList = true;
             IsPlaying.Value = false;
             return;

@@ -46,6 +46,21 @@ public class WayOnTests
     }
 
     [Fact]
+    public void The_keys_list_opened_during_the_game_over_banner_holds_nothing_and_the_revive_comes_beneath_it()
+    {
+        using var b = new BoardHost();
+        b.PlayIntoGameOver();
+        b.Host.Runtime.KeyDown("F1");
+        b.Host.Step();
+        Assert.True(KeysHelpCanvasController.Instance.IsShow);
+        Assert.True(b.Host.RunUntil(() => b.Session._rebirthCanvasController.IsShow, 5), "the revive never came under the keys list");
+        Assert.False(b.Host.Runtime.Tweens.Frozen);
+        b.Host.Runtime.KeyDown("F1");
+        b.Host.RunFor(0.5f);
+        Assert.Same(b.Session._rebirthCanvasController, b.Host.Runtime.Navigation.Owner);
+    }
+
+    [Fact]
     public void An_achievement_opened_over_the_bonus_alert_closes_and_resumes_the_run_after_the_alert_is_answered()
     {
         using var b = new BoardHost();
