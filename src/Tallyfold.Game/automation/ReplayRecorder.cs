@@ -72,7 +72,7 @@ public sealed class ReplayRecorder : IDisposable
     private void OnSceneLeaving()
     {
         // Leaving a run's scene without a game over still ends that run: written while its board still stands,
-        // as a replay sees it at the end of its last frame (see ReplayPlayer).
+        // where a replay takes its digest in its last frame too (ReplayPlayer).
         if (_runFile != null && !_wasGameOver) Write();
         _runFile = null;
         _wasGameOver = false;
