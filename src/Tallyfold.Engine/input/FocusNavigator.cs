@@ -88,7 +88,12 @@ public sealed class FocusNavigator
         if (_owner == null) return;
         // Tab asks for the screen's buttons: the presses after it are meant for them.
         if (a is NavAction.Next or NavAction.Previous) _calming = false;
-        else if (StillForTheBoard()) return;
+        else if (StillForTheBoard())
+        {
+            // Nor does the back stack hear it.
+            Consumed(a);
+            return;
+        }
         var handler = _owner as INavigationHandler;
         bool ring = a is NavAction.Next or NavAction.Previous or NavAction.Up or NavAction.Down or NavAction.Left or NavAction.Right or NavAction.Confirm;
         if (handler != null && (!ring || Focused == null) && a is not (NavAction.Next or NavAction.Previous))
@@ -183,8 +188,9 @@ public sealed class FocusNavigator
         var owner = FindOwner();
         if (owner != _owner)
         {
-            // Nothing the keys did asked for this screen, and they were the board's (or a screen's that came so).
-            bool fromBoard = _owner is INavigationHandler && Focused == null;
+            // Nothing the keys or the pointer did asked for this screen, and the keys were the board's (or a
+            // screen's that came so).
+            bool fromBoard = _owner is INavigationHandler && Focused == null && RingVisible;
             if (!_running && owner != null && owner is not INavigationHandler && (fromBoard || _calming))
             {
                 _calming = true;

@@ -228,7 +228,7 @@ public class KeyboardPlayTests
         var pause = k.Rt.FindObject<PauseCanvasController>();
         // A coin block merged: the piggy-coin offer counts down; its alert is closed first.
         hud.ShowPiggycoinPopup();
-        k.Host.Step();
+        k.Host.RunFor(FocusNavigator.KeyCalmSeconds);
         k.Press(NavAction.Back);
         k.Host.RunFor(2f);
         float left = hud.AdsPiggyDisplayCursor;

@@ -99,6 +99,10 @@ public class ScreensOverTheBoardKeysTests
         for (int i = 0; i < 40 && Owner(b) != expected; i++) Mash(b, pad, 0.15f);
         Assert.True(Owner(b) == expected && expected.IsShow, $"{screen} never took the keys ({Owner(b)})");
         Mash(b, pad, 2.5f);
+        // The back key too, still within the presses' run (on the board it puts a held block back).
+        if (pad) b.Host.Runtime.PadDown("B");
+        else b.Host.Runtime.KeyDown("Escape");
+        b.Host.Step();
         Assert.True(expected.IsShow, $"a press made for the board answered the {screen}");
         Assert.Same(expected, Owner(b));
         Assert.Equal(Coins, User.data.coin.Value);
@@ -117,6 +121,21 @@ public class ScreensOverTheBoardKeysTests
         Assert.True(User.data.coin.Value >= Coins, $"{focused.Name} of the {screen} spent {Coins - User.data.coin.Value} coins");
         Assert.True(b.Session.rebirthCount is 0 or PlaySceneManager.REBIRTH_MAX, "a revive was bought");
         if (screen == "piggy bank") Assert.Equal(1500, User.data.piggyBank.Value);
+    }
+
+    [Fact]
+    public void A_screen_the_pointer_opens_over_the_board_takes_the_next_key_at_once()
+    {
+        using var b = new BoardHost(seed: 5);
+        KeysHost.MoveWithKeys(b.Host, false, b.AnyMove().Lane, b.AnyMove().Row, b.AnyMove().ToLane);
+        Assert.True(b.Host.RunUntil(() => b.Board.IsMoveable.Value, 10));
+        var pause = b.Host.Runtime.FindObject<PauseCanvasController>();
+        b.Host.Tap(b.Hud()._pauseButton);
+        Assert.True(pause.IsShow);
+        // Its ring on Resume.
+        b.Host.Runtime.KeyDown("Enter");
+        b.Host.Step();
+        Assert.False(pause.IsShow, "the Enter right after the tap did not reach the pause");
     }
 
     public static TheoryData<string, bool> AskedForByAKey => new()
