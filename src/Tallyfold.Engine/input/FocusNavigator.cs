@@ -27,6 +27,7 @@ public sealed class FocusNavigator
     private Layer _owner;
     private bool _chosen;
     private bool _running;
+    private long _backFrame = -1;
     private bool _calming;
     private double _lastPress;
 
@@ -72,7 +73,9 @@ public sealed class FocusNavigator
         {
             var a = _queued[i];
             ActionRaised?.Invoke(a);
-            // A screen this action opens was asked for: it takes the next press.
+            // A screen this action opens was asked for: it takes the next press. The back stack answers a
+            // back key later in the frame, so what opens then was asked for too.
+            if (a == NavAction.Back) _backFrame = _runtime.Clock.FrameCount;
             _running = true;
             Run(a);
             Refresh();
@@ -191,7 +194,8 @@ public sealed class FocusNavigator
             // Nothing the keys or the pointer did asked for this screen, and the keys were the board's (or a
             // screen's that came so).
             bool fromBoard = _owner is INavigationHandler && Focused == null && RingVisible;
-            if (!_running && owner != null && owner is not INavigationHandler && (fromBoard || _calming))
+            bool asked = _running || _backFrame == _runtime.Clock.FrameCount;
+            if (!asked && owner != null && owner is not INavigationHandler && (fromBoard || _calming))
             {
                 _calming = true;
                 _lastPress = _runtime.Clock.RealTime;
