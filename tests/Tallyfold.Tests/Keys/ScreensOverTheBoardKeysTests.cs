@@ -113,7 +113,7 @@ public class ScreensOverTheBoardKeysTests
         // Once the keys have rested, a press takes the ring's choice: it spends nothing and takes no offer.
         var focused = b.Host.Runtime.Navigation.Focused;
         Assert.NotNull(focused);
-        b.Host.RunFor(0.5f);
+        b.Host.RunFor(FocusNavigator.KeyCalmSeconds + 0.1f);
         Confirm(b, pad, 0);
         b.Host.RunFor(1f);
         Assert.False(expected.IsShow && Owner(b) == expected && b.Host.Runtime.Navigation.Focused == focused,
@@ -127,7 +127,8 @@ public class ScreensOverTheBoardKeysTests
     public void A_screen_the_pointer_opens_over_the_board_takes_the_next_key_at_once()
     {
         using var b = new BoardHost(seed: 5);
-        KeysHost.MoveWithKeys(b.Host, false, b.AnyMove().Lane, b.AnyMove().Row, b.AnyMove().ToLane);
+        var move = b.AnyMove();
+        KeysHost.MoveWithKeys(b.Host, false, move.Lane, move.Row, move.ToLane);
         Assert.True(b.Host.RunUntil(() => b.Board.IsMoveable.Value, 10));
         var pause = b.Host.Runtime.FindObject<PauseCanvasController>();
         b.Host.Tap(b.Hud()._pauseButton);
