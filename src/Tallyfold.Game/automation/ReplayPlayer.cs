@@ -5,7 +5,7 @@ namespace Tallyfold.Game;
 /// <summary>
 /// Feeds a replay's inputs into a runtime that started as the recording did: before each frame it hands
 /// in that frame's inputs and says how long the frame is. The host steps the runtime and, once
-/// <see cref="Finished"/>, compares <see cref="ReplayDigest.Current"/> with the recorded digest.
+/// <see cref="Finished"/>, compares <see cref="FinalDigest"/> with the recorded digest.
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -15,6 +15,8 @@ public sealed class ReplayPlayer
     private readonly IEnumerator<float> _steps;
     private float _lastStep = 1f / 60f;
     private int _next;
+    private string _leftDigest;
+    private int _leftScore;
 
     /// <param name="raiseFocus">raises the platform's focus event, as the recording host did.</param>
     public ReplayPlayer(Replay replay, Runtime runtime, Action<bool> raiseFocus)
@@ -23,7 +25,22 @@ public sealed class ReplayPlayer
         _runtime = runtime;
         _raiseFocus = raiseFocus;
         _steps = replay.StepSeconds().GetEnumerator();
+        runtime.Scenes.SceneLeaving += OnSceneLeaving;
     }
+
+    // A recording that ended by leaving its run's scene took its digest just before the board went: so does the
+    // replay, in that same last frame.
+    private void OnSceneLeaving()
+    {
+        if (_runtime.Clock.FrameCount != _replay.Frames) return;
+        _leftDigest = ReplayDigest.Current();
+        _leftScore = ReplayDigest.CurrentScore();
+    }
+
+    /// <summary>The digest the replay ended on: the board its last frame left, or the board as it stands.</summary>
+    public string FinalDigest => Finished && _leftDigest != null ? _leftDigest : ReplayDigest.Current();
+
+    public int FinalScore => Finished && _leftDigest != null ? _leftScore : ReplayDigest.CurrentScore();
 
     public Replay Replay => _replay;
 
@@ -52,7 +69,18 @@ public sealed class ReplayPlayer
         return _lastStep;
     }
 
-    public bool EndedOnDigest => ReplayDigest.Current() == _replay.Digest;
+    public bool EndedOnDigest => FinalDigest == _replay.Digest;
+
+    /// <summary>
+    /// What a replay plays on, in the window as on the headless host: the recorded ad network's answers, no game
+    /// service and no cloud (a replay never reaches the player's own saves), and nothing that leaves the game.
+    /// </summary>
+    public static GameServices ServicesFor(Replay replay) => new()
+    {
+        Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed),
+        GameService = new OfflineGameService(),
+        IsReplay = true,
+    };
 
     /// <summary>
     /// Plays <paramref name="replay"/> on a headless host in a fresh data folder that starts from the replay's
@@ -66,13 +94,7 @@ public sealed class ReplayPlayer
         File.WriteAllText(Path.Combine(folder, "prefs.json"), replay.Prefs);
         try
         {
-            // No cloud: a replay never reaches the player's own saves.
-            var services = new GameServices
-            {
-                Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), replay.Seed),
-                GameService = new OfflineGameService(),
-                Analytics = new RecordingAnalytics(),
-            };
+            var services = ServicesFor(replay) with { Analytics = new RecordingAnalytics() };
             var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
             GameBoot.ResetInstances();
             var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), replay.Seed, new RecordingAudio());
@@ -87,7 +109,7 @@ public sealed class ReplayPlayer
                     runtime.Step(player.BeforeFrame());
                     played++;
                 }
-                return new ReplayOutcome(player.Finished, ReplayDigest.Current(), replay.Digest, ReplayDigest.CurrentScore(), played);
+                return new ReplayOutcome(player.Finished, player.FinalDigest, replay.Digest, player.FinalScore, played, platform.OpenedUrls.ToArray());
             }
             finally
             {
@@ -102,8 +124,8 @@ public sealed class ReplayPlayer
     }
 }
 
-/// <summary>How a replay ended: whether it played to its end and on which digest.</summary>
-public sealed record ReplayOutcome(bool PlayedToEnd, string Digest, string RecordedDigest, int Score, long Frames)
+/// <summary>How a replay ended: whether it played to its end and on which digest, and what it asked the system to open (nothing, rightly).</summary>
+public sealed record ReplayOutcome(bool PlayedToEnd, string Digest, string RecordedDigest, int Score, long Frames, IReadOnlyList<string> Opened)
 {
     public bool Matched => PlayedToEnd && Digest == RecordedDigest;
 }

@@ -21,6 +21,7 @@ public sealed class BoardCursor : Node
     private Block _held;
     private int _beginLane;
     private bool _placed;
+    private int _guidedStep;
     private float _shakeOffset;
 
     public BoardCursor(BlockController board) : base("BoardCursor")
@@ -102,10 +103,18 @@ public sealed class BoardCursor : Node
 
     private void EnsurePlaced()
     {
+        // Each guided step of the tutorial brings the cursor to its block, wherever the last move left it.
+        var guided = _board.IsTutorialActive && _held == null ? _board.Tutorial?.GetTouchEnableBlockIndex() : null;
+        if (guided != null && _guidedStep != _board.Tutorial.TutorialStep)
+        {
+            _guidedStep = _board.Tutorial.TutorialStep;
+            _placed = true;
+            Lane = guided.x;
+            Row = guided.y;
+            return;
+        }
         if (_placed) return;
         _placed = true;
-        var guided = _board.IsTutorialActive ? _board.Tutorial?.GetTouchEnableBlockIndex() : null;
-        if (guided != null) { Lane = guided.x; Row = guided.y; return; }
         var blocks = new List<Index>();
         _board.FindMoveableBlocks(blocks, new List<Index>());
         if (blocks.Count > 0) { Lane = blocks[0].x; Row = blocks[0].y; }

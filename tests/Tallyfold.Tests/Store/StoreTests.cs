@@ -223,6 +223,35 @@ public class StoreTests
         }
     }
 
+    [Theory]
+    [InlineData("title")]
+    [InlineData("store")]
+    [InlineData("boosts")]
+    public void The_no_ads_button_pressed_on_its_own_screen_fades_as_on_the_pause(string screen)
+    {
+        using var h = new MenuHost();
+        Button button = screen switch
+        {
+            "title" => h.Title._noAdsButton,
+            "store" => Open(h)._noAdsButton,
+            _ => OpenBoosts(h)._noAdsButton,
+        };
+        Assert.Equal(1f, button.Alpha);
+        h.Tap(button);
+        h.Host.RunFor(0.5f);
+        Assert.True(h.Data.noAds);
+        Assert.False(button.Interactable);
+        Assert.Equal(PopupKit.InertAlpha, button.Alpha);
+    }
+
+    private static BoostCanvasController OpenBoosts(MenuHost h)
+    {
+        h.Tap(h.Title._startButton);
+        h.Host.RunFor(0.5f);
+        Assert.True(h.Boost.IsShow);
+        return h.Boost;
+    }
+
     [Fact]
     public void A_package_ad_free_period_leaves_the_store_no_ads_offer_on_while_the_title_turns_its_off_and_no_banner_shows()
     {

@@ -11,6 +11,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class StoreCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on a choice that takes no offer.</summary>
+    public override Node DefaultFocus => _closeButton;
+
     private static StoreCanvasController instance;
 
     public const int ADS_COIN = 100;
