@@ -185,7 +185,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             Textures = _textures,
             Analytics = new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")),
         };
-        var server = ServerCloud.ParseAddress(BuildSettings.Current.Cloud?.Server);
+        // A replay has no cloud (ReplayPlayer.ServicesFor).
+        var server = replay == null ? ServerCloud.ParseAddress(BuildSettings.Current.Cloud?.Server) : null;
         if (server != null)
         {
             var serverCloud = new ServerCloud(server, _platform.DataFolder, _platform.DeviceName, clipboard: Clipboard.SetText);
@@ -197,7 +198,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
                 Cloud = () => serverCloud.Services,
             };
         }
-        else
+        else if (replay == null)
         {
             var cloud = _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
             services = services with { GameService = cloud.GameService, Cloud = () => cloud.Services };
@@ -205,7 +206,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
         if (replay != null)
         {
-            services = services with { Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), seed) };
+            services = ReplayPlayer.ServicesFor(replay) with { Textures = services.Textures, Analytics = services.Analytics };
             _replayPlayer = new ReplayPlayer(replay, _runtime, _platform.RaisePauseChanged);
         }
         else
@@ -323,7 +324,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         bool capped = _options.Frames.HasValue && _frames >= _options.Frames.Value;
         if (!_replayPlayer.Finished && !capped) return;
         bool matched = _replayPlayer.Finished && _replayPlayer.EndedOnDigest;
-        Console.WriteLine(ReplayReport.Describe(_replayPlayer.Finished, matched, ReplayDigest.Current(), _replayPlayer.Replay));
+        Console.WriteLine(ReplayReport.Describe(_replayPlayer.Finished, matched, _replayPlayer.FinalDigest, _replayPlayer.Replay));
         ExitCode = matched ? ReplayReport.ExitMatched : ReplayReport.ExitDiffered;
         RequestQuit();
     }

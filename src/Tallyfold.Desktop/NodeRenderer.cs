@@ -317,9 +317,9 @@ public sealed class NodeRenderer : IDisposable
 
     private void Collect(Node node, Affine parent, float parentAlpha, int parentOrder)
     {
-        if (!node.ActiveSelf || node.IsDestroyed || node is Layer) return;
+        if (!node.IsDrawn || node is Layer) return;
         var map = parent.After(node.DrawMatrix);
-        float alpha = parentAlpha * node.Alpha;
+        float alpha = parentAlpha * node.DrawnAlpha;
         int order = node.SortingOrder != 0 ? node.SortingOrder : parentOrder;
         if (alpha <= 0f) return;
         if (node is Image or Text)

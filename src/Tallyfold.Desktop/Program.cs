@@ -9,6 +9,8 @@ public static class Program
     public const int ExitBadScript = 2;
     public const int ExitAlreadyRunning = 5;
     public const int ExitCrashed = 6;
+    /// <summary>The data folder cannot be used: its disk is full, or it cannot be written.</summary>
+    public const int ExitDataFolderUnusable = 7;
 
     /// <summary>A script is a few hundred lines; anything this big is not one, and reading it whole could exhaust memory.</summary>
     public const long MaxScriptBytes = 1024 * 1024;
@@ -62,11 +64,11 @@ public static class Program
         var folders = DataFolders.Resolve(options.DataDir);
         folders.Create();
         // Before anything is written: a second copy leaves the first one's files, log included, alone.
-        using var folderLock = DataFolderLock.TryAcquire(folders.Config, out var lockProblem);
+        using var folderLock = DataFolderLock.TryAcquire(folders.Config, out var lockProblem, out var lockFailure);
         if (folderLock == null)
         {
             error.WriteLine("Tallyfold: " + lockProblem);
-            return ExitAlreadyRunning;
+            return lockFailure == LockFailure.AnotherCopy ? ExitAlreadyRunning : ExitDataFolderUnusable;
         }
         StartLogging(folders, options.Verbose);
         CrashTestHook.InstallFromEnvironment(folders);

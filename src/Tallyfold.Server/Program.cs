@@ -4,6 +4,7 @@ var builder = WebApplication.CreateBuilder(args);
 ServerSetup.AddServices(builder);
 var app = builder.Build();
 await ServerSetup.MigrateAsync(app);
+DoorLimits.UseClientAddress(app);
 Endpoints.Map(app);
 DailyEndpoints.Map(app);
 app.Run();

@@ -23,6 +23,7 @@ public static class ServerSetup
         // Runs are played again one at a time for now: a game's single instances are still class-wide.
         builder.Services.AddSingleton(_ => new DailyVerification(config.GetValue("Server:Daily:Verifiers", 1)));
         builder.Services.AddProblemDetails();
+        DoorLimits.AddServices(builder.Services);
     }
 
     public static async Task MigrateAsync(WebApplication app)

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
@@ -86,37 +87,83 @@ public sealed class PostgresBackend : Backend
     }
 }
 
+/// <summary>
+/// The in-process server has no client address of its own: a request's address is the one its "X-Test-Address"
+/// header names, as a trusted proxy's forwarded header would be.
+/// </summary>
+public sealed class TestAddressFilter : IStartupFilter
+{
+    public const string Header = "X-Test-Address";
+
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use((context, then) =>
+        {
+            if (System.Net.IPAddress.TryParse(context.Request.Headers[Header].ToString(), out var ip)) context.Connection.RemoteIpAddress = ip;
+            return then(context);
+        });
+        next(app);
+    };
+}
+
+/// <summary>Sends every request of one client from one address.</summary>
+public sealed class FromAddress : DelegatingHandler
+{
+    private readonly string _address;
+
+    public FromAddress(string address, HttpMessageHandler inner) : base(inner) { _address = address; }
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        request.Headers.TryAddWithoutValidation(TestAddressFilter.Header, _address);
+        return base.SendAsync(request, ct);
+    }
+}
+
 /// <summary>The server in process on a backend, and a client for one device of one player.</summary>
 public sealed class ServerHost : IDisposable
 {
     private readonly WebApplicationFactory<Program> _factory;
 
-    public ServerHost(Backend backend, int requestsPerSecond = 10)
+    public ServerHost(Backend backend, int requestsPerSecond = 10, IReadOnlyDictionary<string, string> settings = null)
     {
         Backend = backend;
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             foreach (var (k, v) in backend.Settings) b.UseSetting(k, v);
             b.UseSetting("Server:RequestsPerSecond", requestsPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            b.ConfigureServices(s => s.Replace(ServiceDescriptor.Singleton<TimeProvider>(Clock)));
+            if (settings != null) foreach (var (k, v) in settings) b.UseSetting(k, v);
+            b.ConfigureServices(s =>
+            {
+                s.Replace(ServiceDescriptor.Singleton<TimeProvider>(Clock));
+                s.AddSingleton<IStartupFilter, TestAddressFilter>();
+            });
         });
     }
+
+    /// <summary>An address of its own for each client, unless a test means several to share one (10.x.y.z).</summary>
+    public static string NewAddress() => $"10.{Random.Shared.Next(256)}.{Random.Shared.Next(256)}.{Random.Shared.Next(1, 255)}";
 
     public Backend Backend { get; }
     public ShiftedClock Clock { get; } = new();
     public IServiceProvider Services => _factory.Services;
 
-    public HttpClient NewClient() => _factory.CreateClient();
+    public HttpClient NewClient(string address = null)
+    {
+        var client = _factory.CreateClient();
+        client.DefaultRequestHeaders.TryAddWithoutValidation(TestAddressFilter.Header, address ?? NewAddress());
+        return client;
+    }
 
     /// <summary>A handler that reaches the in-process server, for clients made outside the factory.</summary>
-    public HttpMessageHandler NewHandler() => _factory.Server.CreateHandler();
+    public HttpMessageHandler NewHandler() => new FromAddress(NewAddress(), _factory.Server.CreateHandler());
 
     /// <summary>The address the in-process server answers on.</summary>
     public Uri Address => _factory.Server.BaseAddress;
 
-    public async Task<Device> RegisterAsync(string name = "player")
+    public async Task<Device> RegisterAsync(string name = "player", string address = null)
     {
-        var client = NewClient();
+        var client = NewClient(address);
         var r = await client.PostAsJsonAsync("/v1/players", new { name });
         Assert.Equal(System.Net.HttpStatusCode.Created, r.StatusCode);
         var body = await r.Content.ReadFromJsonAsync<JsonElement>();

@@ -15,6 +15,14 @@ public sealed class Mutator
         "<![CDATA[", "]]>", "&amp;", "&x;", "\uFEFF", "\u2028", "\n", "\r\n", "\t", " ", "#", "wait", "drag", "NaN", "∞", "\uD83D",
     };
 
+    /// <summary>Numbers at the edges of what readers hold: past a float's and an int's range, infinities written out, the smallest steps.</summary>
+    private static readonly string[] EdgeNumbers =
+    {
+        "1e39", "-1e39", "3.4028236e38", "-3.4028236e38", "3.4028235e38", "1e999", "-1e999", "1e-46", "4.9e-324", "-0", "0e0",
+        "2147483647", "2147483648", "-2147483648", "-2147483649", "9223372036854775807", "9223372036854775808", "-9223372036854775809",
+        "1.0000000000000002", "0.30000000000000004", "123456789012345678901234567890", "1E+400", "-0.0e-0",
+    };
+
     private readonly Random _random;
 
     public Mutator(int seed) { _random = new Random(seed); }
@@ -25,8 +33,11 @@ public sealed class Mutator
         int rounds = 1 + _random.Next(4);
         for (int r = 0; r < rounds; r++)
         {
-            switch (_random.Next(8))
+            switch (_random.Next(10))
             {
+                case 8 or 9 when data.Count > 0: // a number in the input swapped for one at an edge (cheap, and where readers break)
+                    if (!SwapNumber(data)) data[_random.Next(data.Count)] = Interesting();
+                    break;
                 case 0 when data.Count > 0: // flip a bit
                     int i = _random.Next(data.Count);
                     data[i] ^= (byte)(1 << _random.Next(8));
@@ -65,6 +76,24 @@ public sealed class Mutator
         }
         return data.ToArray();
     }
+
+    /// <summary>Replaces one number of the input (a run of digits with its sign, point and exponent) by an edge number.</summary>
+    private bool SwapNumber(List<byte> data)
+    {
+        int start = _random.Next(data.Count);
+        while (start < data.Count && !IsDigit(data[start])) start++;
+        if (start == data.Count) return false;
+        while (start > 0 && IsNumberByte(data[start - 1])) start--;
+        int end = start;
+        while (end < data.Count && IsNumberByte(data[end])) end++;
+        data.RemoveRange(start, end - start);
+        data.InsertRange(start, Encoding.UTF8.GetBytes(EdgeNumbers[_random.Next(EdgeNumbers.Length)]));
+        return true;
+    }
+
+    private static bool IsDigit(byte b) => b is >= (byte)'0' and <= (byte)'9';
+
+    private static bool IsNumberByte(byte b) => IsDigit(b) || b is (byte)'-' or (byte)'+' or (byte)'.' or (byte)'e' or (byte)'E';
 
     private byte Interesting() => new byte[] { 0x00, 0x22, 0x5C, 0x7B, 0x7D, 0x3C, 0x3E, 0x26, 0xFF, 0xFE, 0xC0, 0xED, 0xEF, 0x80, 0x0A, 0x2D }[_random.Next(16)];
 }

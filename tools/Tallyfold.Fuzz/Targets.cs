@@ -37,6 +37,8 @@ public static class Targets
             {
                 Bytes("{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{\"v\":0.5},\"texts\":{\"save\":\"abc\"}}"),
                 Bytes("{\"version\":1,\"ints\":{},\"floats\":{},\"texts\":{}}"),
+                // Numbers at the edges of what the store holds, for the mutations to push past them.
+                Bytes("{\"version\":1,\"ints\":{\"hi\":2147483647,\"lo\":-2147483648},\"floats\":{\"max\":3.4028235E+38,\"min\":-3.4028235E+38,\"tiny\":1E-45,\"v\":0.5},\"texts\":{}}"),
             },
             b => ReadPrefs(scratch, b), _ => false),
 
@@ -56,7 +58,34 @@ public static class Targets
                 Bytes("{\"rate\":0,\"packages\":[]}"),
             },
             b => MoreGames.FromJson(b)?.packages.ForEach(p => p.SplitCountryCodes()), _ => false),
+
+        // Through a file, as --replay reads it.
+        new("replay", _ => ReplaySeeds(), b => ReadReplay(scratch, b), e => e is ReplayException),
     };
+
+    private static List<byte[]> ReplaySeeds()
+    {
+        var r = new Replay { Seed = 7, Language = "ja", Prefs = "{\"version\":1,\"ints\":{\"TUTORIAL\":6},\"floats\":{},\"texts\":{}}", Frames = 5, Digest = "0123abcd", Score = 12 };
+        r.Settings["Game:SimulatedAds:FillRate"] = "0";
+        foreach (var dt in new[] { 1f / 60, 1f / 60, 0.02f, 1f / 60, 1f / 60 }) r.AddStep(dt);
+        r.Inputs.Add(ReplayInput.Pointer(0, ReplayInputKind.Down, new System.Numerics.Vector2(375, 667)));
+        r.Inputs.Add(ReplayInput.Pointer(1, ReplayInputKind.Move, new System.Numerics.Vector2(400.5f, 667)));
+        r.Inputs.Add(ReplayInput.Pointer(2, ReplayInputKind.Up, new System.Numerics.Vector2(400.5f, 667)));
+        r.Inputs.Add(ReplayInput.KeyPress(3, "Escape"));
+        r.Inputs.Add(ReplayInput.PadPress(3, "A"));
+        r.Inputs.Add(ReplayInput.Typed(4, "AB12-CD34"));
+        r.Inputs.Add(ReplayInput.Focus(5, true));
+        var v1 = new Replay { Seed = -1, Frames = 1, Digest = "x" };
+        v1.AddStep(0.5f);
+        return new() { Bytes(r.ToJson()), Bytes(v1.ToJson().Replace("\"version\":2", "\"version\":1", StringComparison.Ordinal)) };
+    }
+
+    private static void ReadReplay(string scratch, byte[] b)
+    {
+        var file = Path.Combine(scratch, "replay.json");
+        File.WriteAllBytes(file, b);
+        Replay.Load(file);
+    }
 
     private static void ReadPrefs(string scratch, byte[] b)
     {

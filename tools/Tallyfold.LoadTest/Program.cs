@@ -18,7 +18,8 @@ using Tallyfold.Server;
 //   dotnet run -c Release --project tools/Tallyfold.LoadTest -- [--players 500] [--syncs 20] [--pace-ms 105]
 //       [--url http://host:port/ | --postgres "Host=...;..."] [--limit 10]
 // Without --url the server runs in this process on a local port, on a temporary SQLite file or on
-// --postgres. --pace-ms keeps each player under the server's per-player request limit.
+// --postgres. --pace-ms keeps each player under the server's per-player request limit. A server aimed at
+// with --url must let one address register them all (--Server:Doors:RegistrationsPerHour=0).
 
 var options = Options.Parse(args);
 WebApplication app = null;
@@ -35,6 +36,8 @@ else
     var settings = new Dictionary<string, string>
     {
         ["Server:RequestsPerSecond"] = options.Limit.ToString(CultureInfo.InvariantCulture),
+        // Every simulated player registers from this one machine: the per-address door is not what is measured.
+        ["Server:Doors:RegistrationsPerHour"] = "0",
         ["ConnectionStrings:Postgres"] = options.Postgres ?? "",
     };
     if (options.Postgres == null)

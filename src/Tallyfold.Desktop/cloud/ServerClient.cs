@@ -24,6 +24,8 @@ public sealed class ServerClient : IDisposable
 {
     public const string DeviceFileName = "server-device.json";
     public const int Attempts = 5;
+    /// <summary>A server that asks for a longer wait than this (a lock-out, an hour's limit) is not waited for: the call fails now.</summary>
+    public static readonly TimeSpan LongestRetryWait = TimeSpan.FromSeconds(30);
 
     private readonly HttpClient _http;
     private readonly string _devicePath;
@@ -156,6 +158,7 @@ public sealed class ServerClient : IDisposable
                 failure = new GameServerException(answer.StatusCode, detail);
                 bool retry = answer.StatusCode == HttpStatusCode.TooManyRequests || (int)answer.StatusCode >= 500;
                 if (answer.Headers.RetryAfter?.Delta is { } wait && wait > pause) pause = wait;
+                if (pause > LongestRetryWait) retry = false;
                 answer.Dispose();
                 if (!retry) throw failure;
             }

@@ -110,16 +110,46 @@ public sealed class Replay
         _ => "f",
     };
 
+    /// <summary>A day of one session at 60 frames a second: more frames than that no real session records.</summary>
+    public const long MaxFrames = 24L * 60 * 60 * 60;
+    /// <summary>More inputs than a day of one session hands in (about one on every frame of the day).</summary>
+    public const int MaxInputs = 5_000_000;
+    /// <summary>A replay file is read whole: one larger than this is none of ours, and reading it could exhaust memory.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+    /// <summary>Longest name of a key, pad button, language, digest or setting.</summary>
+    public const int MaxNameLength = 256;
+    /// <summary>Longest piece of text typed or pasted at once.</summary>
+    public const int MaxTypedLength = 64 * 1024;
+    public const int MaxSettings = 1024;
+    /// <summary>The largest side a recorded screen may have.</summary>
+    public const float MaxScreenSide = 65536;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false, MaxDepth = 16 };
+
     /// <summary>Reads a replay; anything that is not a whole replay of this format throws <see cref="ReplayException"/>.</summary>
     public static Replay Parse(string text)
+    {
+        try
+        {
+            return ParseTree(text);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            // A text with a lone surrogate escape ("\ud800") cannot be read as a string, in a value or a member's name.
+            throw new ReplayException("damaged replay: " + e.Message);
+        }
+    }
+
+    private static Replay ParseTree(string text)
     {
         JsonNode node;
         try
         {
-            node = JsonNode.Parse(text ?? "");
+            node = JsonNode.Parse(text ?? "", null, ReadOptions);
         }
         catch (JsonException e)
         {
+            // A member given twice is refused here too: which of the two would count is anyone's guess.
             throw new ReplayException("not a replay file (not JSON: " + e.Message + ")");
         }
         if (node is not JsonObject root || Str(root, "format", required: false) != FormatName)
@@ -130,35 +160,47 @@ public sealed class Replay
         var r = new Replay
         {
             Seed = Int(root, "seed"),
-            Language = Str(root, "language"),
+            Language = Name(Str(root, "language"), "language"),
             Prefs = Str(root, "prefs"),
             Frames = Long(root, "frames"),
             Score = Int(root, "score"),
-            Digest = Str(root, "digest"),
+            Digest = Name(Str(root, "digest"), "digest"),
         };
+        if (r.Prefs.Length > PreferenceStore.MAX_FILE_BYTES) throw Bad("prefs", $"is longer than the {PreferenceStore.MAX_FILE_BYTES} bytes a preferences file can hold");
+        if (r.Frames < 0) throw Bad("frames", $"{r.Frames} is negative");
+        if (r.Frames > MaxFrames) throw Bad("frames", $"{r.Frames} is more than a real session holds ({Limits})");
         var screen = Arr(root, "screen");
         if (screen.Count != 2) throw Bad("screen", "needs two numbers");
         r.Screen = new Vector2(Num(screen[0], "screen"), Num(screen[1], "screen"));
+        if (!(r.Screen.X >= 1 && r.Screen.Y >= 1 && r.Screen.X <= MaxScreenSide && r.Screen.Y <= MaxScreenSide))
+            throw Bad("screen", $"{r.Screen.X} x {r.Screen.Y} is no screen (each side 1 to {MaxScreenSide})");
         if (root["settings"] is not JsonObject settings) throw Bad("settings", "is missing");
-        foreach (var kv in settings) r.Settings[kv.Key] = kv.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw Bad("settings", kv.Key + " is not text");
+        if (settings.Count > MaxSettings) throw Bad("settings", $"holds more than {MaxSettings} entries");
+        foreach (var kv in settings)
+            r.Settings[Name(kv.Key, "settings")] = kv.Value is JsonValue v && v.TryGetValue<string>(out var s) ? Name(s, "settings") : throw Bad("settings", kv.Key + " is not text");
 
+        var steps = Arr(root, "steps");
+        if (steps.Count > MaxFrames) throw Bad("steps", $"hold {steps.Count} entries, more than a real session holds ({Limits})");
         long frames = 0;
-        foreach (var item in Arr(root, "steps"))
+        foreach (var item in steps)
         {
             if (item is not JsonArray a || a.Count != 2) throw Bad("steps", "entries are [frames, seconds]");
-            int count = (int)Num(a[0], "steps");
+            long count = Whole(a[0], "steps");
             float seconds = Num(a[1], "steps");
             if (count < 1 || !(seconds > 0f && seconds <= 1f)) throw Bad("steps", $"[{count}, {seconds}] is out of range");
-            r.Steps.Add((count, seconds));
             frames += count;
+            if (frames > MaxFrames) throw Bad("steps", $"add up to more frames than a real session holds ({Limits})");
+            r.Steps.Add(((int)count, seconds));
         }
-        if (r.Frames < 0 || r.Frames > frames) throw Bad("frames", $"{r.Frames} is more than the {frames} frames of its steps");
+        if (r.Frames > frames) throw Bad("frames", $"{r.Frames} is more than the {frames} frames of its steps");
 
+        var inputs = Arr(root, "inputs");
+        if (inputs.Count > MaxInputs) throw Bad("inputs", $"hold {inputs.Count} entries, more than a real session hands in ({MaxInputs})");
         long last = 0;
-        foreach (var item in Arr(root, "inputs"))
+        foreach (var item in inputs)
         {
             if (item is not JsonArray a || a.Count < 3) throw Bad("inputs", "entries are [frame, kind, ...]");
-            long frame = (long)Num(a[0], "inputs");
+            long frame = Whole(a[0], "inputs");
             if (frame < last || frame > r.Frames) throw Bad("inputs", $"frame {frame} is out of order or past the end");
             last = frame;
             var kind = a[1] is JsonValue kv && kv.TryGetValue<string>(out var k) ? k : throw Bad("inputs", "kind is not text");
@@ -167,15 +209,17 @@ public sealed class Replay
                 "d" or "m" or "u" when a.Count == 4 => ReplayInput.Pointer(frame,
                     kind == "d" ? ReplayInputKind.Down : kind == "m" ? ReplayInputKind.Move : ReplayInputKind.Up,
                     new Vector2(Num(a[2], "inputs"), Num(a[3], "inputs"))),
-                "k" when a[2] is JsonValue key && key.TryGetValue<string>(out var name) && name.Length > 0 => ReplayInput.KeyPress(frame, name),
-                "p" when a[2] is JsonValue pad && pad.TryGetValue<string>(out var button) && button.Length > 0 => ReplayInput.PadPress(frame, button),
+                "k" when a[2] is JsonValue key && key.TryGetValue<string>(out var name) && name.Length is > 0 and <= MaxNameLength => ReplayInput.KeyPress(frame, name),
+                "p" when a[2] is JsonValue pad && pad.TryGetValue<string>(out var button) && button.Length is > 0 and <= MaxNameLength => ReplayInput.PadPress(frame, button),
                 "f" => ReplayInput.Focus(frame, Num(a[2], "inputs") != 0f),
-                "t" when version >= 2 && a[2] is JsonValue typed && typed.TryGetValue<string>(out var chars) => ReplayInput.Typed(frame, chars),
-                _ => throw Bad("inputs", $"entry of kind \"{kind}\" is malformed"),
+                "t" when version >= 2 && a[2] is JsonValue typed && typed.TryGetValue<string>(out var chars) && chars.Length <= MaxTypedLength => ReplayInput.Typed(frame, chars),
+                _ => throw Bad("inputs", $"entry of kind \"{Shorten(kind)}\" is malformed"),
             });
         }
         return r;
     }
+
+    private static readonly string Limits = string.Create(CultureInfo.InvariantCulture, $"at most {MaxFrames:N0} frames, a day at 60 frames a second");
 
     /// <summary>Writes the file crash-safe: a temporary file, flushed to disk, renamed over the old one.</summary>
     public void Save(string path)
@@ -192,18 +236,45 @@ public sealed class Replay
         File.Move(tmp, full, overwrite: true);
     }
 
+    /// <summary>Reads a replay file, at most <see cref="MaxFileBytes"/> of it; one that cannot be read or is larger throws <see cref="ReplayException"/>.</summary>
     public static Replay Load(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.CanSeek && fs.Length > MaxFileBytes)
+                throw new ReplayException($"not a replay file ({fs.Length} bytes, over the {MaxFileBytes} a replay can have)");
+            // Bounded even where the length says nothing (a device, a pipe, a file still growing).
+            bytes = ReadAtMost(fs, MaxFileBytes + 1);
+            if (bytes.Length > MaxFileBytes) throw new ReplayException($"not a replay file (over the {MaxFileBytes} bytes a replay can have)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayException($"cannot read \"{path}\": {e.Message}");
         }
-        return Parse(text);
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ReplayException("not a replay file (not UTF-8 text)");
+        }
+        return Parse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text);
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    private static byte[] ReadAtMost(Stream stream, long limit)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while (buffer.Length < limit && (read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length))) > 0)
+            buffer.Write(chunk, 0, read);
+        return buffer.ToArray();
     }
 
     private static ReplayException Bad(string field, string what) => new($"damaged replay: \"{field}\" {what}");
@@ -219,9 +290,25 @@ public sealed class Replay
 
     private static float Num(JsonNode n, string field)
     {
-        if (n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
-        throw Bad(field, "holds something that is not a number");
+        if (n is JsonValue v && v.TryGetValue<double>(out var d) && float.IsFinite((float)d)) return (float)d;
+        throw Bad(field, "holds something that is not a number a float can hold");
     }
+
+    /// <summary>A whole number from 0 to <see cref="MaxFrames"/> (a frame or a count of frames).</summary>
+    private static long Whole(JsonNode n, string field)
+    {
+        if (n is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d >= 0)
+        {
+            if (d > MaxFrames) throw Bad(field, $"holds {d.ToString(CultureInfo.InvariantCulture)}, more frames than a real session holds ({Limits})");
+            return (long)d;
+        }
+        throw Bad(field, "holds something that is not a whole number of frames");
+    }
+
+    private static string Name(string text, string field) =>
+        text.Length <= MaxNameLength ? text : throw Bad(field, $"holds a text of {text.Length} characters; at most {MaxNameLength}");
+
+    private static string Shorten(string text) => text.Length <= 16 ? text : text[..16] + "…";
 
     private static long Long(JsonObject o, string name)
     {

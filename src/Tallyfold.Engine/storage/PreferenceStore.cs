@@ -134,7 +134,12 @@ public sealed class PreferenceStore
     }
 
     public void SetInt(string key, int value) => Set(key, new Entry(value));
-    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    /// <summary>Only finite values: JSON has no infinity, so a flush could never write one.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"the preference \"{key}\" must be a finite number");
+        Set(key, new Entry(value));
+    }
     public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
 
     private void Set(string key, Entry entry)
@@ -421,28 +426,39 @@ public sealed class PreferenceStore
             _mainIsGood = true;
             return;
         }
+        // One line says it all: what was damaged, where it was kept, and what the store goes on with.
+        string told = null;
         if (error != null)
         {
-            Debug.LogErrorFormat("[[PreferenceStore]] {0} is damaged ({1}); using the last good copy", FilePath, error);
-            SetAsidePath = SetAside(FilePath);
+            SetAsidePath = SetAside(FilePath, out var kept);
+            told = $"{FilePath} is damaged ({error}); {kept}";
         }
         if (TryRead(BackupPath, out entries, out var backupError))
         {
             Replace(entries);
-            Debug.LogWarningFormat("[[PreferenceStore]] restored {0} entries from {1}", entries.Count, BackupPath);
+            if (told != null) Debug.LogErrorFormat("[[PreferenceStore]] {0}; restored {1} entries from the last good copy {2}", told, entries.Count, BackupPath);
+            else Debug.LogWarningFormat("[[PreferenceStore]] restored {0} entries from {1}", entries.Count, BackupPath);
         }
         else if (backupError != null)
         {
             // Set aside as well: the second flush from now would copy the new main file over it.
-            Debug.LogErrorFormat("[[PreferenceStore]] backup {0} is damaged too ({1}); starting empty", BackupPath, backupError);
-            BackupSetAsidePath = SetAside(BackupPath);
+            BackupSetAsidePath = SetAside(BackupPath, out var kept);
+            var backupTold = $"the backup {BackupPath} is damaged{(told == null ? "" : " too")} ({backupError}); {kept}";
+            Debug.LogErrorFormat("[[PreferenceStore]] {0}; starting empty", told == null ? backupTold : told + "; " + backupTold);
+        }
+        else if (told != null)
+        {
+            Debug.LogErrorFormat("[[PreferenceStore]] {0}; no last good copy, starting empty", told);
         }
         // The backup (if any) stays as it is: the main file is written fresh at the next flush.
         _mainIsGood = false;
     }
 
-    /// <summary>Moves a damaged file to a name of its own ("prefs.json.damaged-STAMP[-n]"); never over an earlier one.</summary>
-    private static string SetAside(string path)
+    /// <summary>
+    /// Moves a damaged file to a name of its own ("prefs.json.damaged-STAMP[-n]"); never over an earlier one.
+    /// <paramref name="told"/> says where it went, or why it stayed.
+    /// </summary>
+    private static string SetAside(string path, out string told)
     {
         try
         {
@@ -452,13 +468,13 @@ public sealed class PreferenceStore
                 var target = path + ".damaged-" + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
                 if (File.Exists(target)) continue;
                 File.Move(path, target, overwrite: false);
-                Debug.LogErrorFormat("[[PreferenceStore]] damaged file kept as {0}", target);
+                told = "kept as " + target;
                 return target;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogErrorFormat("[[PreferenceStore]] could not set the damaged file {0} aside: {1}", path, e.Message);
+            told = "left where it is (it could not be set aside: " + e.Message + ")";
             return null;
         }
     }
@@ -491,7 +507,7 @@ public sealed class PreferenceStore
                        ?? throw new JsonException("the top level is not an object");
             entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
             ReadSection(root, "ints", entries, n => new Entry(checked((int)n.GetValue<long>())));
-            ReadSection(root, "floats", entries, n => new Entry((float)n.GetValue<double>()));
+            ReadSection(root, "floats", entries, n => new Entry(FiniteFloat(n.GetValue<double>())));
             ReadSection(root, "texts", entries, n => new Entry(n.GetValue<string>()));
             return true;
         }
@@ -502,6 +518,14 @@ public sealed class PreferenceStore
             entries = null;
             return false;
         }
+    }
+
+    /// <summary>A float the store could write back: 1e999, 1e39 or NaN are damage, not a value that fails the first flush.</summary>
+    private static float FiniteFloat(double value)
+    {
+        float f = (float)value;
+        if (!float.IsFinite(f)) throw new OverflowException($"{value.ToString(CultureInfo.InvariantCulture)} is outside the range of a float");
+        return f;
     }
 
     private static void ReadSection(JsonObject root, string name, Dictionary<string, Entry> into, Func<JsonNode, Entry> read)

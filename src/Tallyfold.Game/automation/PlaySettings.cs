@@ -26,7 +26,8 @@ public static class PlaySettings
     {
         var ads = new SimulatedAds();
         float Read(string name, float fallback) =>
-            settings.TryGetValue(Prefix + name, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+            settings.TryGetValue(Prefix + name, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && float.IsFinite(v) && v >= 0 ? v : fallback;
         ads.LoadSeconds = Read(nameof(SimulatedAds.LoadSeconds), ads.LoadSeconds);
         ads.FillRate = Read(nameof(SimulatedAds.FillRate), ads.FillRate);
         ads.ShowFailRate = Read(nameof(SimulatedAds.ShowFailRate), ads.ShowFailRate);

@@ -23,6 +23,13 @@ public sealed class ReplayRecorder : IDisposable
     private int _runNumber;
     private bool _wasGameOver;
     private bool _disposed;
+    // Past what a replay may hold: no reader would take the file, so none is written and the recording stops.
+    private bool _overLong;
+    // Told once that the folder cannot hold replays; told again only after a write has worked in between.
+    private bool _toldUnwritable;
+    // Frames whose time step is in the recording: a file written in the middle of a frame (a scene being left)
+    // counts that frame too, so that its frame count and its steps always agree.
+    private long _stepped;
 
     /// <summary>Where the latest replay was written, or null.</summary>
     public string LastWritten { get; private set; }
@@ -40,31 +47,51 @@ public sealed class ReplayRecorder : IDisposable
             Prefs = runtime.Prefs.Snapshot(),
         };
         if (settings != null) foreach (var kv in settings) _replay.Settings[kv.Key] = kv.Value;
+        if (File.Exists(_folder)) TellUnwritable($"{_folder} is a file, not a folder");
+        _stepped = runtime.Clock.FrameCount;
         runtime.InputQueued += OnInput;
         runtime.FrameEnded += OnFrameEnded;
+        runtime.Scenes.SceneLeaving += OnSceneLeaving;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     /// <summary>The recording so far (for tests and the bot).</summary>
     public Replay Recording => _replay;
 
-    private void OnInput(ReplayInput input) => _replay.Inputs.Add(input);
+    private void OnInput(ReplayInput input)
+    {
+        if (_overLong) return;
+        if (_replay.Inputs.Count >= Replay.MaxInputs) { StopOverLong(); return; }
+        _replay.Inputs.Add(input);
+    }
+
+    private void StepsThroughThisFrame()
+    {
+        for (; _stepped < _runtime.Clock.FrameCount; _stepped++) _replay.AddStep(_runtime.LastStepSeconds);
+    }
 
     private void OnFrameEnded()
     {
-        _replay.AddStep(_runtime.LastStepSeconds);
+        if (_overLong) return;
+        if (_runtime.Clock.FrameCount > Replay.MaxFrames) { StopOverLong(); return; }
+        StepsThroughThisFrame();
         var session = PlaySceneManager.Instance;
         bool over = session != null && session.IsGameOver;
         if (over && !_wasGameOver && _runFile != null) Write();
         _wasGameOver = over;
     }
 
-    private void OnSceneLoaded(string name)
+    private void OnSceneLeaving()
     {
-        // Leaving a run's scene without a game over still ends that run.
+        // Leaving a run's scene without a game over still ends that run: written while its board still stands,
+        // where a replay takes its digest in its last frame too (ReplayPlayer).
         if (_runFile != null && !_wasGameOver) Write();
         _runFile = null;
         _wasGameOver = false;
+    }
+
+    private void OnSceneLoaded(string name)
+    {
         if (name != GameBoot.PlaySceneName) return;
         _runNumber++;
         var stamp = _runtime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
@@ -81,6 +108,8 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Writes the recording as it stands to <paramref name="path"/>, ending on the game as it stands.</summary>
     public bool WriteTo(string path)
     {
+        if (_overLong) return false;
+        StepsThroughThisFrame();
         _replay.Frames = _runtime.Clock.FrameCount;
         _replay.Digest = ReplayDigest.Current();
         _replay.Score = ReplayDigest.CurrentScore();
@@ -88,13 +117,31 @@ public sealed class ReplayRecorder : IDisposable
         {
             _replay.Save(path);
             LastWritten = path;
+            _toldUnwritable = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogErrorFormat("[[ReplayRecorder]] replay {0} not written: {1}", path, e.Message);
+            TellUnwritable(e.Message);
             return false;
         }
+    }
+
+    /// <summary>One warning for a folder that cannot hold replays, not one for every run that finds it so.</summary>
+    private void TellUnwritable(string why)
+    {
+        if (_toldUnwritable) return;
+        _toldUnwritable = true;
+        Debug.LogWarningFormat("[[ReplayRecorder]] no replays are kept: {0} cannot hold them ({1}); the game goes on without them", _folder, why);
+    }
+
+    private void StopOverLong()
+    {
+        _overLong = true;
+        _replay.Steps.Clear();
+        _replay.Inputs.Clear();
+        Debug.LogWarningFormat("[[ReplayRecorder]] this session is longer than a replay holds ({0:N0} frames, {1:N0} inputs); no more replays are written until the game starts again",
+            Replay.MaxFrames, Replay.MaxInputs);
     }
 
     private bool Write()
@@ -125,6 +172,7 @@ public sealed class ReplayRecorder : IDisposable
         _disposed = true;
         _runtime.InputQueued -= OnInput;
         _runtime.FrameEnded -= OnFrameEnded;
+        _runtime.Scenes.SceneLeaving -= OnSceneLeaving;
         _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }

@@ -69,6 +69,8 @@ public class PlaySceneManager : Node
 
     private readonly Action _baseBackAction;
     private AlertCanvasController _alert;
+    private KeysHelpCanvasController _keysList;
+    private bool _heldByKeysList;
     private bool _runEnded;
     private IPlatform _platform;
 
@@ -171,6 +173,8 @@ public class PlaySceneManager : Node
         IsPlaying.Subscribe(playing => { if (!playing) _blockController?.CancelPick(); }, this);
         _alert = AlertCanvasController.Instance;
         if (_alert != null) _alert.Opened += OnAlertOpened;
+        _keysList = KeysHelpCanvasController.Instance;
+        if (_keysList != null) _keysList.ShownChanged += OnKeysListShown;
 
         if (!user.IsNoAds() && !daily) AdsController.Instance.ShowBottomBanner(true);
         IsPlaying.Value = true;
@@ -178,7 +182,7 @@ public class PlaySceneManager : Node
         // The pause and achievement screens hold every slide and delayed call, the board's settling included.
         IsPlaying.Subscribe(playing =>
         {
-            if (playing || _pauseCanvasController?.IsShow == true || _achievementCanvasController?.IsShow == true)
+            if (playing || _pauseCanvasController?.IsShow == true || _achievementCanvasController?.IsShow == true || _heldByKeysList)
                 Runtime.Tweens.Frozen = !playing;
         }, this);
 
@@ -214,9 +218,12 @@ public class PlaySceneManager : Node
 
     protected override void OnDestroy()
     {
+        // Left in the middle of a run (Home, Restart): the run ends here.
+        if (!_runEnded) EndOfRun();
         if (_current == this) _current = null;
         if (_platform != null) _platform.PauseChanged -= OnApplicationPause;
         if (_alert != null) _alert.Opened -= OnAlertOpened;
+        if (_keysList != null) _keysList.ShownChanged -= OnKeysListShown;
         // The other scenes frame their layers around the scene's origin.
         if (Runtime != null) Runtime.MainCamera.Position = Vector2.Zero;
     }
@@ -283,6 +290,8 @@ public class PlaySceneManager : Node
 
     private void AfterGameOverBanner()
     {
+        // The bonus alert of a coin merged by the last move would lie over the revive: the offer waits on the HUD.
+        PlayCanvasController.ClosePiggyBonusAlert();
         if (GameServices.Current.Daily != null)
         {
             // One life, and nothing of the player's record: the run's own result.
@@ -291,10 +300,17 @@ public class PlaySceneManager : Node
             return;
         }
         if (rebirthCount < REBIRTH_MAX) _rebirthCanvasController?.Show(true);
-        else if (score.Value > UserDataManager.Instance.data.maxScore.Value) ShowMaxScore();
-        else _resultCanvasController?.Show(true);
+        else
+        {
+            EndOfRun();
+            if (score.Value > UserDataManager.Instance.data.maxScore.Value) ShowMaxScore();
+            else _resultCanvasController?.Show(true);
+        }
         IsPlaying.Value = false;
     }
+
+    /// <summary>No revive follows: what the run still had running ends with it.</summary>
+    private void EndOfRun() => _playCanvasController?.EndPiggyCoinOfferWithRun(this);
 
     /// <summary>The new best score: stored at once, celebrated, and its screen hands over to the result screen.</summary>
     private void ShowMaxScore()
@@ -318,6 +334,7 @@ public class PlaySceneManager : Node
             _blockController?.OnRebirthMagicWand();
             return;
         }
+        EndOfRun();
         if (UserDataManager.Instance.data.maxScore.Value >= score.Value) _resultCanvasController?.Show(true);
         else ShowMaxScore();
     }
@@ -332,6 +349,25 @@ public class PlaySceneManager : Node
     private bool IsTutorialRunning => _blockController?.Tutorial?.IsTuturial?.Value == true;
 
     private void OnAlertOpened() => _blockController?.CancelPick();
+
+    /// <summary>
+    /// The keys list holds a run that was playing as the pause does (offers' countdowns, settling) and lets it go
+    /// on when it closes; opened over a pop-up that already holds the run, it leaves the run to that pop-up.
+    /// </summary>
+    private void OnKeysListShown(bool shown)
+    {
+        if (shown)
+        {
+            // An ended run's end screens come as they would (a held banner would never hand over to them).
+            if (!IsPlaying.Value || _runEnded) return;
+            _heldByKeysList = true;
+            IsPlaying.Value = false;
+            return;
+        }
+        if (!_heldByKeysList) return;
+        _heldByKeysList = false;
+        if (!_runEnded) IsPlaying.Value = true;
+    }
 
     /// <summary>
     /// The store opened during a run (the play screen's plus, a preview the player cannot pay for): the run

@@ -300,7 +300,10 @@ public class TutorialManager : Node, IBoardTutorial
         });
     }
 
-    /// <summary>Blinks a sprite between opacity 0.1 and 1, 0.75 s each way; no new cycle once the tutorial has finished.</summary>
+    /// <summary>
+    /// Blinks a sprite between opacity 0.1 and 1, 0.75 s each way (steady at 1 with reduced motion); no new
+    /// cycle once the tutorial has finished.
+    /// </summary>
     private void InitHighlightTween(Image sprite)
     {
         if (_isStopBlankTween) return;
@@ -310,7 +313,7 @@ public class TutorialManager : Node, IBoardTutorial
         Tween blink = null;
         blink = Runtime.Tweens.Value(0f, 1f, 2f * BLINK_HALF, t =>
         {
-            float up = t < 0.5f ? t * 2f : (1f - t) * 2f;
+            float up = AccessibilityOptions.IsMotionReduced ? 1f : t < 0.5f ? t * 2f : (1f - t) * 2f;
             sprite.Color = sprite.Color.WithAlpha(BLINK_MIN_ALPHA + (1f - BLINK_MIN_ALPHA) * up);
         }, sprite).SetEase(Ease.Linear).SetLoops(-1).OnStepComplete(() =>
         {

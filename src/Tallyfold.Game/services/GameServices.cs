@@ -45,6 +45,12 @@ public sealed record GameServices
     /// <summary>Lists the runs to watch and plays them beside the game; null: the host offers no watching.</summary>
     public IReplayHost Replays { get; init; }
 
+    /// <summary>
+    /// The session plays a replay: nothing leaves the game (pages, mail, the share sheet); what would have
+    /// opened is logged and counts as opened, so that the game goes on as it did when it was recorded.
+    /// </summary>
+    public bool IsReplay { get; init; }
+
     /// <summary>Nothing provided: what the game sees before a boot and after a host is gone.</summary>
     public static readonly GameServices None = new() { GameService = new OfflineGameService() };
 

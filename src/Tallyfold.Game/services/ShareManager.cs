@@ -147,6 +147,11 @@ public class ShareManager : Node
     /// <summary>Sends the picture, the title and the link to the system's share sheet.</summary>
     public void ShareAndroid(string title, string linkUrl, string filePath)
     {
+        if (GameServices.Current.IsReplay)
+        {
+            Debug.Log("[[ShareManager]] a replay opens nothing outside the game: the share sheet stays closed");
+            return;
+        }
         var bridge = AndroidBridge.Current;
         if (bridge == null)
         {

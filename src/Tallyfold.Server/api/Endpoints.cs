@@ -36,7 +36,7 @@ public static partial class Endpoints
 
     // ---- players and devices ----
 
-    private static async Task<IResult> Register(HttpRequest request, IGameStore store, TimeProvider clock)
+    private static async Task<IResult> Register(HttpRequest request, IGameStore store, TimeProvider clock, DoorLimits doors)
     {
         string name = null;
         if (request.ContentLength is > 0 || request.Headers.TransferEncoding.Count > 0)
@@ -50,6 +50,8 @@ public static partial class Endpoints
         }
         var nameRefusal = CheckName(name ?? "");
         if (nameRefusal != null) return nameRefusal;
+        var shut = await doors.AdmitRegistrationAsync(request.HttpContext);
+        if (shut != null) return shut;
         var playerId = Tokens.NewPlayerId();
         var token = Tokens.NewToken();
         await store.CreatePlayerAsync(playerId, name ?? "", Tokens.Hash(token), clock.GetUtcNow());
@@ -65,7 +67,7 @@ public static partial class Endpoints
         return Results.Created((string)null, new { code, expiresAt });
     }
 
-    private static async Task<IResult> Link(HttpContext http, IGameStore store, TimeProvider clock)
+    private static async Task<IResult> Link(HttpContext http, IGameStore store, TimeProvider clock, DoorLimits doors)
     {
         var (body, refusal) = await JsonBody.ReadAsync(http.Request, SmallBody);
         if (refusal != null) return refusal;
@@ -74,9 +76,13 @@ public static partial class Endpoints
             if (!JsonBody.TryGetText(body.RootElement, "code", out var typed) || typed == null) return Problems.BadRequest("\"code\" is missing");
             var code = Tokens.NormalizeLinkCode(typed);
             if (code == null) return Problems.BadRequest($"a link code is {Tokens.LinkCodeLength} letters and digits");
+            var guesser = PlayerAuth.PlayerOf(http);
+            var shut = await doors.AdmitGuessAsync(http, guesser);
+            if (shut != null) return shut;
             var token = http.Request.Headers.Authorization.ToString()["Bearer ".Length..].Trim();
             var playerId = await store.RedeemLinkCodeAsync(code, Tokens.Hash(token), clock.GetUtcNow());
             if (playerId == null) return Problems.NotFound("the link code is not known, was already used or has expired");
+            await doors.GiveBackAsync(http, guesser);
             return Results.Ok(new { playerId });
         }
     }

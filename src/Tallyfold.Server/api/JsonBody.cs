@@ -24,11 +24,49 @@ public static class JsonBody
                 doc.Dispose();
                 return (null, Problems.BadRequest("the body is not a JSON object"));
             }
+            if (!AllTextReads(doc.RootElement))
+            {
+                doc.Dispose();
+                return (null, Problems.BadRequest("the body holds a text that is no Unicode text (a lone surrogate escape such as \"\\ud800\")"));
+            }
             return (doc, null);
         }
         catch (JsonException e)
         {
             return (null, Problems.BadRequest("the body is not JSON: " + e.Message));
+        }
+    }
+
+    /// <summary>
+    /// Whether every name and text in <paramref name="e"/> reads as a string: an escaped lone surrogate parses as JSON
+    /// but throws when read, which would answer 500 wherever a handler reads it.
+    /// </summary>
+    private static bool AllTextReads(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var m in e.EnumerateObject())
+                    {
+                        _ = m.Name;
+                        if (!AllTextReads(m.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) if (!AllTextReads(item)) return false;
+                    return true;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -4,7 +4,7 @@ namespace Tallyfold.Server;
 
 /// <summary>
 /// What a "users" document may hold: the player record's JSON members and nothing else, each of its
-/// own kind. Counts are 32-bit integers, counters are maps with the one key "Value" ("value" is read
+/// own kind. Counts are 32-bit integers from 0 up (the game never writes a negative one and refuses to load it), counters are maps with the one key "Value" ("value" is read
 /// the same), gotBlocks is an array of integers, date-times travel as texts.
 /// </summary>
 public static class UserDocument
@@ -60,7 +60,7 @@ public static class UserDocument
         switch (kind)
         {
             case Kind.Integer:
-                return IsInt32(v) ? null : "is not a 32-bit integer";
+                return IsCount(v) ? null : CountRule;
             case Kind.Boolean:
                 return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? null : "is not true or false";
             case Kind.Text:
@@ -68,14 +68,14 @@ public static class UserDocument
             case Kind.IntegerArray:
                 if (v.ValueKind != JsonValueKind.Array) return "is not an array";
                 if (v.GetArrayLength() > 64) return "holds more than 64 numbers";
-                return v.EnumerateArray().All(IsInt32) ? null : "holds a value that is not a 32-bit integer";
+                return v.EnumerateArray().All(IsCount) ? null : "holds a value that " + CountRule;
             case Kind.Counter:
                 if (v.ValueKind != JsonValueKind.Object) return "is not a map with \"Value\"";
                 int count = 0;
                 foreach (var p in v.EnumerateObject())
                 {
                     if (p.Name is not ("Value" or "value") || ++count > 1) return "is not a map with the one key \"Value\"";
-                    if (!IsInt32(p.Value)) return "holds a \"Value\" that is not a 32-bit integer";
+                    if (!IsCount(p.Value)) return "holds a \"Value\" that " + CountRule;
                 }
                 return count == 1 ? null : "is not a map with \"Value\"";
             default:
@@ -83,5 +83,7 @@ public static class UserDocument
         }
     }
 
-    private static bool IsInt32(JsonElement v) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _);
+    private const string CountRule = "is not a count (a whole number from 0 to 2147483647)";
+
+    private static bool IsCount(JsonElement v) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= 0;
 }

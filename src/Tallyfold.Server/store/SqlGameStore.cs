@@ -8,7 +8,7 @@ namespace Tallyfold.Server;
 /// share (ON CONFLICT, RETURNING, window functions); every value travels as a parameter.
 /// Times are kept as Unix microseconds.
 /// </summary>
-public sealed class SqlGameStore : IGameStore
+public sealed partial class SqlGameStore : IGameStore
 {
     private readonly SqlDialect _db;
 
@@ -36,6 +36,7 @@ public sealed class SqlGameStore : IGameStore
             "CREATE INDEX scores_order ON scores (board, score DESC, achieved_at, player_id)",
             "CREATE INDEX link_codes_expiry ON link_codes (expires_at)",
         },
+        DoorMigration,
     };
 
     public async Task MigrateAsync(CancellationToken ct = default)

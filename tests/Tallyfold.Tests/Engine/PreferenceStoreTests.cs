@@ -77,7 +77,52 @@ public class PreferenceStoreTests : IDisposable
         "{\"ints\":{\"coins\":\"many\"}}",                             // wrong type
         "{\"texts\":{\"save\":\"\\uDFFF\"}}",                          // a lone surrogate
         "{\"ints\":{}}" + new string(' ', (int)PreferenceStore.MAX_FILE_BYTES), // over the size a preferences file can have
+        "{\"ints\":{\"coins\":1,\"coins\":2}}",                    // a key given twice
+        // Numbers at every edge: none of them may reach a flush, which cannot write what a float cannot hold.
+        "{\"floats\":{\"v\":1e999}}",
+        "{\"floats\":{\"v\":-1e999}}",
+        "{\"floats\":{\"v\":1e39}}",
+        "{\"floats\":{\"v\":-3.4028236e38}}",
+        "{\"floats\":{\"v\":1E+400}}",
+        "{\"floats\":{\"v\":NaN}}",
+        "{\"floats\":{\"v\":\"Infinity\"}}",
+        "{\"ints\":{\"coins\":2147483648}}",
+        "{\"ints\":{\"coins\":-2147483649}}",
+        "{\"ints\":{\"coins\":1e999}}",
+        "{\"ints\":{\"coins\":1.5}}",
+        "{\"ints\":{\"coins\":9223372036854775808}}",
     };
+
+    // The edges that are still values: each reads as the number it names and flushes again.
+    [Theory]
+    [InlineData("3.4028235E+38", float.MaxValue)]
+    [InlineData("-3.4028235e38", float.MinValue)]
+    [InlineData("1E-45", float.Epsilon)]
+    [InlineData("1e-50", 0f)]
+    [InlineData("-0", 0f)]
+    [InlineData("0.1", 0.1f)]
+    public void Floats_at_the_edge_of_the_range_are_values_and_flush_again(string written, float read)
+    {
+        File.WriteAllText(File_, "{\"version\":1,\"ints\":{\"hi\":2147483647,\"lo\":-2147483648},\"floats\":{\"v\":" + written + "},\"texts\":{}}");
+        var s = PreferenceStore.Open(File_);
+        Assert.Null(s.SetAsidePath);
+        Assert.Equal(read, s.GetFloat("v"));
+        Assert.Equal(int.MaxValue, s.GetInt("hi"));
+        Assert.Equal(int.MinValue, s.GetInt("lo"));
+        s.SetInt("n", 1);
+        Assert.True(s.Flush());
+        Assert.Equal(read, PreferenceStore.Open(File_).GetFloat("v"));
+    }
+
+    [Fact]
+    public void A_float_a_flush_could_not_write_is_refused_where_it_is_set()
+    {
+        var s = PreferenceStore.Open(File_);
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+            Assert.Throws<ArgumentOutOfRangeException>(() => s.SetFloat("v", bad));
+        Assert.False(s.HasKey("v"));
+        Assert.True(s.Flush());
+    }
 
     // The file's text is the one a tree of JSON nodes writes, so files written before and after read and compare alike.
     [Fact]
@@ -126,9 +171,15 @@ public class PreferenceStoreTests : IDisposable
         s.Flush();
         File.WriteAllText(File_, damage);
 
+        int before = _log.Lines.Count;
         var after = PreferenceStore.Open(File_);
         Assert.Equal(100, after.GetInt("coins"));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("damaged"));
+        // One line: the damage, where it was kept and the copy the store goes on with (the sinks are shared by tests running beside).
+        var told = Assert.Single(_log.Lines.Skip(before), l => l.Message.Contains(_dir, StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, told.Level);
+        Assert.Contains("damaged", told.Message);
+        Assert.Contains(after.SetAsidePath, told.Message);
+        Assert.Contains("restored 1 entries", told.Message);
         Assert.NotNull(after.SetAsidePath);
         Assert.Equal(damage, File.ReadAllText(after.SetAsidePath));
 

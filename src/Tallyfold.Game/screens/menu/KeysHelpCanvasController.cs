@@ -93,8 +93,12 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
         return true;
     }
 
+    /// <summary>Raised when the list opens (true) and closes (false): a run holds still beneath it.</summary>
+    public event Action<bool> ShownChanged;
+
     protected override void OnShow(bool show)
     {
+        ShownChanged?.Invoke(show);
         if (!show) return;
         // The list covers the board: a block held by a finger or the keys goes back, as under any pop-up.
         BlockController.Instance?.CancelPick();

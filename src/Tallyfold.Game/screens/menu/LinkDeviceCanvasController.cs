@@ -109,6 +109,7 @@ public class LinkDeviceCanvasController : CanvasController
             _codeEntry.Blur();
             return;
         }
+        _codeEntry.CaretBlinks = !AccessibilityOptions.IsMotionReduced;
         StartOnce();
         _titleText.Content = LocalizationManager.LocalizationText(TITLE_KEY);
         _descriptionText.Content = LocalizationManager.LocalizationText(DESCRIPTION_KEY);

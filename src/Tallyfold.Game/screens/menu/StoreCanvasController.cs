@@ -11,6 +11,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class StoreCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on a choice that takes no offer.</summary>
+    public override Node DefaultFocus => _closeButton;
+
     private static StoreCanvasController instance;
 
     public const int ADS_COIN = 100;
@@ -80,7 +83,7 @@ public class StoreCanvasController : CanvasController
         {
             CornerRadius = 32, Position = new Vector2(-196, headerY),
         });
-        c._coinTarget = Ui.Coin(pill, 48, new Vector2(-80, 0), "_coinTarget");
+        c._coinTarget = Ui.CoinCounter(pill, 48, new Vector2(-80, 0), "_coinTarget");
         c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize, new Vector2(24, 0), new Vector2(150, 50), Theme.TextPrimary, bold: true, align: TextAlign.Left);
         c._coinText.Wrap = false;
 

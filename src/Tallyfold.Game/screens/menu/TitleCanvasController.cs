@@ -61,7 +61,7 @@ public class TitleCanvasController : CanvasController
         {
             CornerRadius = 38, Position = new Vector2(222, 590),
         });
-        c._targetCoin = Ui.Coin(pill, 54, new Vector2(-100, 0), "_targetCoin");
+        c._targetCoin = Ui.CoinCounter(pill, 54, new Vector2(-100, 0), "_targetCoin");
         c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize + 2, new Vector2(4, 0), new Vector2(124, 52), Theme.TextPrimary, bold: true, align: TextAlign.Left);
         c._coinText.Wrap = false;
         c._plusButton = Ui.IconButton(pill, "_plusButton", "plus", 60, new Vector2(102, 0), Theme.PrimaryButton, Theme.PrimaryButtonText);
@@ -213,7 +213,9 @@ public class TitleCanvasController : CanvasController
         if (userData.data.maxScore.Value != 0 && !Runtime.Prefs.HasKey(RECORD_EXCLAMATION))
         {
             _scoreExclamation.SetActive(true);
-            _blink = Runtime.Tweens.Repeat(BLINK_INTERVAL, BLINK_COUNT, () => _scoreExclamation.SetActive(!_scoreExclamation.ActiveSelf), _scoreExclamation);
+            // With reduced motion the mark stays lit for the blinking's time.
+            _blink = Runtime.Tweens.Repeat(BLINK_INTERVAL, BLINK_COUNT,
+                () => _scoreExclamation.SetActive(AccessibilityOptions.IsMotionReduced || !_scoreExclamation.ActiveSelf), _scoreExclamation);
         }
 
         Init();

@@ -12,8 +12,9 @@ namespace Tallyfold.Game;
 /// </summary>
 public class AlertCanvasController : CanvasController
 {
-    /// <summary>The keys' focus starts on the main action.</summary>
-    public override Node DefaultFocus => _okButton != null && _okButton.ActiveSelf ? _okButton : _yesButton;
+    /// <summary>The keys' focus starts on the main action; on No where Yes spends coins (a dummy released by the keys asks so).</summary>
+    public override Node DefaultFocus =>
+        _okButton != null && _okButton.ActiveSelf ? _okButton : ReferenceEquals(CurrentDefine, AlertDefine.Preview) ? _noButton : _yesButton;
 
     private static AlertCanvasController _instance;
 
