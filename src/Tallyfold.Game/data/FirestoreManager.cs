@@ -322,6 +322,23 @@ public class FirestoreManager : Node
             () => onEnd?.Invoke(false));
     }
 
+    /// <summary>
+    /// Signs in, then has the store apply this computer's numbered batch of changes
+    /// (<see cref="ICloudChangeDocuments"/>); <paramref name="onEnd"/> gets the document as it then stands,
+    /// or null when sign-in failed. When the call itself fails, <paramref name="onFailed"/> hears why.
+    /// </summary>
+    public void ApplyChanges(string documentName, string device, long sequence, IDictionary<string, object> changes,
+                             Action<CloudDocumentSnapshot> onEnd, Action<string> onFailed = null)
+    {
+        Authorize(
+            user => RunDocumentOperation("change", documentName, user,
+                () => Services.Documents is ICloudChangeDocuments store
+                    ? store.ApplyChangesAsync(documentName, user.UserId, device, sequence, changes)
+                    : Task.FromException<CloudDocumentSnapshot>(new NotSupportedException("this store takes no batches of changes")),
+                snapshot => onEnd?.Invoke(snapshot), onFailed),
+            () => onEnd?.Invoke(null));
+    }
+
     private void RunDocumentOperation<T>(string what, string documentName, CloudUser user, Func<Task<T>> operation,
                                          Action<T> onDone, Action<string> onFailed)
     {

@@ -9,7 +9,7 @@ namespace Tallyfold.Game;
 /// Owns the player record and the three settings and keeps both in the preference store: the record as
 /// (encrypted) JSON under the (encrypted) key "save", each setting as 1 or 0 under its own name.
 /// </summary>
-public class UserDataManager : Node
+public partial class UserDataManager : Node
 {
     private static UserDataManager _instance;
 
@@ -342,7 +342,9 @@ public class UserDataManager : Node
 
     protected override void Update(float deltaTime)
     {
-        if (!_sends.Due(Runtime?.Clock.UnscaledDeltaTime ?? deltaTime)) return;
+        float realDelta = Runtime?.Clock.UnscaledDeltaTime ?? deltaTime;
+        UpdateCloudBackground(realDelta);
+        if (!_sends.Due(realDelta)) return;
         if (!isCloudSave.Value || !PlatformOffersCloudSave)
         {
             _sends.Clear();
@@ -356,7 +358,8 @@ public class UserDataManager : Node
             return;
         }
         if (snapData == null || FirestoreManager.Instance.User == null) return;
-        UpdateToFirestore();
+        if (SendsChanges) SendChanges();
+        else UpdateToFirestore();
     }
 
     /// <summary>
@@ -384,10 +387,12 @@ public class UserDataManager : Node
             if (snapshot == null)
             {
                 Debug.LogWarning("[[UserDataManager]] LoadFromFirestore: not signed in; going on with the local record");
+                FirstReadFailed();
                 End();
                 return;
             }
             Debug.LogFormat("[[UserDataManager]] LoadFromFirestore. id : {0}, exist : {1}", snapshot.Id, snapshot.Exists);
+            FirstReadSucceeded();
             if (!snapshot.Exists)
             {
                 SaveToFirestore();
@@ -402,10 +407,12 @@ public class UserDataManager : Node
                 End();
                 return;
             }
-            Agree(cloud, End);
+            if (SendsChanges) AgreeByChanges(cloud, End);
+            else Agree(cloud, End);
         }, reason =>
         {
             Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document could not be read ({0}); going on with the local record", reason);
+            FirstReadFailed();
             End();
         });
     }
@@ -430,7 +437,7 @@ public class UserDataManager : Node
             return;
         }
         bool answered = false;
-        AskWhichToKeep(data, cloud, useCloud =>
+        AskWhenNoRun(() => AskWhichToKeep(data, cloud, useCloud =>
         {
             if (answered) return;
             answered = true;
@@ -438,7 +445,7 @@ public class UserDataManager : Node
             if (useCloud) TakeCloud(cloud);
             else KeepLocal(cloud);
             end();
-        });
+        }));
     }
 
     /// <summary>
@@ -452,12 +459,16 @@ public class UserDataManager : Node
         _uploadOwed = false;
         _agreement++;
         _sends.Clear();
+        ForgetSync();
     }
 
-    /// <summary>The document replaces the record, and is stored here at once so that the next start agrees with it.</summary>
+    /// <summary>
+    /// The document replaces the record's values (in place, so that the screens showing them follow a read
+    /// that ends after they opened), and is stored here at once so that the next start agrees with it.
+    /// </summary>
     private void TakeCloud(Userdata cloud)
     {
-        data = cloud;
+        CloudChanges.CopyInto(data, cloud);
         snapData = (Userdata)cloud.Clone();
         _uploadOwed = false;
         StoreLocally(replacing: true);
@@ -493,6 +504,7 @@ public class UserDataManager : Node
                 _uploadOwed = false;
                 snapData = sent;
                 _sends.Succeeded();
+                UploadedAsDocument(sent);
             }
             else SendFailed("SaveToFirestore");
         }, _ =>

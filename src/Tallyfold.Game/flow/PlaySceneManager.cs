@@ -84,6 +84,12 @@ public class PlaySceneManager : Node
     /// <summary>True from a game over until the run is revived.</summary>
     public bool IsGameOver { get; private set; }
 
+    /// <summary>True once the run is over (a game over not revived), and during its end screens.</summary>
+    public bool RunEnded => _runEnded;
+
+    // The best score before this run: the run's own best is stored as it is made, so the screen of a new best compares with this.
+    private int _bestBefore;
+
     /// <summary>Reviews asked for by this session (the platforms' review services are outside the game).</summary>
     public int ReviewRequests { get; private set; }
 
@@ -94,6 +100,7 @@ public class PlaySceneManager : Node
         var user = UserDataManager.Instance;
         user.data.playBeginCount += 1;
         user.Save();
+        _bestBefore = user.data.maxScore.Value;
         PopItemAds = new[]
         {
             new ReactiveTimer(true, popPlayAdsCoinCooltime),
@@ -186,6 +193,9 @@ public class PlaySceneManager : Node
                 Runtime.Tweens.Frozen = !playing;
         }, this);
 
+        // The best is stored as soon as the run passes it, so that no way of leaving (the window closed at the revive offer) loses it.
+        score.Subscribe(StoreBestSoFar, this);
+
         var data = user.data;
         if (GameServices.Current.Daily != null)
         {
@@ -275,6 +285,17 @@ public class PlaySceneManager : Node
         HapticFeedback.MergePulse();
     }
 
+    private void StoreBestSoFar(int value)
+    {
+        var user = UserDataManager.Instance;
+        if (value <= user.data.maxScore.Value) return;
+        user.data.maxScore.Value = value;
+        user.Save();
+    }
+
+    /// <summary>The run's score is a new best: above the best before the run and not below the best stored (another computer's may be higher).</summary>
+    private bool IsNewBest => score.Value > _bestBefore && score.Value >= UserDataManager.Instance.data.maxScore.Value;
+
     public void OnGameover()
     {
         IsGameOver = true;
@@ -303,7 +324,7 @@ public class PlaySceneManager : Node
         else
         {
             EndOfRun();
-            if (score.Value > UserDataManager.Instance.data.maxScore.Value) ShowMaxScore();
+            if (IsNewBest) ShowMaxScore();
             else _resultCanvasController?.Show(true);
         }
         IsPlaying.Value = false;
@@ -316,9 +337,7 @@ public class PlaySceneManager : Node
     private void ShowMaxScore()
     {
         PlayEffect(_effectMaxscore);
-        var user = UserDataManager.Instance;
-        user.data.maxScore.Value = score.Value;
-        user.Save();
+        StoreBestSoFar(score.Value);
         _maxScoreCanvasController?.Show(true);
     }
 
@@ -335,8 +354,8 @@ public class PlaySceneManager : Node
             return;
         }
         EndOfRun();
-        if (UserDataManager.Instance.data.maxScore.Value >= score.Value) _resultCanvasController?.Show(true);
-        else ShowMaxScore();
+        if (IsNewBest) ShowMaxScore();
+        else _resultCanvasController?.Show(true);
     }
 
     /// <summary>The result screen leaves the scene itself.</summary>

@@ -42,6 +42,9 @@ public sealed class BuildSettings
     /// <summary>How long start-up waits for advertising to finish starting before it goes on without the slots that have not.</summary>
     public float AdsStartWaitSeconds { get; set; } = 5f;
 
+    /// <summary>How long start-up waits for the cloud's sign-in and first read before it goes on with the local record (they go on in the background).</summary>
+    public float CloudStartWaitSeconds { get; set; } = 3f;
+
     /// <summary>How long a rewarded offer waits, behind the loading overlay, for an ad that is still loading.</summary>
     public float RewardedWaitSeconds { get; set; } = 8f;
 

@@ -385,6 +385,7 @@ public partial class SettingCanvasController : CanvasController
     private void OnLinked()
     {
         FirestoreManager.Instance.ForgetUser();
+        _linkCode?.Forget();
         var user = UserDataManager.Instance;
         user.ForgetCloudDocument();
         if (!user.isCloudSave.Value)

@@ -207,10 +207,8 @@ public class ResultCanvasController : CanvasController, IOwesPayment
         _rewardOwed = true;
         Runtime.Tweens.DelayedCall(REWARD_DELAY, SetPlusCoin, this);
 
-        var game = GameServices.Current.GameService;
-        int best = UserDataManager.Instance.data.maxScore.Value;
-        if (game != null && game.IsSignedIn)
-            game.ReportScore(best, BuildSettings.Current.LeaderboardId, ok => Debug.LogFormat("[Leaderboard] report {0}, score : {1}", ok, best));
+        // A report that fails is tried again with the cloud's sends until it lands.
+        UserDataManager.Instance.ReportBest(always: true);
 
         var session = PlaySceneManager.Instance;
         Analytics.LogEvent("result", "result_revive_count", (session?.rebirthCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
