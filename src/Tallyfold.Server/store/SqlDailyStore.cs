@@ -29,10 +29,12 @@ public sealed class SqlDailyStore
     {
         new[]
         {
-            "CREATE TABLE daily_runs (run_id TEXT PRIMARY KEY, day TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (player_id), " +
+            // No reference to players: a proven run stays on its day's board when the player who sent it links
+            // another computer's player and is removed.
+            "CREATE TABLE daily_runs (run_id TEXT PRIMARY KEY, day TEXT NOT NULL, player_id TEXT NOT NULL, " +
             "score BIGINT NOT NULL, inputs_digest TEXT NOT NULL, replay TEXT NOT NULL, sent_at BIGINT NOT NULL)",
             "CREATE UNIQUE INDEX daily_runs_inputs ON daily_runs (day, inputs_digest)",
-            "CREATE TABLE daily_best (day TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (player_id), display_name TEXT NOT NULL, " +
+            "CREATE TABLE daily_best (day TEXT NOT NULL, player_id TEXT NOT NULL, display_name TEXT NOT NULL, " +
             "score BIGINT NOT NULL, achieved_at BIGINT NOT NULL, run_id TEXT NOT NULL, PRIMARY KEY (day, player_id))",
             "CREATE INDEX daily_best_order ON daily_best (day, score DESC, achieved_at, player_id)",
         },
