@@ -13,11 +13,7 @@ public static class ServerSetup
         var config = builder.Configuration;
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new RequestLimiter(config.GetValue("Server:RequestsPerSecond", 10), sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton<SqlDialect>(_ =>
-        {
-            var postgres = config.GetConnectionString("Postgres");
-            return string.IsNullOrWhiteSpace(postgres) ? new SqliteDialect(SqlitePath(config)) : new PostgresDialect(postgres);
-        });
+        builder.Services.AddSingleton(_ => Dialect(config));
         builder.Services.AddSingleton<IGameStore>(sp => new SqlGameStore(sp.GetRequiredService<SqlDialect>()));
         builder.Services.AddProblemDetails();
     }
@@ -27,6 +23,13 @@ public static class ServerSetup
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync();
         app.Logger.LogInformation("storing in {Store}", app.Services.GetRequiredService<SqlDialect>().Name);
+    }
+
+    /// <summary>The store the settings name; the tools that fill a store take the server's settings through this too.</summary>
+    public static SqlDialect Dialect(IConfiguration config)
+    {
+        var postgres = config.GetConnectionString("Postgres");
+        return string.IsNullOrWhiteSpace(postgres) ? new SqliteDialect(SqlitePath(config)) : new PostgresDialect(postgres);
     }
 
     private static string SqlitePath(IConfiguration config)
