@@ -25,6 +25,12 @@ public static class ServerSetup
         app.Logger.LogInformation("storing in {Store}", app.Services.GetRequiredService<SqlDialect>().Name);
     }
 
+    /// <summary>Every route: the game's and the operators'.</summary>
+    public static void Map(WebApplication app)
+    {
+        Endpoints.Map(app);
+    }
+
     /// <summary>The store the settings name; the tools that fill a store take the server's settings through this too.</summary>
     public static SqlDialect Dialect(IConfiguration config)
     {

@@ -74,13 +74,47 @@ public abstract class LeaderboardContract
             var id = $"{board}{order[i]:x4}";
             entries.Add(new Entry(id, "n" + i, scores[i].Score, scores[i].At * 1_000_000));
             await store.CreatePlayerAsync(id, "n" + i, Tokens.Hash(id), DateTimeOffset.UnixEpoch);
+            // A lower score first, then the best, then a lower one that changes nothing: each moves the counts its own way.
+            if (scores[i].Score > 0) await store.ReportScoreAsync(board, id, "old", scores[i].Score - 1, DateTimeOffset.UnixEpoch);
             await store.ReportScoreAsync(board, id, "n" + i, scores[i].Score, DateTimeOffset.UnixEpoch.AddSeconds(scores[i].At));
+            await store.ReportScoreAsync(board, id, "n" + i, 0, DateTimeOffset.UnixEpoch.AddSeconds(scores[i].At + 100));
         }
         var stranger = board + "ffff";
         foreach (var (top, around) in new[] { (4, 2), (100, 1), (1, 0) })
             foreach (var playerId in entries.Select(e => e.Id).Append(stranger))
                 Same(Reference(entries, playerId, top, around), await store.GetLeaderboardAsync(board, playerId, top, around),
                     $"{name}, {playerId}, top {top}, around {around}");
+    }
+
+    [SkippableFact]
+    public async Task Reports_racing_for_the_same_players_keep_the_counts_of_each_score_exact()
+    {
+        var store = await StoreAsync();
+        var board = "r" + Guid.NewGuid().ToString("N")[..12];
+        var ids = Enumerable.Range(0, 6).Select(i => $"{board}{i:x4}").ToList();
+        foreach (var id in ids) await store.CreatePlayerAsync(id, "n", Tokens.Hash(id), DateTimeOffset.UnixEpoch);
+        // Every player reports from four places at once; scores collide often, so counts move both ways under contention.
+        await Task.WhenAll(Enumerable.Range(0, 24).Select(t => Task.Run(async () =>
+        {
+            var random = new Random(t);
+            for (int n = 0; n < 25; n++)
+                await store.ReportScoreAsync(board, ids[t % ids.Count], "n", random.Next(0, 12), DateTimeOffset.UnixEpoch.AddSeconds(n));
+        })));
+
+        var dialect = ServerSetup.Dialect(new ConfigurationBuilder().AddInMemoryCollection(_backend.Settings!).Build());
+        await using var c = await dialect.OpenAsync();
+        async Task<string> Rows(string sql)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql.Replace("@b", $"'{board}'");
+            var rows = new List<string>();
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) rows.Add($"{r.GetInt64(0)}:{r.GetInt64(1)}");
+            return string.Join(" ", rows);
+        }
+        var counted = await Rows("SELECT score, COUNT(*) FROM scores WHERE board = @b GROUP BY score ORDER BY score");
+        Assert.Equal(counted, await Rows("SELECT score, players FROM score_counts WHERE board = @b AND players <> 0 ORDER BY score"));
+        Assert.Equal("", await Rows("SELECT score, players FROM score_counts WHERE board = @b AND players < 0"));
     }
 
     [SkippableFact]

@@ -83,9 +83,10 @@ public static class LeaderboardSeed
             cmd.CommandTimeout = 0;
             await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
+        await RecountAsync(c, tx, board, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         // Fresh statistics and visibility map, so the plans and index-only counts are the ones a settled database gets.
-        await Run(c, "VACUUM ANALYZE players, devices, scores", ct).ConfigureAwait(false);
+        await Run(c, "VACUUM ANALYZE players, devices, scores, score_counts", ct).ConfigureAwait(false);
     }
 
     private static async Task InsertAsync(DbConnection c, string board, int players, CancellationToken ct)
@@ -104,10 +105,27 @@ public static class LeaderboardSeed
             await Exec(device, row.TokenHash, row.PlayerId, Start).ConfigureAwait(false);
             await Exec(score, board, row.PlayerId, row.Name, row.Score, row.AchievedAt).ConfigureAwait(false);
         }
+        await RecountAsync(c, tx, board, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         await Run(c, "ANALYZE", ct).ConfigureAwait(false);
     }
 
+    private static async Task RecountAsync(DbConnection c, DbTransaction tx, string board, CancellationToken ct)
+    {
+        foreach (var sql in new[]
+        {
+            "DELETE FROM score_counts WHERE board = @b",
+            "INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores WHERE board = @b GROUP BY board, score",
+        })
+        {
+            await using var cmd = Prepare(c, tx, sql, "b");
+            cmd.Parameters[0].Value = board;
+            cmd.CommandTimeout = 0;
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    // A command kept for many rows: SQLite keeps its statement compiled between executions.
     private static DbCommand Prepare(DbConnection c, DbTransaction tx, string sql, params string[] names)
     {
         var cmd = c.CreateCommand();
@@ -119,7 +137,6 @@ public static class LeaderboardSeed
             p.ParameterName = name;
             cmd.Parameters.Add(p);
         }
-        cmd.Prepare();
         return cmd;
     }
 

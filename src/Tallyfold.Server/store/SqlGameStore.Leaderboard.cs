@@ -4,10 +4,10 @@ using System.Globalization;
 namespace Tallyfold.Server;
 
 /// <summary>
-/// The leaderboard read, every part a walk of the ordering index (board, score DESC, achieved_at,
-/// player_id) from a known key: the top rows from the board's start, the player's rank as a count of
-/// the index entries ahead of their row (an index-only range count), and the neighbours by keyset
-/// from their row. Nothing numbers the whole board.
+/// The leaderboard, every read a walk of an index from a known key: the top rows from the start of the
+/// ordering index (board, score DESC, achieved_at, player_id); the player's rank as the players of
+/// each higher score (score_counts, kept with every new best) plus an index-only count of the ties
+/// ahead; the neighbours by keyset from the player's row. Nothing numbers the whole board.
 /// </summary>
 public sealed partial class SqlGameStore
 {
@@ -18,11 +18,11 @@ public sealed partial class SqlGameStore
 
     private const string TopSql = $"SELECT {Columns} FROM scores WHERE board = @b ORDER BY {Order} LIMIT @n";
 
-    // Rows ahead of the player's: a higher score, or the same score reached earlier (or at the same
-    // time by a smaller id). Two ranges of the index, so each count stays an index-only scan.
+    // Rows ahead of the player's: a higher score (summed by score), or the same score reached earlier
+    // (or at the same time by a smaller id: a range of the ordering index, counted index-only).
     private const string MeSql =
         "SELECT m.display_name, m.score, m.achieved_at, " +
-        "(SELECT COUNT(*) FROM scores a WHERE a.board = m.board AND a.score > m.score) + " +
+        "(SELECT COALESCE(SUM(c.players), 0) FROM score_counts c WHERE c.board = m.board AND c.score > m.score) + " +
         "(SELECT COUNT(*) FROM scores t WHERE t.board = m.board AND t.score = m.score AND (t.achieved_at, t.player_id) < (m.achieved_at, m.player_id)) " +
         "FROM scores m WHERE m.board = @b AND m.player_id = @p";
 
@@ -34,6 +34,52 @@ public sealed partial class SqlGameStore
         $"SELECT {Columns} FROM scores WHERE board = @b AND score > @s ORDER BY {ReverseOrder} LIMIT @k; " +
         $"SELECT {Columns} FROM scores WHERE board = @b AND score = @s AND (achieved_at, player_id) > (@a, @p) ORDER BY {Order} LIMIT @k; " +
         $"SELECT {Columns} FROM scores WHERE board = @b AND score < @s ORDER BY {Order} LIMIT @k";
+
+    public async Task<long> ReportScoreAsync(string board, string playerId, string displayName, long score, DateTimeOffset now)
+    {
+        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var inserted = await Scalar(connection, tx,
+            "INSERT INTO scores (board, player_id, display_name, score, achieved_at) VALUES (@b, @p, @n, @s, @t) " +
+            "ON CONFLICT (board, player_id) DO NOTHING RETURNING score",
+            ("b", board), ("p", playerId), ("n", displayName), ("s", score), ("t", Micros(now))).ConfigureAwait(false);
+        long best = score;
+        if (inserted is not null and not DBNull)
+        {
+            await CountScore(connection, tx, board, score, +1).ConfigureAwait(false);
+        }
+        else
+        {
+            // The row exists: lock it (PostgreSQL; SQLite's write transaction holds the whole file), so two
+            // reports of one player move its count once each.
+            var old = Convert.ToInt64(await Scalar(connection, tx,
+                "SELECT score FROM scores WHERE board = @b AND player_id = @p" + (_db is PostgresDialect ? " FOR UPDATE" : ""),
+                ("b", board), ("p", playerId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+            if (score > old)
+            {
+                // The time changes only with a new best, so a player tied with another keeps the place they reached first.
+                await Execute(connection, tx, "UPDATE scores SET score = @s, achieved_at = @t, display_name = @n WHERE board = @b AND player_id = @p",
+                    ("b", board), ("p", playerId), ("n", displayName), ("s", score), ("t", Micros(now))).ConfigureAwait(false);
+                // Lower score first in every transaction, so two moves between the same scores never deadlock.
+                await CountScore(connection, tx, board, old, -1).ConfigureAwait(false);
+                await CountScore(connection, tx, board, score, +1).ConfigureAwait(false);
+            }
+            else
+            {
+                best = old;
+                await Execute(connection, tx, "UPDATE scores SET display_name = @n WHERE board = @b AND player_id = @p AND display_name <> @n",
+                    ("b", board), ("p", playerId), ("n", displayName)).ConfigureAwait(false);
+            }
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+        return best;
+    }
+
+    private static Task CountScore(DbConnection connection, DbTransaction tx, string board, long score, int change) =>
+        Execute(connection, tx,
+            "INSERT INTO score_counts (board, score, players) VALUES (@b, @s, @c) " +
+            "ON CONFLICT (board, score) DO UPDATE SET players = score_counts.players + excluded.players",
+            ("b", board), ("s", score), ("c", (long)change));
 
     public async Task<LeaderboardPage> GetLeaderboardAsync(string board, string playerId, int top, int around)
     {

@@ -36,6 +36,13 @@ public sealed partial class SqlGameStore : IGameStore
             "CREATE INDEX scores_order ON scores (board, score DESC, achieved_at, player_id)",
             "CREATE INDEX link_codes_expiry ON link_codes (expires_at)",
         },
+        // How many players hold each score on each board, kept with every new best, so a rank is a sum
+        // over the scores above instead of a count of every player above.
+        new[]
+        {
+            "CREATE TABLE score_counts (board TEXT NOT NULL, score BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, score))",
+            "INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score",
+        },
     };
 
     public async Task MigrateAsync(CancellationToken ct = default)
@@ -135,21 +142,7 @@ public sealed partial class SqlGameStore : IGameStore
         return new WriteResult(false, stored is null or DBNull ? 0 : Convert.ToInt64(stored, CultureInfo.InvariantCulture));
     }
 
-    // ---- leaderboards ----
-
-    public async Task<long> ReportScoreAsync(string board, string playerId, string displayName, long score, DateTimeOffset now)
-    {
-        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
-        // The time changes only with a new best, so a player tied with another keeps the place they reached first.
-        var best = await Scalar(connection, null,
-            "INSERT INTO scores (board, player_id, display_name, score, achieved_at) VALUES (@b, @p, @n, @s, @t) " +
-            "ON CONFLICT (board, player_id) DO UPDATE SET display_name = excluded.display_name, " +
-            "achieved_at = CASE WHEN excluded.score > scores.score THEN excluded.achieved_at ELSE scores.achieved_at END, " +
-            "score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END " +
-            "RETURNING score",
-            ("b", board), ("p", playerId), ("n", displayName), ("s", score), ("t", Micros(now))).ConfigureAwait(false);
-        return Convert.ToInt64(best, CultureInfo.InvariantCulture);
-    }
+    // ---- leaderboards: SqlGameStore.Leaderboard.cs ----
 
     // ---- statements ----
 
