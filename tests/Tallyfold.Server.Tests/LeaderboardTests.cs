@@ -57,6 +57,7 @@ public abstract class LeaderboardContract
         { "one score, reached at one time: by id", [(5, 1), (5, 1), (5, 1), (5, 1), (5, 1), (5, 1), (5, 1)] },
         { "ties across the top's edge and the neighbours' reach", [(9, 3), (9, 1), (9, 1), (7, 2), (7, 2), (7, 2), (7, 1), (5, 5), (0, 1), (0, 1), (0, 0)] },
         { "one player", [(3, 1)] },
+        { "scores across runs of 256", [(255, 1), (256, 1), (257, 2), (256, 0), (511, 3), (512, 3), (0, 1), (1000, 2), (768, 1), (767, 1), (256, 1)] },
         { "the highest and the lowest score, tied", [(int.MaxValue, 1), (0, 1), (0, 2), (int.MaxValue, 1), (0, 1)] },
     };
 
@@ -93,12 +94,12 @@ public abstract class LeaderboardContract
         var board = "r" + Guid.NewGuid().ToString("N")[..12];
         var ids = Enumerable.Range(0, 6).Select(i => $"{board}{i:x4}").ToList();
         foreach (var id in ids) await store.CreatePlayerAsync(id, "n", Tokens.Hash(id), DateTimeOffset.UnixEpoch);
-        // Every player reports from four places at once; scores collide often, so counts move both ways under contention.
+        // Every player reports from four places at once; scores collide often and span runs of 256, so counts move both ways under contention.
         await Task.WhenAll(Enumerable.Range(0, 24).Select(t => Task.Run(async () =>
         {
             var random = new Random(t);
             for (int n = 0; n < 25; n++)
-                await store.ReportScoreAsync(board, ids[t % ids.Count], "n", random.Next(0, 12), DateTimeOffset.UnixEpoch.AddSeconds(n));
+                await store.ReportScoreAsync(board, ids[t % ids.Count], "n", random.Next(0, 12) * 100, DateTimeOffset.UnixEpoch.AddSeconds(n));
         })));
 
         var dialect = ServerSetup.Dialect(new ConfigurationBuilder().AddInMemoryCollection(_backend.Settings!).Build());
@@ -115,6 +116,8 @@ public abstract class LeaderboardContract
         var counted = await Rows("SELECT score, COUNT(*) FROM scores WHERE board = @b GROUP BY score ORDER BY score");
         Assert.Equal(counted, await Rows("SELECT score, players FROM score_counts WHERE board = @b AND players <> 0 ORDER BY score"));
         Assert.Equal("", await Rows("SELECT score, players FROM score_counts WHERE board = @b AND players < 0"));
+        Assert.Equal(await Rows("SELECT score / 256, COUNT(*) FROM scores WHERE board = @b GROUP BY score / 256 ORDER BY 1"),
+            await Rows("SELECT bucket, players FROM score_bucket_counts WHERE board = @b AND players <> 0 ORDER BY bucket"));
     }
 
     [SkippableFact]

@@ -86,7 +86,7 @@ public static class LeaderboardSeed
         await RecountAsync(c, tx, board, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         // Fresh statistics and visibility map, so the plans and index-only counts are the ones a settled database gets.
-        await Run(c, "VACUUM ANALYZE players, devices, scores, score_counts", ct).ConfigureAwait(false);
+        await Run(c, "VACUUM ANALYZE players, devices, scores, score_counts, score_bucket_counts", ct).ConfigureAwait(false);
     }
 
     private static async Task InsertAsync(DbConnection c, string board, int players, CancellationToken ct)
@@ -116,6 +116,8 @@ public static class LeaderboardSeed
         {
             "DELETE FROM score_counts WHERE board = @b",
             "INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores WHERE board = @b GROUP BY board, score",
+            "DELETE FROM score_bucket_counts WHERE board = @b",
+            "INSERT INTO score_bucket_counts (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores WHERE board = @b GROUP BY board, score / 256",
         })
         {
             await using var cmd = Prepare(c, tx, sql, "b");

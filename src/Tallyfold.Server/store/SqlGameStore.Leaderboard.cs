@@ -6,8 +6,9 @@ namespace Tallyfold.Server;
 /// <summary>
 /// The leaderboard, every read a walk of an index from a known key: the top rows from the start of the
 /// ordering index (board, score DESC, achieved_at, player_id); the player's rank as the players of
-/// each higher score (score_counts, kept with every new best) plus an index-only count of the ties
-/// ahead; the neighbours by keyset from the player's row. Nothing numbers the whole board.
+/// each higher run of 256 scores (score_bucket_counts) and of each higher score in the player's own run
+/// (score_counts), both kept with every new best, plus an index-only count of the ties ahead; the
+/// neighbours by keyset from the player's row. Nothing numbers the whole board.
 /// </summary>
 public sealed partial class SqlGameStore
 {
@@ -18,11 +19,16 @@ public sealed partial class SqlGameStore
 
     private const string TopSql = $"SELECT {Columns} FROM scores WHERE board = @b ORDER BY {Order} LIMIT @n";
 
-    // Rows ahead of the player's: a higher score (summed by score), or the same score reached earlier
-    // (or at the same time by a smaller id: a range of the ordering index, counted index-only).
-    private const string MeSql =
+    /// <summary>Scores are counted by runs of this many as well as one by one (SQL's integer division, as C#'s, truncates).</summary>
+    public const int BucketWidth = 256;
+
+    // Rows ahead of the player's: a higher run of scores, a higher score in the player's run (both summed
+    // from the counts), or the same score reached earlier (or at the same time by a smaller id: a range
+    // of the ordering index, counted index-only).
+    private static readonly string MeSql =
         "SELECT m.display_name, m.score, m.achieved_at, " +
-        "(SELECT COALESCE(SUM(c.players), 0) FROM score_counts c WHERE c.board = m.board AND c.score > m.score) + " +
+        $"(SELECT COALESCE(SUM(k.players), 0) FROM score_bucket_counts k WHERE k.board = m.board AND k.bucket > m.score / {BucketWidth}) + " +
+        $"(SELECT COALESCE(SUM(c.players), 0) FROM score_counts c WHERE c.board = m.board AND c.score > m.score AND c.score < (m.score / {BucketWidth} + 1) * {BucketWidth}) + " +
         "(SELECT COUNT(*) FROM scores t WHERE t.board = m.board AND t.score = m.score AND (t.achieved_at, t.player_id) < (m.achieved_at, m.player_id)) " +
         "FROM scores m WHERE m.board = @b AND m.player_id = @p";
 
@@ -46,7 +52,8 @@ public sealed partial class SqlGameStore
         long best = score;
         if (inserted is not null and not DBNull)
         {
-            await CountScore(connection, tx, board, score, +1).ConfigureAwait(false);
+            await Count(connection, tx, board, +1, "score_counts", "score", score).ConfigureAwait(false);
+            await Count(connection, tx, board, +1, "score_bucket_counts", "bucket", score / BucketWidth).ConfigureAwait(false);
         }
         else
         {
@@ -60,9 +67,15 @@ public sealed partial class SqlGameStore
                 // The time changes only with a new best, so a player tied with another keeps the place they reached first.
                 await Execute(connection, tx, "UPDATE scores SET score = @s, achieved_at = @t, display_name = @n WHERE board = @b AND player_id = @p",
                     ("b", board), ("p", playerId), ("n", displayName), ("s", score), ("t", Micros(now))).ConfigureAwait(false);
-                // Lower score first in every transaction, so two moves between the same scores never deadlock.
-                await CountScore(connection, tx, board, old, -1).ConfigureAwait(false);
-                await CountScore(connection, tx, board, score, +1).ConfigureAwait(false);
+                // The same order in every transaction (the counts, then the runs, each lower score first), so two
+                // moves between the same scores never deadlock; a move within one run leaves the run's count.
+                await Count(connection, tx, board, -1, "score_counts", "score", old).ConfigureAwait(false);
+                await Count(connection, tx, board, +1, "score_counts", "score", score).ConfigureAwait(false);
+                if (old / BucketWidth != score / BucketWidth)
+                {
+                    await Count(connection, tx, board, -1, "score_bucket_counts", "bucket", old / BucketWidth).ConfigureAwait(false);
+                    await Count(connection, tx, board, +1, "score_bucket_counts", "bucket", score / BucketWidth).ConfigureAwait(false);
+                }
             }
             else
             {
@@ -75,11 +88,11 @@ public sealed partial class SqlGameStore
         return best;
     }
 
-    private static Task CountScore(DbConnection connection, DbTransaction tx, string board, long score, int change) =>
+    private static Task Count(DbConnection connection, DbTransaction tx, string board, int change, string table, string column, long key) =>
         Execute(connection, tx,
-            "INSERT INTO score_counts (board, score, players) VALUES (@b, @s, @c) " +
-            "ON CONFLICT (board, score) DO UPDATE SET players = score_counts.players + excluded.players",
-            ("b", board), ("s", score), ("c", (long)change));
+            $"INSERT INTO {table} (board, {column}, players) VALUES (@b, @k, @c) " +
+            $"ON CONFLICT (board, {column}) DO UPDATE SET players = {table}.players + excluded.players",
+            ("b", board), ("k", key), ("c", (long)change));
 
     public async Task<LeaderboardPage> GetLeaderboardAsync(string board, string playerId, int top, int around)
     {
