@@ -13,8 +13,10 @@ using Tallyfold.Server;
 /// `leaderboard --players N --board ID [--clients 16] [--seconds 10] [--rounds 3] [store settings | --url URL]`:
 /// on a board filled by `seed` with the same N and ID, closed-loop clients read the leaderboard and
 /// submit scores as random seeded players, in rounds that alternate with an anchor: a minimal app
-/// in this process that answers the same bytes as a leaderboard read from memory. Prints req/s,
-/// p50, p99 and errors of each phase of each round, then the medians.
+/// in this process that answers the same bytes as a leaderboard read from memory. Every submit is a
+/// new best for its player (a little above the last one sent, from the seeded score on), so each
+/// moves the score and its counts at every board size. Prints req/s, p50, p99 and errors of each
+/// phase of each round, then the medians. Seed the board again before another run.
 /// </summary>
 internal static class LeaderboardLoad
 {
@@ -100,11 +102,13 @@ internal static class LeaderboardLoad
             r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", LeaderboardSeed.Token(board, i));
             return r;
         }
+        var best = LeaderboardSeed.Rows(board, players).Select(r => r.Score).ToArray();
         HttpRequestMessage Submit(int i, Random random)
         {
             var r = new HttpRequestMessage(HttpMethod.Post, path + "/scores");
             r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", LeaderboardSeed.Token(board, i));
-            r.Content = new StringContent($"{{\"score\":{random.Next(0, 40_000) / 4 * 4},\"name\":\"seed{i}\"}}", Encoding.UTF8, "application/json");
+            long score = Interlocked.Add(ref best[i], 4 * random.Next(1, 64));
+            r.Content = new StringContent($"{{\"score\":{score},\"name\":\"seed{i}\"}}", Encoding.UTF8, "application/json");
             return r;
         }
         HttpRequestMessage Anchor(int i) => new(HttpMethod.Get, "anchor");
