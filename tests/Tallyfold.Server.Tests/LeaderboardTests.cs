@@ -26,7 +26,7 @@ public abstract class LeaderboardContract
     private async Task<SqlGameStore> StoreAsync()
     {
         Skip.If(_backend.Unavailable != null, _backend.Unavailable);
-        var store = new SqlGameStore(ServerSetup.Dialect(new ConfigurationBuilder().AddInMemoryCollection(_backend.Settings!).Build()));
+        var store = new SqlGameStore(Dialect());
         await store.MigrateAsync();
         return store;
     }
@@ -88,7 +88,7 @@ public abstract class LeaderboardContract
     }
 
     [SkippableFact]
-    public async Task Reports_racing_for_the_same_players_keep_the_counts_of_each_score_exact()
+    public async Task Reports_racing_for_the_same_players_and_deleted_scores_keep_the_counts_of_each_score_exact()
     {
         var store = await StoreAsync();
         var board = "r" + Guid.NewGuid().ToString("N")[..12];
@@ -102,8 +102,29 @@ public abstract class LeaderboardContract
                 await store.ReportScoreAsync(board, ids[t % ids.Count], "n", random.Next(0, 12) * 100, DateTimeOffset.UnixEpoch.AddSeconds(n));
         })));
 
-        var dialect = ServerSetup.Dialect(new ConfigurationBuilder().AddInMemoryCollection(_backend.Settings!).Build());
-        await using var c = await dialect.OpenAsync();
+        await CountsMatchTheScores(board);
+        // A player's scores deleted by a plain statement (as when a player is removed) leave the counts with them.
+        await using (var c = await Dialect().OpenAsync())
+        await using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = $"DELETE FROM scores WHERE board = '{board}' AND player_id IN ('{ids[0]}', '{ids[1]}')";
+            Assert.Equal(2, await cmd.ExecuteNonQueryAsync());
+        }
+        await CountsMatchTheScores(board);
+        var left = ids.Skip(2).ToList();
+        Assert.Equal(Enumerable.Range(1, left.Count).Select(i => (long)i), (await store.GetLeaderboardAsync(board, left[0], 10, 0)).Top.Select(r => r.Rank));
+        foreach (var id in left)
+        {
+            var page = await store.GetLeaderboardAsync(board, id, 10, 0);
+            Assert.Equal(page.Top.Single(r => r.PlayerId == id).Rank, page.Me.Rank);
+        }
+    }
+
+    private SqlDialect Dialect() => ServerSetup.Dialect(new ConfigurationBuilder().AddInMemoryCollection(_backend.Settings!).Build());
+
+    private async Task CountsMatchTheScores(string board)
+    {
+        await using var c = await Dialect().OpenAsync();
         async Task<string> Rows(string sql)
         {
             await using var cmd = c.CreateCommand();
@@ -126,7 +147,7 @@ public abstract class LeaderboardContract
         var store = await StoreAsync();
         const string board = "large";
         const int players = 100_000;
-        await LeaderboardSeed.FillAsync(ServerSetup.Dialect(new ConfigurationBuilder().AddInMemoryCollection(_backend.Settings!).Build()), board, players);
+        await LeaderboardSeed.FillAsync(Dialect(), board, players);
         var entries = LeaderboardSeed.Rows(board, players).Select(r => new Entry(r.PlayerId, r.Name, r.Score, r.AchievedAt)).ToList();
         var ranked = Reference(entries, null, players, 0).Top;
 

@@ -41,6 +41,29 @@ public sealed partial class SqlGameStore
         $"SELECT {Columns} FROM scores WHERE board = @b AND score = @s AND (achieved_at, player_id) > (@a, @p) ORDER BY {Order} LIMIT @k; " +
         $"SELECT {Columns} FROM scores WHERE board = @b AND score < @s ORDER BY {Order} LIMIT @k";
 
+    /// <summary>
+    /// How many players hold each score, and each run of 256 scores, on each board, so a rank is a short
+    /// sum instead of a count of every player above. A new best moves them in <see cref="ReportScoreAsync"/>;
+    /// a score row deleted by any statement takes its player out of both through a trigger.
+    /// </summary>
+    private string[] ScoreCountsMigration => new[]
+    {
+        "CREATE TABLE score_counts (board TEXT NOT NULL, score BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, score))",
+        "INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score",
+        "CREATE TABLE score_bucket_counts (board TEXT NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, bucket))",
+        "INSERT INTO score_bucket_counts (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256",
+    }.Concat(_db is PostgresDialect
+        ? new[]
+        {
+            "CREATE FUNCTION scores_forget_counts() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN " + ForgetCounts + " RETURN NULL; END $$",
+            "CREATE TRIGGER scores_forget AFTER DELETE ON scores FOR EACH ROW EXECUTE FUNCTION scores_forget_counts()",
+        }
+        : new[] { "CREATE TRIGGER scores_forget AFTER DELETE ON scores FOR EACH ROW BEGIN " + ForgetCounts + " END" }).ToArray();
+
+    private const string ForgetCounts =
+        "UPDATE score_counts SET players = players - 1 WHERE board = OLD.board AND score = OLD.score; " +
+        "UPDATE score_bucket_counts SET players = players - 1 WHERE board = OLD.board AND bucket = OLD.score / 256;";
+
     public async Task<long> ReportScoreAsync(string board, string playerId, string displayName, long score, DateTimeOffset now)
     {
         await using var connection = await _db.OpenAsync().ConfigureAwait(false);

@@ -36,15 +36,7 @@ public sealed partial class SqlGameStore : IGameStore
             "CREATE INDEX scores_order ON scores (board, score DESC, achieved_at, player_id)",
             "CREATE INDEX link_codes_expiry ON link_codes (expires_at)",
         },
-        // How many players hold each score, and each run of 256 scores, on each board, kept with every new
-        // best, so a rank is a short sum instead of a count of every player above.
-        new[]
-        {
-            "CREATE TABLE score_counts (board TEXT NOT NULL, score BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, score))",
-            "INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score",
-            "CREATE TABLE score_bucket_counts (board TEXT NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, bucket))",
-            "INSERT INTO score_bucket_counts (board, bucket, players) SELECT board, score / 256, COUNT(*) FROM scores GROUP BY board, score / 256",
-        },
+        ScoreCountsMigration,
     };
 
     public async Task MigrateAsync(CancellationToken ct = default)
