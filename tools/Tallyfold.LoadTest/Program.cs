@@ -20,6 +20,12 @@ using Tallyfold.Server;
 // Without --url the server runs in this process on a local port, on a temporary SQLite file or on
 // --postgres. --pace-ms keeps each player under the server's per-player request limit. A server aimed at
 // with --url must let one address register them all (--Server:Doors:RegistrationsPerHour=0).
+//
+//   ... -- seed --players N --board ID [store settings]         fills a board directly (SeedCommand.cs)
+//   ... -- leaderboard --players N --board ID [store settings]  reads and submits on it (LeaderboardLoad.cs)
+
+if (args.Length > 0 && args[0] == "seed") return await SeedCommand.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "leaderboard") return await LeaderboardLoad.RunAsync(args[1..]);
 
 var options = Options.Parse(args);
 WebApplication app = null;
@@ -50,7 +56,7 @@ else
     ServerSetup.AddServices(builder);
     app = builder.Build();
     await ServerSetup.MigrateAsync(app);
-    Endpoints.Map(app);
+    ServerSetup.Map(app);
     await app.StartAsync();
     url = new Uri(app.Urls.First() + "/");
 }

@@ -18,8 +18,8 @@ public static class DailyEndpoints
 
     public static void Map(WebApplication app)
     {
+        app.MapGet("/v1/daily", Today);
         var v1 = app.MapGroup("/v1/daily");
-        v1.MapGet("", Today);
         v1.MapGet("/{date}/board", Board);
         v1.MapGet("/{date}/runs/{runId}", Run);
         v1.MapPost("/{date}/runs", SendRun).AddEndpointFilter<PlayerAuth>();

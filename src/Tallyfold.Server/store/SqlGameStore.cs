@@ -5,7 +5,7 @@ namespace Tallyfold.Server;
 
 /// <summary>
 /// The store on a SQL database. The statements are written once in the SQL that PostgreSQL and SQLite
-/// share (ON CONFLICT, RETURNING, window functions); every value travels as a parameter.
+/// share (ON CONFLICT, RETURNING, row values); every value travels as a parameter.
 /// Times are kept as Unix microseconds.
 /// </summary>
 public sealed partial class SqlGameStore : IGameStore
@@ -47,6 +47,7 @@ public sealed partial class SqlGameStore : IGameStore
             "CREATE TABLE change_sequences (player_id TEXT NOT NULL REFERENCES players (player_id), device TEXT NOT NULL, " +
             "last_sequence BIGINT NOT NULL, PRIMARY KEY (player_id, device))",
         },
+        ScoreCountsMigration,
     };
 
     public async Task MigrateAsync(CancellationToken ct = default)
@@ -206,48 +207,7 @@ public sealed partial class SqlGameStore : IGameStore
         }
     }
 
-    // ---- leaderboards ----
-
-    public async Task<long> ReportScoreAsync(string board, string playerId, string displayName, long score, DateTimeOffset now)
-    {
-        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
-        // The time changes only with a new best, so a player tied with another keeps the place they reached first.
-        var best = await Scalar(connection, null,
-            "INSERT INTO scores (board, player_id, display_name, score, achieved_at) VALUES (@b, @p, @n, @s, @t) " +
-            "ON CONFLICT (board, player_id) DO UPDATE SET display_name = excluded.display_name, " +
-            "achieved_at = CASE WHEN excluded.score > scores.score THEN excluded.achieved_at ELSE scores.achieved_at END, " +
-            "score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END " +
-            "RETURNING score",
-            ("b", board), ("p", playerId), ("n", displayName), ("s", score), ("t", Micros(now))).ConfigureAwait(false);
-        return Convert.ToInt64(best, CultureInfo.InvariantCulture);
-    }
-
-    private const string Ranked =
-        "WITH ranked AS (SELECT player_id, display_name, score, " +
-        "ROW_NUMBER() OVER (ORDER BY score DESC, achieved_at ASC, player_id ASC) AS place FROM scores WHERE board = @b) ";
-
-    public async Task<LeaderboardPage> GetLeaderboardAsync(string board, string playerId, int top, int around)
-    {
-        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
-        var best = await Rows(connection, Ranked + "SELECT player_id, display_name, score, place FROM ranked ORDER BY place LIMIT @n",
-            ("b", board), ("n", top)).ConfigureAwait(false);
-        var near = await Rows(connection, Ranked +
-            "SELECT player_id, display_name, score, place FROM ranked, (SELECT place AS mine FROM ranked WHERE player_id = @p) m " +
-            "WHERE place BETWEEN m.mine - @a AND m.mine + @a ORDER BY place",
-            ("b", board), ("p", playerId), ("a", (long)around)).ConfigureAwait(false);
-        var me = near.FirstOrDefault(r => r.PlayerId == playerId);
-        return new LeaderboardPage(best, me, near);
-    }
-
-    private static async Task<List<LeaderboardRow>> Rows(DbConnection connection, string sql, params (string, object)[] parameters)
-    {
-        var rows = new List<LeaderboardRow>();
-        await using var cmd = Command(connection, null, sql, parameters);
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        while (await r.ReadAsync().ConfigureAwait(false))
-            rows.Add(new LeaderboardRow(Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), r.GetString(0), r.GetString(1), r.GetInt64(2)));
-        return rows;
-    }
+    // ---- leaderboards: SqlGameStore.Leaderboard.cs ----
 
     // ---- statements ----
 
