@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+
+namespace Tallyfold.Desktop;
+
+/// <summary>
+/// The SDL that MonoGame loads, for the few calls MonoGame does not make for us, looked for where MonoGame
+/// looks (its runtimes folder, then beside the program, then by name): the same path gives the same library,
+/// so what is set here is what MonoGame's window sees.
+/// </summary>
+public static class SdlLibrary
+{
+    private static IntPtr _handle;
+    private static bool _looked;
+
+    /// <summary>The function <paramref name="name"/> as a delegate, or false when SDL or the function is not there.</summary>
+    public static bool TryGet<T>(string name, out T function) where T : Delegate
+    {
+        function = null;
+        if (!_looked)
+        {
+            _looked = true;
+            foreach (var path in Candidates())
+                if (NativeLibrary.TryLoad(path, out var lib) && NativeLibrary.TryGetExport(lib, "SDL_Init", out _)) { _handle = lib; break; }
+        }
+        if (_handle == IntPtr.Zero || !NativeLibrary.TryGetExport(_handle, name, out var address)) return false;
+        function = Marshal.GetDelegateForFunctionPointer<T>(address);
+        return true;
+    }
+
+    private static IEnumerable<string> Candidates()
+    {
+        var names = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" } : OperatingSystem.IsMacOS() ? new[] { "libSDL2-2.0.0.dylib" } : new[] { "libSDL2-2.0.so.0" };
+        var baseDir = AppContext.BaseDirectory;
+        var rid = RuntimeInformation.RuntimeIdentifier;
+        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        foreach (var n in names)
+        {
+            if (os == "osx") yield return Path.Combine(baseDir, "runtimes", "osx", "native", n);
+            yield return Path.Combine(baseDir, "runtimes", $"{os}-{arch}", "native", n);
+            yield return Path.Combine(baseDir, "runtimes", rid, "native", n);
+            yield return Path.Combine(baseDir, n);
+            yield return n;
+        }
+    }
+}
