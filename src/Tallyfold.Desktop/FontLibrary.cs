@@ -62,7 +62,8 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public static int RasterSizeFor(float pixelSize, float pixelsPerUnit)
     {
         if (!(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit) || pixelsPerUnit == 1f) return PixelSizeFor(pixelSize);
-        float size = pixelsPerUnit * PixelSizeFor(pixelSize / pixelsPerUnit);
+        // A hair under, so that 24 units at 0.72 pixels per unit are 24 units again and not the next size up.
+        float size = pixelsPerUnit * PixelSizeFor(pixelSize / pixelsPerUnit * 0.9999f);
         // Up to a hundredth of a pixel is rounding, not a size of its own.
         return Math.Clamp((int)MathF.Ceiling(size - 0.01f), 1, MaxRasterSize);
     }

@@ -331,8 +331,7 @@ public sealed class NodeRenderer : IDisposable
         }
         else
         {
-            float s = _pixelsPerUnit;
-            root = new Affine(new Vector2(_canvasWidth / 2f, _canvasHeight / 2f), new Vector2(s, 0), new Vector2(0, -s));
+            root = ScreenRoot(_canvasWidth, _canvasHeight, _pixelsPerUnit);
         }
 
         int start = _items.Count;
@@ -344,6 +343,10 @@ public sealed class NodeRenderer : IDisposable
         if (layer.Space == LayerSpace.World && _items.Count - start > 1)
             _items.Sort(start, _items.Count - start, ByOrder);
     }
+
+    /// <summary>Canvas units (origin at the centre, y up) into a target of <paramref name="width"/> x <paramref name="height"/> pixels (y down).</summary>
+    public static Affine ScreenRoot(int width, int height, float pixelsPerUnit) =>
+        new(new Vector2(width / 2f, height / 2f), new Vector2(pixelsPerUnit, 0), new Vector2(0, -pixelsPerUnit));
 
     private static readonly IComparer<DrawItem> ByOrder = Comparer<DrawItem>.Create(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
@@ -611,10 +614,8 @@ public sealed class NodeRenderer : IDisposable
         var fit = cache.Fit;
         if (fit.Lines == null || fit.Lines.Length == 0 || !(fit.FontSize > 0)) return;
 
-        float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
-        var font = _fonts.Font(face, text.Bold, fit.FontSize * pixelScale, _pixelsPerUnit, out _);
+        var font = TextFont(_fonts, face, text.Bold, fit.FontSize, map, _pixelsPerUnit, out float k);
         if (font == null) return;
-        float k = fit.FontSize / font.FontSize; // local units per font pixel
         float lineHeight = font.LineHeight * k;
         float w = text.Size.X;
         float top = lineHeight * fit.Lines.Length / 2f;
@@ -636,10 +637,26 @@ public sealed class NodeRenderer : IDisposable
                 _ => -lineWidth / 2f,
             };
             float y = top - i * lineHeight;
-            _batch.TextMap = new Affine(map.Map(x, y), k * map.AxisX, -k * map.AxisY);
+            _batch.TextMap = GlyphMap(map, x, y, k);
             font.DrawText(_batch, line, Vector2.Zero, color);
         }
     }
+
+    /// <summary>
+    /// The font whose glyphs draw text of <paramref name="fontSize"/> local units through <paramref name="map"/> on a
+    /// canvas of <paramref name="pixelsPerUnit"/>, and the local units one of its glyph pixels spans.
+    /// </summary>
+    public static SpriteFontBase TextFont(FontLibrary fonts, string face, bool bold, float fontSize, Affine map, float pixelsPerUnit, out float unitsPerGlyphPixel)
+    {
+        float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
+        var font = fonts.Font(face, bold, fontSize * pixelScale, pixelsPerUnit, out _);
+        unitsPerGlyphPixel = font != null ? fontSize / font.FontSize : 0f;
+        return font;
+    }
+
+    /// <summary>Glyph pixels (y down from the line's top-left at local x, y) into the target.</summary>
+    public static Affine GlyphMap(Affine map, float x, float y, float unitsPerGlyphPixel) =>
+        new(map.Map(x, y), unitsPerGlyphPixel * map.AxisX, -unitsPerGlyphPixel * map.AxisY);
 
     /// <summary>The text's fit, measured again only when something it depends on changed.</summary>
     private FitCache Fit(Text text, string face)

@@ -43,7 +43,7 @@ public sealed class ShapeTextures : IDisposable
     private Color[] _pixels;
     private int _shelfX, _shelfY, _shelfH;
 
-    /// <summary>How many texels a level-1 texel is here: 1 up to 1.5 canvas pixels per unit, then one more per 1.5.</summary>
+    /// <summary>How many texels a level-1 texel is here (<see cref="LevelFor"/>).</summary>
     public int Level { get; }
 
     /// <summary>The atlas in texels.</summary>
@@ -61,9 +61,12 @@ public sealed class ShapeTextures : IDisposable
     /// </summary>
     public static Task<ShapeTextures> DrawAsync(int level = 1) => Task.Run(() => new ShapeTextures(level));
 
-    /// <summary>The level whose pictures are at least as large as they show at <paramref name="pixelsPerUnit"/> (the largest shapes are about 150 units).</summary>
+    /// <summary>
+    /// The level for a canvas of <paramref name="pixelsPerUnit"/>: one more every 1.25, so that the largest sharp picture
+    /// (the achievement's 220-unit tile) is scaled up by a tenth at most, and everything else is scaled down.
+    /// </summary>
     public static int LevelFor(float pixelsPerUnit) =>
-        float.IsFinite(pixelsPerUnit) ? Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 1.5f - 1e-4f), 1, MaxLevel) : 1;
+        float.IsFinite(pixelsPerUnit) ? Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 1.25f - 1e-4f), 1, MaxLevel) : 1;
 
     private ShapeTextures(int level)
     {
