@@ -325,7 +325,6 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         RenderScene();
         Present();
         FinishCaptures();
-        _fonts.ReleaseOverfullPages();
         _bench?.EndDraw();
         _pictureDrawn = _pictureToDraw;
         _drawnBox = _box;
@@ -348,6 +347,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         var bg = _runtime.MainCamera.Background;
         _renderer.Draw(_runtime, _target, new Color(bg.R, bg.G, bg.B, 1f), _layerCache, whole: _targetStale);
         _targetStale = false;
+        // The frame's glyphs are all drawn: a face grown past its pages can let them go.
+        _fonts.ReleaseOverfullPages();
         GraphicsDevice.SetRenderTarget(null);
     }
 

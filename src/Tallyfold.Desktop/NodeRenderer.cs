@@ -109,6 +109,10 @@ public sealed class NodeRenderer : IDisposable
         _collectedFor = null;
     }
 
+    /// <summary>Canvas units (origin at the centre, y up) into a target of <paramref name="width"/> x <paramref name="height"/> pixels (y down).</summary>
+    public static Affine ScreenRoot(int width, int height, float pixelsPerUnit) =>
+        new(new Vector2(width / 2f, height / 2f), new Vector2(pixelsPerUnit, 0), new Vector2(0, -pixelsPerUnit));
+
     /// <summary>Draws shapes from <paramref name="shapes"/> from the next frame on (drawn whole); the caller owns both atlases.</summary>
     public void SetShapes(ShapeTextures shapes)
     {
@@ -343,10 +347,6 @@ public sealed class NodeRenderer : IDisposable
         if (layer.Space == LayerSpace.World && _items.Count - start > 1)
             _items.Sort(start, _items.Count - start, ByOrder);
     }
-
-    /// <summary>Canvas units (origin at the centre, y up) into a target of <paramref name="width"/> x <paramref name="height"/> pixels (y down).</summary>
-    public static Affine ScreenRoot(int width, int height, float pixelsPerUnit) =>
-        new(new Vector2(width / 2f, height / 2f), new Vector2(pixelsPerUnit, 0), new Vector2(0, -pixelsPerUnit));
 
     private static readonly IComparer<DrawItem> ByOrder = Comparer<DrawItem>.Create(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
