@@ -13,8 +13,13 @@ public partial class DesktopGame
     private int _shapeLevel;
     private int _redrawingLevel;
 
-    // SDL reads its hints when it starts, in the base class's constructor.
-    static DesktopGame() => SdlDisplay.AskForRealPixels();
+    // SDL reads its hints when it starts, in the base class's constructor; the library is found meanwhile
+    // for the first window's size, asked right after.
+    static DesktopGame()
+    {
+        SdlLibrary.FindInBackground();
+        SdlDisplay.AskForRealPixels();
+    }
 
     // ---- window ----
 

@@ -13,15 +13,6 @@ public static class SdlDisplay
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int GetNumVideoDisplays();
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int GetDisplayRect(int display, out SdlRect rect);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate uint GetGlobalMouseState(out int x, out int y);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int SetHint([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
 
     /// <summary>
@@ -41,22 +32,27 @@ public static class SdlDisplay
     /// The usable part (without task bars and docks) of the display a new window opens on: on Linux the one
     /// under the mouse, where MonoGame puts it, elsewhere the first. Null when SDL cannot say.
     /// </summary>
-    public static (int Width, int Height)? UsableSizeForNewWindow()
+    public static unsafe (int Width, int Height)? UsableSizeForNewWindow()
     {
-        if (!SdlLibrary.TryGet<GetNumVideoDisplays>("SDL_GetNumVideoDisplays", out var count)
-            || !SdlLibrary.TryGet<GetDisplayRect>("SDL_GetDisplayBounds", out var bounds)
-            || !SdlLibrary.TryGet<GetDisplayRect>("SDL_GetDisplayUsableBounds", out var usable))
+        if (!SdlLibrary.TryGetAddress("SDL_GetNumVideoDisplays", out var countAt)
+            || !SdlLibrary.TryGetAddress("SDL_GetDisplayBounds", out var boundsAt)
+            || !SdlLibrary.TryGetAddress("SDL_GetDisplayUsableBounds", out var usableAt))
             return null;
+        var count = (delegate* unmanaged[Cdecl]<int>)countAt;
+        var bounds = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)boundsAt;
+        var usable = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)usableAt;
         int displays = count();
         if (displays <= 0) return null;
         int display = 0;
-        if (OperatingSystem.IsLinux() && SdlLibrary.TryGet<GetGlobalMouseState>("SDL_GetGlobalMouseState", out var mouse))
+        SdlRect r;
+        if (OperatingSystem.IsLinux() && SdlLibrary.TryGetAddress("SDL_GetGlobalMouseState", out var mouseAt))
         {
-            mouse(out int mx, out int my);
+            int mx, my;
+            ((delegate* unmanaged[Cdecl]<int*, int*, uint>)mouseAt)(&mx, &my);
             for (int i = 0; i < displays; i++)
-                if (bounds(i, out var b) == 0 && mx >= b.X && mx < b.X + b.W && my >= b.Y && my < b.Y + b.H) { display = i; break; }
+                if (bounds(i, &r) == 0 && mx >= r.X && mx < r.X + r.W && my >= r.Y && my < r.Y + r.H) { display = i; break; }
         }
-        if (usable(display, out var r) != 0 || r.W <= 0 || r.H <= 0) return null;
+        if (usable(display, &r) != 0 || r.W <= 0 || r.H <= 0) return null;
         return (r.W, r.H);
     }
 }

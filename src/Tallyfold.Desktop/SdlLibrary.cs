@@ -9,22 +9,32 @@ namespace Tallyfold.Desktop;
 /// </summary>
 public static class SdlLibrary
 {
-    private static IntPtr _handle;
-    private static bool _looked;
+    // Found once per process (SDL is one library for the whole process), on whichever thread asks first.
+    private static readonly Lazy<IntPtr> Handle = new(Find);
+
+    /// <summary>Looks for the library on a worker, so that the first call on the main thread finds it found.</summary>
+    public static void FindInBackground() => Task.Run(static () => _ = Handle.Value);
 
     /// <summary>The function <paramref name="name"/> as a delegate, or false when SDL or the function is not there.</summary>
     public static bool TryGet<T>(string name, out T function) where T : Delegate
     {
-        function = null;
-        if (!_looked)
-        {
-            _looked = true;
-            foreach (var path in Candidates())
-                if (NativeLibrary.TryLoad(path, out var lib) && NativeLibrary.TryGetExport(lib, "SDL_Init", out _)) { _handle = lib; break; }
-        }
-        if (_handle == IntPtr.Zero || !NativeLibrary.TryGetExport(_handle, name, out var address)) return false;
-        function = Marshal.GetDelegateForFunctionPointer<T>(address);
-        return true;
+        function = TryGetAddress(name, out var address) ? Marshal.GetDelegateForFunctionPointer<T>(address) : null;
+        return function != null;
+    }
+
+    /// <summary>The address of the function <paramref name="name"/>, or false when SDL or the function is not there.</summary>
+    public static bool TryGetAddress(string name, out IntPtr address)
+    {
+        address = IntPtr.Zero;
+        var handle = Handle.Value;
+        return handle != IntPtr.Zero && NativeLibrary.TryGetExport(handle, name, out address);
+    }
+
+    private static IntPtr Find()
+    {
+        foreach (var path in Candidates())
+            if (NativeLibrary.TryLoad(path, out var lib) && NativeLibrary.TryGetExport(lib, "SDL_Init", out _)) return lib;
+        return IntPtr.Zero;
     }
 
     private static IEnumerable<string> Candidates()
