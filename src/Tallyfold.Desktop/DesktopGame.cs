@@ -348,7 +348,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _renderer.Draw(_runtime, _target, new Color(bg.R, bg.G, bg.B, 1f), _layerCache, whole: _targetStale);
         _targetStale = false;
         // The frame's glyphs are all drawn: a face grown past its pages can let them go.
-        _fonts.ReleaseOverfullPages();
+        _fonts.ReleaseOverfullPages(FontLibrary.PageBudgetFor(_renderer.PixelsPerUnit));
         GraphicsDevice.SetRenderTarget(null);
     }
 
@@ -412,6 +412,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _cloud?.Dispose();
         _serverCloud?.Dispose();
         _bench?.Report(Path.Combine(_platform?.DataFolder ?? _folders.Data, "bench.json"));
+        if (_fonts != null && _target != null) Debug.LogFormat("[[DesktopGame]] last drawn at {0} x {1}, {2} glyph pages held", _target.Width, _target.Height, _fonts.Pages);
         Debug.LogFormat("[[DesktopGame]] closed after {0} frames, exit code {1}", _frames, ExitCode);
     }
 

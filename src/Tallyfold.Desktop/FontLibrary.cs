@@ -181,8 +181,15 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     private static FontSystemSettings AtlasSettings() => new() { TextureWidth = AtlasPageSide, TextureHeight = AtlasPageSide };
 
-    /// <summary>A face holds at most this many pages (16 MiB) between frames: glyphs of sizes a resized window no longer draws do not pile up.</summary>
-    public const int MaxPagesPerFace = 16;
+    /// <summary>
+    /// The faces hold at most this many pages (24 MiB) between frames at the reference size, and as many more
+    /// as the canvas has pixels per unit beyond it (a glyph's pixels grow with its square, a screen's glyphs
+    /// need more room too): glyphs of sizes a resized window no longer draws do not pile up.
+    /// </summary>
+    public const int MaxPages = 24;
+
+    public static int PageBudgetFor(float pixelsPerUnit) =>
+        float.IsFinite(pixelsPerUnit) && pixelsPerUnit > 1f ? (int)(MaxPages * Math.Min(pixelsPerUnit, 8f)) : MaxPages;
 
     /// <summary>Pages every face holds now.</summary>
     public int Pages
@@ -196,18 +203,23 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Lets go of every page of a face that holds more than <see cref="MaxPagesPerFace"/>; the glyphs still
-    /// drawn are rasterized again as they are next drawn. Between frames only: the pages' textures are disposed.
+    /// While the faces hold more than <paramref name="budget"/> pages (<see cref="PageBudgetFor"/>), lets go of
+    /// every page of the face that holds the most; the glyphs still drawn are rasterized again as they are next
+    /// drawn. Between frames only: the pages' textures are disposed.
     /// </summary>
-    public void ReleaseOverfullPages()
+    public void ReleaseOverfullPages(int budget)
     {
-        foreach (var fs in _byPath.Values)
+        for (int pages = Pages; pages > budget;)
         {
-            if (fs == null || fs.Atlases.Count <= MaxPagesPerFace) continue;
-            Debug.LogFormat("[[FontLibrary]] {0} glyph pages of one face released", fs.Atlases.Count);
-            foreach (var atlas in fs.Atlases) atlas.Texture?.Dispose();
-            fs.Reset();
-            fs.SetFontAtlas(null);
+            FontSystem largest = null;
+            foreach (var fs in _byPath.Values)
+                if (fs != null && (largest == null || fs.Atlases.Count > largest.Atlases.Count)) largest = fs;
+            int released = largest.Atlases.Count;
+            Debug.LogFormat("[[FontLibrary]] {0} glyph pages held; the {1} of one face released", pages, released);
+            foreach (var atlas in largest.Atlases) atlas.Texture?.Dispose();
+            largest.Reset();
+            largest.SetFontAtlas(null);
+            pages -= released;
         }
     }
 
