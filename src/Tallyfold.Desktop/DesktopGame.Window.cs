@@ -27,9 +27,8 @@ public partial class DesktopGame
     /// A remembered size, else the settings' "Window:Width" and "Window:Height", else the largest window of
     /// the game's shape that fits the screen it opens on (<see cref="WindowFit"/>).
     /// </summary>
-    private static (int W, int H) FirstWindowSize(DataFolders folders, DesktopSettings settings)
+    private static (int W, int H) FirstWindowSize(WindowState saved, DesktopSettings settings)
     {
-        var saved = WindowState.Load(folders.WindowStatePath);
         var asked = saved != null ? (saved.Width, saved.Height) : settings.WindowSize;
         if (asked is var (w, h) && (w < WindowState.MinSide || h < WindowState.MinSide || w > WindowState.MaxSide || h > WindowState.MaxSide))
         {

@@ -99,7 +99,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _script = script;
         // Made on workers while the window and its graphics device come up: the shape atlas, the icon and the
         // faces (none of them logs unless an asset is missing).
-        var (w, h) = _windowedSize = FirstWindowSize(folders, settings);
+        var saved = WindowState.Load(folders.WindowStatePath);
+        var (w, h) = _windowedSize = FirstWindowSize(saved, settings);
         _shapeLevel = ShapeLevelFor(Letterbox.Fit(w, h));
         _shapesDrawn = ShapeTextures.DrawAsync(_shapeLevel);
         _iconDecoded = WindowIcon.DecodeAsync(AppContext.BaseDirectory);

@@ -39,8 +39,8 @@ public sealed class SdlButtonWatch : IDisposable
     /// <summary>The watch on the SDL that MonoGame loaded, or null (logged) when it is not there.</summary>
     public static SdlButtonWatch TryStart()
     {
-        if (SdlLibrary.TryGet<WatchCall>("SDL_AddEventWatch", out var add) && SdlLibrary.TryGet<WatchCall>("SDL_DelEventWatch", out var del))
-            return new SdlButtonWatch(add, del);
+        if (SdlLibrary.TryGetExport("SDL_AddEventWatch", out var add) && SdlLibrary.TryGetExport("SDL_DelEventWatch", out var del))
+            return new SdlButtonWatch(Marshal.GetDelegateForFunctionPointer<WatchCall>(add), Marshal.GetDelegateForFunctionPointer<WatchCall>(del));
         Debug.LogWarning("[[SdlButtonWatch]] SDL not found; the mouse is read once a frame");
         return null;
     }

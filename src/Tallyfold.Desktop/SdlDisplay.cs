@@ -24,7 +24,8 @@ public static class SdlDisplay
     public static void AskForRealPixels()
     {
         if (!OperatingSystem.IsWindows()) return;
-        if (!SdlLibrary.TryGet<SetHint>("SDL_SetHint", out var setHint) || setHint("SDL_WINDOWS_DPI_AWARENESS", "permonitorv2") == 0)
+        if (!SdlLibrary.TryGetExport("SDL_SetHint", out var setHint)
+            || Marshal.GetDelegateForFunctionPointer<SetHint>(setHint)("SDL_WINDOWS_DPI_AWARENESS", "permonitorv2") == 0)
             Debug.LogWarning("[[SdlDisplay]] could not ask SDL for the display's real pixels; Windows may scale the window");
     }
 
@@ -34,9 +35,9 @@ public static class SdlDisplay
     /// </summary>
     public static unsafe (int Width, int Height)? UsableSizeForNewWindow()
     {
-        if (!SdlLibrary.TryGetAddress("SDL_GetNumVideoDisplays", out var countAt)
-            || !SdlLibrary.TryGetAddress("SDL_GetDisplayBounds", out var boundsAt)
-            || !SdlLibrary.TryGetAddress("SDL_GetDisplayUsableBounds", out var usableAt))
+        if (!SdlLibrary.TryGetExport("SDL_GetNumVideoDisplays", out var countAt)
+            || !SdlLibrary.TryGetExport("SDL_GetDisplayBounds", out var boundsAt)
+            || !SdlLibrary.TryGetExport("SDL_GetDisplayUsableBounds", out var usableAt))
             return null;
         var count = (delegate* unmanaged[Cdecl]<int>)countAt;
         var bounds = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)boundsAt;
@@ -45,7 +46,7 @@ public static class SdlDisplay
         if (displays <= 0) return null;
         int display = 0;
         SdlRect r;
-        if (OperatingSystem.IsLinux() && SdlLibrary.TryGetAddress("SDL_GetGlobalMouseState", out var mouseAt))
+        if (OperatingSystem.IsLinux() && SdlLibrary.TryGetExport("SDL_GetGlobalMouseState", out var mouseAt))
         {
             int mx, my;
             ((delegate* unmanaged[Cdecl]<int*, int*, uint>)mouseAt)(&mx, &my);

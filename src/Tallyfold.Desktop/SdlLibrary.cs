@@ -15,19 +15,12 @@ public static class SdlLibrary
     /// <summary>Looks for the library on a worker, so that the first call on the main thread finds it found.</summary>
     public static void FindInBackground() => Task.Run(static () => _ = Handle.Value);
 
-    /// <summary>The function <paramref name="name"/> as a delegate, or false when SDL or the function is not there.</summary>
-    public static bool TryGet<T>(string name, out T function) where T : Delegate
+    /// <summary>The address of SDL's function <paramref name="name"/>; false when SDL or the function is not there.</summary>
+    public static bool TryGetExport(string name, out IntPtr function)
     {
-        function = TryGetAddress(name, out var address) ? Marshal.GetDelegateForFunctionPointer<T>(address) : null;
-        return function != null;
-    }
-
-    /// <summary>The address of the function <paramref name="name"/>, or false when SDL or the function is not there.</summary>
-    public static bool TryGetAddress(string name, out IntPtr address)
-    {
-        address = IntPtr.Zero;
+        function = IntPtr.Zero;
         var handle = Handle.Value;
-        return handle != IntPtr.Zero && NativeLibrary.TryGetExport(handle, name, out address);
+        return handle != IntPtr.Zero && NativeLibrary.TryGetExport(handle, name, out function);
     }
 
     private static IntPtr Find()
