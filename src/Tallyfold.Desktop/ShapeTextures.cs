@@ -62,11 +62,12 @@ public sealed class ShapeTextures : IDisposable
     public static Task<ShapeTextures> DrawAsync(int level = 1) => Task.Run(() => new ShapeTextures(level));
 
     /// <summary>
-    /// The level for a canvas of <paramref name="pixelsPerUnit"/>: one more every 1.25, so that the largest sharp picture
-    /// (the achievement's 220-unit tile) is scaled up by a tenth at most, and everything else is scaled down.
+    /// The level for a canvas of <paramref name="pixelsPerUnit"/>: one more every 1.5, so that the discs, rings and
+    /// tiles of the board and the buttons (up to 150 units) are always scaled down, and the largest (the
+    /// achievement's 220-unit tile) up by a third at most, its one-texel edge then a third of a pixel softer.
     /// </summary>
     public static int LevelFor(float pixelsPerUnit) =>
-        float.IsFinite(pixelsPerUnit) ? Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 1.25f - 1e-4f), 1, MaxLevel) : 1;
+        float.IsFinite(pixelsPerUnit) ? Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 1.5f - 1e-4f), 1, MaxLevel) : 1;
 
     private ShapeTextures(int level)
     {
@@ -78,7 +79,8 @@ public sealed class ShapeTextures : IDisposable
             if (radius <= 128 * Level) PlanRound(radius);
         Plan("circle", side, side, (x, y) => Disc(x, y, side));
         Plan("ring", side, side, (x, y) => Ring(x, y, side));
-        Plan("glow", side, side, (x, y) => Glow(x, y, side));
+        // A glow has no edge to keep sharp: the level-1 picture blown up looks the same.
+        Plan("glow", ShapeSide, ShapeSide, (x, y) => Glow(x, y, ShapeSide));
         Plan("tile", side, side, (x, y) => Tile(x, y, side));
         Plan("coin", side, side, (x, y) => Coin(x, y, side));
         // Small rounded squares drawn by the hundred (a coin's burst): one quad each instead of a nine-slice.

@@ -74,21 +74,22 @@ public class DrawScaleTests
     {
         float scale = Letterbox.Fit(windowWidth, windowHeight).Scale;
         using var shapes = await ShapeTextures.DrawAsync(ShapeTextures.LevelFor(scale));
-        // The largest sharp pictures on screen: a 150-unit disc and the achievement's 220-unit tile, scaled up by a tenth at most;
-        // the largest corner a 60-unit pill's.
+        // The sharp pictures on screen: discs and tiles up to 150 units never blown up, the achievement's 220-unit
+        // tile by a third at most; the largest corner a 60-unit pill's.
         Assert.True(shapes.TryGet("circle", out var circle));
         Assert.True(shapes.TryGet("tile", out var tile));
-        float finest = Math.Min(circle.Width / (150 * scale), tile.Width / (220 * scale));
-        Assert.True(finest >= 0.9f || shapes.Level == ShapeTextures.MaxLevel, $"{windowWidth} x {windowHeight}: {finest:0.00} texels a pixel at level {shapes.Level}");
+        float finest = circle.Width / (150 * scale), largest = tile.Width / (220 * scale);
+        Assert.True(finest >= 1f && largest >= 0.75f || shapes.Level == ShapeTextures.MaxLevel,
+            $"{windowWidth} x {windowHeight}: {finest:0.00} and {largest:0.00} texels a pixel at level {shapes.Level}");
         Assert.True(shapes.Round(60 * scale).Border >= 60 * scale || shapes.Level == ShapeTextures.MaxLevel);
         // Every picture lies inside the atlas, and the reference size keeps the atlas it always had.
-        foreach (var name in new[] { "rect", "circle", "ring", "glow", "tile", "coin", "piece" })
+        foreach (var name in new[] { "rect", "circle", "ring", "glow", "tile", "coin", "piece", "round:4", "round:128" })
         {
             Assert.True(shapes.TryGet(name, out var r));
             Assert.InRange(r.X + r.Width, 1, shapes.Width);
             Assert.InRange(r.Y + r.Height, 1, shapes.Height);
         }
-        if (scale <= 1.25f) Assert.Equal((1, ShapeTextures.AtlasSize, ShapeTextures.AtlasSize), (shapes.Level, shapes.Width, shapes.Height));
+        if (scale <= 1.5f) Assert.Equal((1, ShapeTextures.AtlasSize, ShapeTextures.AtlasSize), (shapes.Level, shapes.Width, shapes.Height));
     }
 
     [Theory]
