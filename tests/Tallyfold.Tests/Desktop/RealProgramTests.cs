@@ -8,7 +8,7 @@ using Encoder = QUELBRIX.Encoder;
 namespace Tallyfold.Tests.Desktop;
 
 /// <summary>The desktop program itself, started as its own process (under Xvfb where it needs a window).</summary>
-public class RealProgramTests : IDisposable
+public partial class RealProgramTests : IDisposable
 {
     private const string TitleStart = "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tf-real-" + Guid.NewGuid().ToString("N"));
@@ -21,13 +21,15 @@ public class RealProgramTests : IDisposable
 
     private static bool HasDisplay => File.Exists("/usr/bin/xvfb-run");
 
-    private Process Start(string data, bool window, string script = null, int frames = 100000, string killAt = null, string throwAt = null)
+    private Process Start(string data, bool window, string script = null, int frames = 100000, string killAt = null, string throwAt = null,
+        string screen = "1280x1280x24", params string[] more)
     {
         var args = new List<string>();
         // An auth file of our own: xvfb-run then makes no temporary folder, whose removal at exit sometimes
         // fails under parallel runs and replaces the program's exit code with its own 5.
-        if (window) args.AddRange(new[] { "-a", "-f", Path.Combine(_dir, "xauth-" + Guid.NewGuid().ToString("N")), "-s", "-screen 0 1280x1280x24", "dotnet" });
+        if (window) args.AddRange(new[] { "-a", "-f", Path.Combine(_dir, "xauth-" + Guid.NewGuid().ToString("N")), "-s", "-screen 0 " + screen, "dotnet" });
         args.AddRange(new[] { Dll, "--data-dir", data, "--fixed-dt", "0.016666", "--seed", "7", "--frames", frames.ToString() });
+        args.AddRange(more);
         if (script != null)
         {
             var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
