@@ -74,7 +74,6 @@ public sealed class ReplayPlayer
                 Analytics = new RecordingAnalytics(),
             };
             var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
-            GameBoot.ResetInstances();
             var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), replay.Seed, new RecordingAudio());
             try
             {

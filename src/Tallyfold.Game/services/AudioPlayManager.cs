@@ -7,9 +7,9 @@ namespace Tallyfold.Game;
 /// (read at the moment of each request). The clips are synthesized once, when the first manager wakes (on a
 /// worker when the platform's audio allows it).
 /// </summary>
-public class AudioPlayManager : Node
+public class AudioPlayManager : SingleNode<AudioPlayManager>
 {
-    public static AudioPlayManager Instance { get; private set; }
+    public static AudioPlayManager Instance => Live;
 
     private AudioManager _audioManager;
 
@@ -36,14 +36,9 @@ public class AudioPlayManager : Node
 
     public AudioPlayManager() : base("AudioPlayManager") { }
 
-    static AudioPlayManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => Instance = null;
-
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
-        Instance = this;
+        if (RemoveIfSecond()) return;
         _audioManager = AudioManager.Instance;
         var audio = Runtime.Audio;
         // Synthesizing the clips takes longer than the first frame; an output that allows it makes them on a worker.
@@ -109,6 +104,5 @@ public class AudioPlayManager : Node
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
     }
 }

@@ -83,9 +83,7 @@ public class UserDataManagerTests : IDisposable
     [Fact]
     public void Without_encryption_the_record_is_plain_json_under_save()
     {
-        var old = BuildSettings.Current;
-        BuildSettings.Current = new BuildSettings { IsEncrypt = false };
-        try
+        BuildSettings.Use(new BuildSettings { IsEncrypt = false });
         {
             var manager = UserDataManager.Instance;
             manager.data.playBeginCount = 9;
@@ -96,10 +94,6 @@ public class UserDataManagerTests : IDisposable
             manager.Load(null);
             Assert.Equal(9, manager.data.playBeginCount);
             AssertRecordNotLogged(Prefs.GetString("save"));
-        }
-        finally
-        {
-            BuildSettings.Current = old;
         }
     }
 

@@ -279,7 +279,9 @@ public class StoreTests
     {
         using var h = new MenuHost();
         h.Host.Platform.PlatformKind = platform;
-        StoreCanvasController.ResetInstance();
+        // Built again for the platform now seen.
+        StoreCanvasController.Instance.Destroy();
+        h.Host.Step();
         var store = StoreCanvasController.Instance;
         Assert.Equal(wholeRow ? Vector2.Zero : new Vector2(-152, 0), store._adsCoinButton.Position);
         Assert.Equal(wholeRow ? store._adsCoinButton2.Size : new Vector2(288, 88), store._adsCoinButton.Size);
