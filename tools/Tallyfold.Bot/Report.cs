@@ -58,7 +58,7 @@ public sealed class Report
         table.AddRow("invariant violations", Violations == 0 ? "0" : $"[red]{I(Violations)}[/]");
         table.AddRow("known faults (open issues)", I(KnownViolations));
         table.AddRow("exceptions", Exceptions == 0 ? "0" : $"[red]{I(Exceptions)}[/]");
-        table.AddRow("runs per second", RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture) + $" ({_options.Jobs} jobs)");
+        table.AddRow("runs per second", RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture) + $" ({_options.Jobs} jobs{(_options.Jobs > 1 ? (_options.Processes ? ", processes" : ", threads") : "")})");
         AnsiConsole.Write(table);
     }
 
@@ -84,6 +84,7 @@ public sealed class Report
             ["seed"] = _options.Seed,
             ["runs"] = _runs.Count,
             ["jobs"] = _options.Jobs,
+            ["processes"] = _options.Processes,
             ["seconds"] = Math.Round(_seconds, 2),
             ["runsPerSecond"] = Math.Round(RunsPerSecond, 2),
             ["violations"] = Violations,
