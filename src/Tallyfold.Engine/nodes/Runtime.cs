@@ -81,6 +81,9 @@ public sealed class Runtime
     /// <summary>Makes this the runtime in use until the scope is disposed (a host acting on one of several games between frames).</summary>
     public CurrentScope MakeCurrent() => new(this);
 
+    /// <summary>Puts the runtime in use back when disposed: for code that makes and ends a game of its own beside it.</summary>
+    public static CurrentScope KeepCurrent() => new(InUse.Value, InUse.Value);
+
     public readonly struct CurrentScope : IDisposable
     {
         private readonly Runtime _outer;
@@ -92,6 +95,12 @@ public sealed class Runtime
             // Setting the value allocates: leave it alone when it is already this one (every frame of a single game).
             _changed = _outer != runtime;
             if (_changed) InUse.Value = runtime;
+        }
+
+        internal CurrentScope(Runtime outer, Runtime _)
+        {
+            _outer = outer;
+            _changed = true;
         }
 
         public void Dispose()
@@ -340,6 +349,8 @@ public sealed class Runtime
     public void FocusChanged(bool paused, Action<bool> raise)
     {
         InputQueued?.Invoke(ReplayInput.Focus(Clock.FrameCount, paused));
+        // Raised between frames: the game that handles it is this one, whatever the calling thread had in use.
+        using var inUse = MakeCurrent();
         raise?.Invoke(paused);
     }
 
