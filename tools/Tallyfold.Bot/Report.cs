@@ -96,6 +96,13 @@ public sealed class Report
             ["coinsEarned"] = _runs.Sum(r => (long)r.CoinsEarned),
             ["revives"] = _runs.Sum(r => r.Revives),
             ["failures"] = failures,
+            // Each run's outcome by seed: the same whatever the jobs, threads or processes.
+            ["results"] = new JsonArray(_runs.OrderBy(r => r.Seed).Select(r => (JsonNode)new JsonObject
+            {
+                ["seed"] = r.Seed, ["start"] = r.Start, ["turns"] = r.Turns, ["score"] = r.Score, ["highestBlock"] = r.HighestBlock,
+                ["coinsEarned"] = r.CoinsEarned, ["revives"] = r.Revives, ["actions"] = r.Actions, ["frames"] = r.Frames, ["endedBy"] = r.EndedBy,
+                ["violations"] = r.Violations.Count,
+            }).ToArray()),
         };
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

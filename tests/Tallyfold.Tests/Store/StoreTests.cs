@@ -172,7 +172,7 @@ public class StoreTests
     [Fact]
     public void A_package_ad_free_period_leaves_the_store_no_ads_offer_on_while_the_title_turns_its_off_and_no_banner_shows()
     {
-        using var h = new MenuHost(d => d.noAdsDay = DateTime.UtcNow.AddDays(3));
+        using var h = new MenuHost(d => d.noAdsDay = TestClock.Start.AddDays(3));
         Assert.True(h.Store._noAdsButton.Interactable);
         Assert.False(h.Title._noAdsButton.Interactable);
         Open(h);
@@ -300,7 +300,7 @@ public class StoreTests
     [Fact]
     public void The_dump_tells_scripts_the_coins_boosts_and_ad_free_state()
     {
-        using var h = new MenuHost(d => { d.coin.Value = 777; d.boost512.Value = 1; d.noAdsDay = DateTime.UtcNow.AddDays(1); });
+        using var h = new MenuHost(d => { d.coin.Value = 777; d.boost512.Value = 1; d.noAdsDay = TestClock.Start.AddDays(1); });
         var dump = h.Host.Dump();
         Assert.Equal(777, dump["coin"]!.GetValue<int>());
         Assert.Equal(1, dump["boost512"]!.GetValue<int>());
