@@ -58,15 +58,26 @@ public class AudioPlayManager : SingleNode<AudioPlayManager>
         }
     }
 
-    public static void RegisterClips(IAudioOutput audio)
+    private const int ClipRate = 44100;
+
+    // The same for every game: synthesized once per process and only read after (many games in one process,
+    // the bot's threads and the tests, share them instead of each making its own megabytes).
+    private static readonly Lazy<(string Name, float[] Samples)[]> Clips = new(MakeClips);
+
+    private static (string Name, float[] Samples)[] MakeClips()
     {
-        const int rate = 44100;
-        foreach (var (name, samples) in SoundSynth.CreateAll(rate)) audio.Register(name, samples, rate);
+        var clips = SoundSynth.CreateAll(ClipRate).Select(c => (c.Key, c.Value)).ToList();
         for (int k = 1; k <= MergeVoices; k++)
         {
-            audio.Register(MergeClip(k, false), SoundSynth.Merge(k, false, rate), rate);
-            audio.Register(MergeClip(k, true), SoundSynth.Merge(k, true, rate), rate);
+            clips.Add((MergeClip(k, false), SoundSynth.Merge(k, false, ClipRate)));
+            clips.Add((MergeClip(k, true), SoundSynth.Merge(k, true, ClipRate)));
         }
+        return clips.ToArray();
+    }
+
+    public static void RegisterClips(IAudioOutput audio)
+    {
+        foreach (var (name, samples) in Clips.Value) audio.Register(name, samples, ClipRate);
     }
 
     public static string MergeClip(int exponent, bool power) =>
