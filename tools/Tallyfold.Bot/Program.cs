@@ -129,6 +129,8 @@ public static class Program
         for (int j = 0; j < jobs; j++)
         {
             var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
+            // One game a process: the workstation collector, as the workers always had.
+            psi.Environment["DOTNET_gcServer"] = "0";
             foreach (var a in prefix) psi.ArgumentList.Add(a);
             foreach (var a in o.WorkerArgs(j)) psi.ArgumentList.Add(a);
             var p = new Process { StartInfo = psi };
