@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tallyfold.Engine;
 
@@ -42,7 +41,7 @@ public static class CrashTestHook
             if (++steps == killAt)
             {
                 Console.Error.WriteLine($"crash test: killed at flush step {steps} ({step})");
-                Process.GetCurrentProcess().Kill();
+                System.Diagnostics.Process.GetCurrentProcess().Kill();
             }
             if (step == "fsync-folder") File.Copy(folders.PrefsPath, copy, overwrite: true);
         };
