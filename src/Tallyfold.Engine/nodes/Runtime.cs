@@ -79,33 +79,33 @@ public sealed class Runtime
     }
 
     /// <summary>Makes this the runtime in use until the scope is disposed (a host acting on one of several games between frames).</summary>
-    public CurrentScope MakeCurrent() => new(this);
+    public CurrentScope MakeCurrent()
+    {
+        var outer = InUse.Value;
+        // Setting the value allocates: leave it alone when it is already this one (every frame of a single game).
+        if (outer == this) return default;
+        InUse.Value = this;
+        return new CurrentScope(outer);
+    }
 
     /// <summary>Puts the runtime in use back when disposed: for code that makes and ends a game of its own beside it.</summary>
-    public static CurrentScope KeepCurrent() => new(InUse.Value, InUse.Value);
+    public static CurrentScope KeepCurrent() => new(InUse.Value);
 
+    /// <summary>Puts back the runtime that was in use when it was made (nothing, for the default one).</summary>
     public readonly struct CurrentScope : IDisposable
     {
         private readonly Runtime _outer;
-        private readonly bool _changed;
+        private readonly bool _restore;
 
-        internal CurrentScope(Runtime runtime)
-        {
-            _outer = InUse.Value;
-            // Setting the value allocates: leave it alone when it is already this one (every frame of a single game).
-            _changed = _outer != runtime;
-            if (_changed) InUse.Value = runtime;
-        }
-
-        internal CurrentScope(Runtime outer, Runtime _)
+        internal CurrentScope(Runtime outer)
         {
             _outer = outer;
-            _changed = true;
+            _restore = true;
         }
 
         public void Dispose()
         {
-            if (_changed) InUse.Value = _outer;
+            if (_restore) InUse.Value = _outer;
         }
     }
 
