@@ -160,11 +160,11 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         UpdateLetterbox();
         FitTarget();
 
-        GameBoot.ResetInstances();
         var replay = _options.Replay;
         // Every session has a seed, so that its replays can be played again.
         int seed = replay?.Seed ?? _options.Seed ?? Random.Shared.Next();
         var prefs = PreferenceStore.Open(_folders.PrefsPath);
+        CrashTestHook.AttachTo(prefs, _folders);
         // A save's forced writes take a millisecond or more: the frame only takes the snapshot.
         prefs.WriteInBackground();
         _runtime = new Runtime(_platform, prefs, seed, _audio) { TextMeasurer = _fonts };
@@ -178,9 +178,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         {
             Textures = _textures,
             Analytics = new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")),
+            Build = _settings.Build,
         };
         // A replay has no cloud (ReplayPlayer.ServicesFor).
-        var server = replay == null ? ServerCloud.ParseAddress(BuildSettings.Current.Cloud?.Server) : null;
+        var server = replay == null ? ServerCloud.ParseAddress(_settings.Build.Cloud?.Server) : null;
         if (server != null)
         {
             var serverCloud = new ServerCloud(server, _platform.DataFolder, _platform.DeviceName, clipboard: Clipboard.SetText);
@@ -194,7 +195,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else if (replay == null)
         {
-            var cloud = _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
+            var cloud = _cloud = new DesktopCloud(_platform.DataFolder, _settings.Build.CloudStorePath, _settings.Build.PlayerName);
             services = services with { GameService = cloud.GameService, Cloud = () => cloud.Services };
         }
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
@@ -205,9 +206,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            services = services with { Ads = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: seed) };
+            services = services with { Ads = () => new SimulatedAdNetwork(_settings.Build.SimulatedAds, seed: seed) };
             var played = new Dictionary<string, string>();
-            PlaySettings.Capture(BuildSettings.Current, played);
+            PlaySettings.Capture(_settings.Build, played);
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
         }
         GameBoot.Start(_runtime, services);

@@ -20,11 +20,6 @@ public sealed class DesktopSettings
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
 
-    /// <summary>Every setting as loaded; the game reads its sections through this.</summary>
-    public static IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
-
-    public static DesktopSettings Current { get; private set; } = new(Configuration);
-
     public IConfiguration Root { get; }
 
     public bool IsDebug { get; }
@@ -67,7 +62,7 @@ public sealed class DesktopSettings
         return build;
     }
 
-    /// <summary>Builds the settings and makes them current. A damaged file is logged and left out; the rest still applies.</summary>
+    /// <summary>Builds the settings; the host hands their <see cref="Build"/> to the game with its services. A damaged file is logged and left out; the rest still applies.</summary>
     public static DesktopSettings Load(string programFolder, string userSettingsPath, IReadOnlyList<string> commandLineArgs)
     {
         var builder = new ConfigurationBuilder();
@@ -75,10 +70,7 @@ public sealed class DesktopSettings
         if (userSettingsPath != null) AddJsonIfReadable(builder, userSettingsPath, required: false);
         builder.AddEnvironmentVariables(EnvironmentPrefix);
         if (commandLineArgs is { Count: > 0 }) builder.AddCommandLine(commandLineArgs.ToArray());
-        Configuration = builder.Build();
-        Current = new DesktopSettings(Configuration);
-        BuildSettings.Current = Current.Build;
-        return Current;
+        return new DesktopSettings(builder.Build());
     }
 
     private static void AddJsonIfReadable(ConfigurationBuilder builder, string path, bool required)

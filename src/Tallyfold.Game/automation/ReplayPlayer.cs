@@ -87,7 +87,8 @@ public sealed class ReplayPlayer
     /// preferences; nothing of the player's own folders is touched. Stops at the replay's end or after
     /// <paramref name="maxFrames"/>.
     /// </summary>
-    public static ReplayOutcome PlayHeadless(Replay replay, long? maxFrames = null)
+    /// <param name="afterFrame">run after each frame of the replay (a host stepping a game of its own beside it).</param>
+    public static ReplayOutcome PlayHeadless(Replay replay, long? maxFrames = null, Action afterFrame = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -96,8 +97,9 @@ public sealed class ReplayPlayer
         {
             var services = ServicesFor(replay) with { Analytics = new RecordingAnalytics() };
             var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
-            GameBoot.ResetInstances();
-            var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), replay.Seed, new RecordingAudio());
+            Runtime runtime;
+            // The replay's game is its own: the game the caller has in use stays in use between the replay's frames.
+            using (Runtime.KeepCurrent()) runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), replay.Seed, new RecordingAudio());
             try
             {
                 GameBoot.Start(runtime, services);
@@ -108,7 +110,9 @@ public sealed class ReplayPlayer
                 {
                     runtime.Step(player.BeforeFrame());
                     played++;
+                    afterFrame?.Invoke();
                 }
+                using var inUse = runtime.MakeCurrent();
                 return new ReplayOutcome(player.Finished, player.FinalDigest, replay.Digest, player.FinalScore, played, platform.OpenedUrls.ToArray());
             }
             finally
