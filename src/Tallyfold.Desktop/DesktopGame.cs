@@ -10,9 +10,9 @@ using NVector2 = System.Numerics.Vector2;
 namespace Tallyfold.Desktop;
 
 /// <summary>
-/// The window: feeds time, the mouse and keys into the runtime, draws its layers into a 750 x 1334
-/// target and shows that letterboxed. A frame is: script step, runtime step, draw, then the
-/// screenshots asked for during the frame.
+/// The window: feeds time, the mouse and keys into the runtime, draws its layers into a target of the
+/// letterboxed game area's own pixels (or of the 750 x 1334 reference size, scaled, when the settings ask)
+/// and shows that. A frame is: script step, runtime step, draw, then the screenshots asked for during the frame.
 /// </summary>
 public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -34,7 +34,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private LayerCache _layerCache;
     private SpriteBatch _present;
     private ShapeTextures _shapes;
-    private readonly Task<ShapeTextures> _shapesDrawn;
+    private Task<ShapeTextures> _shapesDrawn;
     private Task<StbImageSharp.ImageResult> _iconDecoded;
     private readonly Task<FontLibrary> _fontsLoaded;
     private FontLibrary _fonts;
@@ -99,18 +99,12 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _script = script;
         // Made on workers while the window and its graphics device come up: the shape atlas, the icon and the
         // faces (none of them logs unless an asset is missing).
-        _shapesDrawn = ShapeTextures.DrawAsync();
+        var saved = WindowState.Load(folders.WindowStatePath);
+        var (w, h) = _windowedSize = FirstWindowSize(saved, settings);
+        _shapeLevel = ShapeLevelFor(Letterbox.Fit(w, h));
+        _shapesDrawn = ShapeTextures.DrawAsync(_shapeLevel);
         _iconDecoded = WindowIcon.DecodeAsync(AppContext.BaseDirectory);
         _fontsLoaded = Task.Run(() => new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
-
-        var saved = WindowState.Load(folders.WindowStatePath);
-        int w = saved?.Width ?? settings.WindowWidth, h = saved?.Height ?? settings.WindowHeight;
-        if (w < WindowState.MinSide || h < WindowState.MinSide || w > WindowState.MaxSide || h > WindowState.MaxSide)
-        {
-            Debug.LogWarningFormat("[[DesktopGame]] window size {0} x {1} is unusable; using {2} x {3}", w, h, DesktopSettings.DefaultWindowWidth, DesktopSettings.DefaultWindowHeight);
-            (w, h) = (DesktopSettings.DefaultWindowWidth, DesktopSettings.DefaultWindowHeight);
-        }
-        _windowedSize = (w, h);
 
         bool fixedStep = options.FixedDeltaTime.HasValue;
         _graphics = new GraphicsDeviceManager(this)
@@ -152,12 +146,11 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _target = new RenderTarget2D(GraphicsDevice, NodeRenderer.TargetWidth, NodeRenderer.TargetHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         GraphicsDevice.DeviceReset += (_, _) => _targetStale = true;
         _present = new SpriteBatch(GraphicsDevice);
         _layerCache = new LayerCache(GraphicsDevice);
         _shapes = _shapesDrawn.GetAwaiter().GetResult().Upload(GraphicsDevice);
+        _shapesDrawn = null;
         _fonts = _fontsLoaded.GetAwaiter().GetResult();
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
@@ -165,18 +158,19 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
         UpdateLetterbox();
+        FitTarget();
 
-        GameBoot.ResetInstances();
         var replay = _options.Replay;
         // Every session has a seed, so that its replays can be played again.
         int seed = replay?.Seed ?? _options.Seed ?? Random.Shared.Next();
         var prefs = PreferenceStore.Open(_folders.PrefsPath);
+        CrashTestHook.AttachTo(prefs, _folders);
         // A save's forced writes take a millisecond or more: the frame only takes the snapshot.
         prefs.WriteInBackground();
         _runtime = new Runtime(_platform, prefs, seed, _audio) { TextMeasurer = _fonts };
-        Debug.LogFormat("[[DesktopGame]] {0} {1} x {2}, language {3}, seed {4}, {5}",
+        Debug.LogFormat("[[DesktopGame]] {0} {1} x {2} drawn at {3} x {4}, language {5}, seed {6}, {7}",
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
-            _platform.SystemLanguage, seed,
+            _target.Width, _target.Height, _platform.SystemLanguage, seed,
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
         // The desktop's cloud: a game server when one is set, else the SQLite store in the data folder;
         // each with its sign-in and the game service over it.
@@ -184,9 +178,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         {
             Textures = _textures,
             Analytics = new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")),
+            Build = _settings.Build,
         };
         // A replay has no cloud (ReplayPlayer.ServicesFor).
-        var server = replay == null ? ServerCloud.ParseAddress(BuildSettings.Current.Cloud?.Server) : null;
+        var server = replay == null ? ServerCloud.ParseAddress(_settings.Build.Cloud?.Server) : null;
         if (server != null)
         {
             var serverCloud = new ServerCloud(server, _platform.DataFolder, _platform.DeviceName, clipboard: Clipboard.SetText);
@@ -200,7 +195,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else if (replay == null)
         {
-            var cloud = _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
+            var cloud = _cloud = new DesktopCloud(_platform.DataFolder, _settings.Build.CloudStorePath, _settings.Build.PlayerName);
             services = services with { GameService = cloud.GameService, Cloud = () => cloud.Services };
         }
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
@@ -211,9 +206,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            services = services with { Ads = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: seed) };
+            services = services with { Ads = () => new SimulatedAdNetwork(_settings.Build.SimulatedAds, seed: seed) };
             var played = new Dictionary<string, string>();
-            PlaySettings.Capture(BuildSettings.Current, played);
+            PlaySettings.Capture(_settings.Build, played);
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
         }
         // The day's run and watching runs, beside the player's own game (not while a replay file plays).
@@ -302,6 +297,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private void SkipDrawIfUnchanged()
     {
+        TakeRedrawnShapes();
         _pictureToDraw = _renderer.Collect(_runtime);
         bool unchanged = _hasDrawn && !_forceDraw && !_quitRequested && _pictureToDraw == _pictureDrawn
             && SameBox(_box, _drawnBox) && !_platform.HasCaptures
@@ -356,9 +352,12 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void RenderScene()
     {
+        FitTarget();
         var bg = _runtime.MainCamera.Background;
         _renderer.Draw(_runtime, _target, new Color(bg.R, bg.G, bg.B, 1f), _layerCache, whole: _targetStale);
         _targetStale = false;
+        // The frame's glyphs are all drawn: a face grown past its pages can let them go.
+        _fonts.ReleaseOverfullPages(FontLibrary.PageBudgetFor(_renderer.PixelsPerUnit));
         GraphicsDevice.SetRenderTarget(null);
     }
 
@@ -366,7 +365,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(BarColor);
         if (_box.IsEmpty) return;
-        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        // Drawn at the game area's pixels, the target is copied texel for texel; the reference size is scaled.
+        bool copy = _target.Width == _box.Width && _target.Height == _box.Height;
+        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, copy ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _present.Draw(_target, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Color.White);
         _present.End();
     }
@@ -418,6 +419,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _cloud?.Dispose();
         _serverCloud?.Dispose();
         _bench?.Report(Path.Combine(_platform?.DataFolder ?? _folders.Data, "bench.json"));
+        if (_fonts != null && _target != null) Debug.LogFormat("[[DesktopGame]] last drawn at {0} x {1}, {2} glyph pages held", _target.Width, _target.Height, _fonts.Pages);
         Debug.LogFormat("[[DesktopGame]] closed after {0} frames, exit code {1}", _frames, ExitCode);
     }
 
@@ -471,6 +473,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _textures?.Dispose(); _textures = null;
         _fonts?.Dispose(); _fonts = null;
         _shapes?.Dispose(); _shapes = null;
+        DropRedrawnShapes();
         _present?.Dispose(); _present = null;
         _target?.Dispose(); _target = null;
         _layerCache?.Dispose(); _layerCache = null;

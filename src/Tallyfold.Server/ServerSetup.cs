@@ -18,8 +18,8 @@ public static class ServerSetup
         builder.Services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlGameStore>());
         AddOperations(builder);
         builder.Services.AddSingleton(sp => new SqlDailyStore(sp.GetRequiredService<SqlDialect>()));
-        // Runs are played again one at a time for now: a game's single instances are still class-wide.
-        builder.Services.AddSingleton(_ => new DailyVerification(config.GetValue("Server:Daily:Verifiers", 1)));
+        // Each run is played again in a game of its own, so several play at once, on half the cores by default.
+        builder.Services.AddSingleton(_ => new DailyVerification(config.GetValue("Server:Daily:Verifiers", Math.Max(1, Environment.ProcessorCount / 2))));
         builder.Services.AddProblemDetails();
         DoorLimits.AddServices(builder.Services);
     }

@@ -12,7 +12,6 @@ namespace Tallyfold.Server.Tests;
 /// The daily board on the server in process: runs played on headless games are sent as replays, played again by
 /// the server and ranked by the score it computed; forged and repeated runs are refused with their reason.
 /// </summary>
-[Collection(GameDevices.Collection)]
 public sealed class DailyBoardTests : IDisposable
 {
     private readonly SqliteBackend _backend = new();

@@ -7,9 +7,6 @@ namespace Tallyfold.Server.Tests;
 /// <summary>Desktop games (headless hosts, each on its own data folder) against the server in process.</summary>
 public sealed class GameDevices : IDisposable
 {
-    /// <summary>The games share the host's class-wide instances, so the classes that run them take turns.</summary>
-    public const string Collection = "headless games";
-
     private readonly SqliteBackend _backend = new();
     private readonly string _root = Directory.CreateTempSubdirectory("tallyfold-devices-").FullName;
 

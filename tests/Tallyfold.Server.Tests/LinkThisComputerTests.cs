@@ -9,7 +9,6 @@ namespace Tallyfold.Server.Tests;
 /// The settings' link code and "link this computer", played through the screens' own input (clicks, typed
 /// text, keys) on two headless games against the server in process.
 /// </summary>
-[Collection(GameDevices.Collection)]
 public sealed class LinkThisComputerTests : IDisposable
 {
     private readonly GameDevices _devices = new();

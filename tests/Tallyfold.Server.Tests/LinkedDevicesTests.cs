@@ -5,7 +5,6 @@ using Tallyfold.Game;
 namespace Tallyfold.Server.Tests;
 
 /// <summary>Two desktop games (headless hosts on two data folders) against the server in process.</summary>
-[Collection(GameDevices.Collection)]
 public sealed class LinkedDevicesTests : IDisposable
 {
     private readonly GameDevices _devices = new();

@@ -12,7 +12,6 @@ namespace Tallyfold.Server.Tests;
 /// process, in every order of earning, going offline and losing answers: every coin earned on either is on
 /// both once both have synced, and nobody is asked anything.
 /// </summary>
-[Collection(GameDevices.Collection)]
 public sealed class TwoComputersTests : IDisposable
 {
     private readonly GameDevices _devices = new();

@@ -73,6 +73,8 @@ public sealed class ScriptRunner
     public void BeforeFrame(float dt)
     {
         if (Finished || _pendingCapture) return;
+        // Between frames: the steps look up this game's screens, whatever the thread had in use.
+        using var inUse = _runtime.MakeCurrent();
         if (_dragging) { AdvanceDrag(dt); return; }
         if (_waitLeft > 0) { _waitLeft -= dt; if (_waitLeft > 1e-6f) return; _waitLeft = 0; }
         if (_until != null && !UntilShown(dt)) return;

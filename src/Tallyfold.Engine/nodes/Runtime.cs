@@ -23,8 +23,16 @@ public sealed class Runtime
     private readonly Queue<Action> _inputQueue = new();
     private bool _layersDirty = true;
 
-    /// <summary>The runtime of the running host. Hosts set it; tests get a fresh one each.</summary>
-    public static Runtime Current { get; private set; }
+    private static readonly AsyncLocal<Runtime> InUse = new();
+
+    /// <summary>
+    /// The runtime in use on this thread (and the work it starts): the one being stepped, else the one made last
+    /// in this flow or named by <see cref="MakeCurrent"/>. Two runtimes stepped on two threads never see each other.
+    /// </summary>
+    public static Runtime Current => InUse.Value;
+
+    /// <summary>This game's single instances, services and settings (see <see cref="RuntimeInstances"/>).</summary>
+    public RuntimeInstances Instances { get; } = new();
 
     public IPlatform Platform { get; }
     public IAudioOutput Audio { get; set; }
@@ -61,13 +69,44 @@ public sealed class Runtime
         Input = new PointerRouter(this);
         Navigation = new FocusNavigator(this);
         MainCamera = new Camera();
-        Current = this;
+        InUse.Value = this;
     }
 
-    /// <summary>Forgets the current runtime (hosts call this when they end).</summary>
+    /// <summary>Forgets the runtime in use on this thread if it is <paramref name="r"/> (hosts call this when they end).</summary>
     public static void ClearCurrent(Runtime r)
     {
-        if (Current == r) Current = null;
+        if (InUse.Value == r) InUse.Value = null;
+    }
+
+    /// <summary>Makes this the runtime in use until the scope is disposed (a host acting on one of several games between frames).</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var outer = InUse.Value;
+        // Setting the value allocates: leave it alone when it is already this one (every frame of a single game).
+        if (outer == this) return default;
+        InUse.Value = this;
+        return new CurrentScope(outer);
+    }
+
+    /// <summary>Puts the runtime in use back when disposed: for code that makes and ends a game of its own beside it.</summary>
+    public static CurrentScope KeepCurrent() => new(InUse.Value);
+
+    /// <summary>Puts back the runtime that was in use when it was made (nothing, for the default one).</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Runtime _outer;
+        private readonly bool _restore;
+
+        internal CurrentScope(Runtime outer)
+        {
+            _outer = outer;
+            _restore = true;
+        }
+
+        public void Dispose()
+        {
+            if (_restore) InUse.Value = _outer;
+        }
     }
 
     public IReadOnlyList<Node> PersistentRoots => _persistentRoots;
@@ -366,6 +405,8 @@ public sealed class Runtime
     private void RaiseFocus(bool paused, Action<bool> raise)
     {
         InputQueued?.Invoke(ReplayInput.Focus(Clock.FrameCount, paused));
+        // Raised between frames: the game that handles it is this one, whatever the calling thread had in use.
+        using var inUse = MakeCurrent();
         raise?.Invoke(paused);
     }
 
@@ -380,6 +421,7 @@ public sealed class Runtime
 
     public void Step(float realDelta)
     {
+        using var inUse = MakeCurrent();
         LastStepSeconds = realDelta;
         Clock.Advance(realDelta);
         while (_inputQueue.Count > 0) _inputQueue.Dequeue()();
@@ -462,6 +504,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         if (IsTearingDown) return;
+        using var inUse = MakeCurrent();
         TearingDown?.Invoke();
         IsTearingDown = true;
         Tweens.KillAll();

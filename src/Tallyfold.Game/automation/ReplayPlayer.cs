@@ -97,17 +97,18 @@ public sealed class ReplayPlayer
     /// preferences; nothing of the player's own folders is touched. Stops at the replay's end or after
     /// <paramref name="maxFrames"/>. A daily run is played as the server plays it (<see cref="PlayDaily"/>).
     /// </summary>
-    public static ReplayOutcome PlayHeadless(Replay replay, long? maxFrames = null)
+    /// <param name="afterFrame">run after each frame of the replay (a host stepping a game of its own beside it).</param>
+    public static ReplayOutcome PlayHeadless(Replay replay, long? maxFrames = null, Action afterFrame = null)
     {
         var (services, prefs, seed) = SetupFor(replay);
-        return Play(replay, prefs, seed, services, maxFrames);
+        return Play(replay, prefs, seed, services, maxFrames, afterFrame);
     }
 
     /// <summary>Plays a daily run from the day's clean start with the day's <paramref name="seed"/>, whatever the file claims.</summary>
     public static ReplayOutcome PlayDaily(Replay replay, DateOnly date, int seed, long? maxFrames = null) =>
-        Play(replay, DailyChallenge.CleanPrefs, seed, DailyServices(date, seed), maxFrames);
+        Play(replay, DailyChallenge.CleanPrefs, seed, DailyServices(date, seed), maxFrames, null);
 
-    private static ReplayOutcome Play(Replay replay, string prefs, int seed, GameServices services, long? maxFrames)
+    private static ReplayOutcome Play(Replay replay, string prefs, int seed, GameServices services, long? maxFrames, Action afterFrame)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -116,8 +117,9 @@ public sealed class ReplayPlayer
         {
             services = services with { Analytics = new RecordingAnalytics() };
             var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
-            GameBoot.ResetInstances();
-            var runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), seed, new RecordingAudio());
+            Runtime runtime;
+            // The replay's game is its own: the game the caller has in use stays in use between the replay's frames.
+            using (Runtime.KeepCurrent()) runtime = new Runtime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), seed, new RecordingAudio());
             try
             {
                 GameBoot.Start(runtime, services);
@@ -128,7 +130,9 @@ public sealed class ReplayPlayer
                 {
                     runtime.Step(player.BeforeFrame());
                     played++;
+                    afterFrame?.Invoke();
                 }
+                using var inUse = runtime.MakeCurrent();
                 bool over = PlaySceneManager.Instance?.IsGameOver == true;
                 return new ReplayOutcome(player.Finished, player.FinalDigest, replay.Digest, player.FinalScore, played, platform.OpenedUrls.ToArray()) { GameOver = over };
             }

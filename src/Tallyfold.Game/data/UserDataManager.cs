@@ -9,9 +9,8 @@ namespace Tallyfold.Game;
 /// Owns the player record and the three settings and keeps both in the preference store: the record as
 /// (encrypted) JSON under the (encrypted) key "save", each setting as 1 or 0 under its own name.
 /// </summary>
-public partial class UserDataManager : Node
+public partial class UserDataManager : SingleNode<UserDataManager>
 {
-    private static UserDataManager _instance;
 
     public const string SAVE_KEY = "save";
 
@@ -32,16 +31,12 @@ public partial class UserDataManager : Node
 
     public static UserDataManager Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
         set { }
     }
 
-    static UserDataManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
-
     /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
+    public static bool HasInstance => Live != null;
 
     // Settings are read here rather than in Awake: a manager first used while a scene is being built
     // wakes only after the build, and screens of that scene already read the switches.
@@ -57,7 +52,7 @@ public partial class UserDataManager : Node
     /// </summary>
     public static bool PlatformOffersCloudSave => Runtime.Current != null && FirestoreManager.Instance.Services != null;
 
-    private static PreferenceStore Prefs => Runtime.Current.Prefs;
+    private PreferenceStore Prefs => (Runtime ?? Runtime.Current).Prefs;
 
     // The manager outlives scenes, so it reads the clock of the runtime it lives in, else the current one.
     private DateTime UtcNow => (Runtime ?? Runtime.Current)?.UtcNow ?? DateTime.UtcNow;
@@ -182,7 +177,7 @@ public partial class UserDataManager : Node
     }
 
     /// <summary>The first free key of UNREADABLE_SAVE, UNREADABLE_SAVE_2, ...; or the one that already holds this text.</summary>
-    private static string KeepUnderKey(string stored, out bool alreadyKept)
+    private string KeepUnderKey(string stored, out bool alreadyKept)
     {
         for (int n = 1; ; n++)
         {
@@ -249,7 +244,7 @@ public partial class UserDataManager : Node
         ReadSetting(HAPTIC_KEY, isHaptic);
     }
 
-    private static void ReadSetting(string key, ObservableValue<bool> setting)
+    private void ReadSetting(string key, ObservableValue<bool> setting)
     {
         if (Prefs.HasKey(key)) setting.Value = Prefs.GetInt(key) == 1;
     }

@@ -6,9 +6,8 @@ namespace Tallyfold.Game;
 /// The application root: the frame rate, the long-lived managers, the start sequence and the
 /// application-wide free-coins timer.
 /// </summary>
-public class GameManager : Node
+public class GameManager : SingleNode<GameManager>
 {
-    private static GameManager _instance;
 
     public const float enableAdsCoinCooltime = 600f;
 
@@ -21,13 +20,9 @@ public class GameManager : Node
 
     public static GameManager Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
         set { }
     }
-
-    static GameManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
 
     public GameManager() : base("GameManager") { }
 
@@ -97,7 +92,7 @@ public class GameManager : Node
         {
             if (begun) return;
             begun = true;
-            GameBoot.CreateStoreScreen?.Invoke(Runtime);
+            _ = StoreCanvasController.Instance;
             // A daily run goes straight to its board.
             bool daily = GameServices.Current.Daily != null;
             SceneManager.Instance.LoadScene(daily || !Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.PLAY : QZR_SCENE.TITLE);

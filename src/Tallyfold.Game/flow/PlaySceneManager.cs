@@ -29,10 +29,9 @@ public class PlaySceneManager : Node
     public const float BOARD_ART_TOP = 6.35f;
     public const float BOARD_ART_BOTTOM = -4.83f;
 
-    private static PlaySceneManager _current;
 
     /// <summary>The session of the loaded play scene, or null.</summary>
-    public static PlaySceneManager Instance => _current is { IsDestroyed: false } ? _current : null;
+    public static PlaySceneManager Instance => Single<PlaySceneManager>.Live;
 
     public readonly ObservableValue<bool> IsPlaying = new(false);
     public readonly ObservableValue<int> score = new(0);
@@ -95,7 +94,7 @@ public class PlaySceneManager : Node
 
     protected override void Awake()
     {
-        _current = this;
+        Single<PlaySceneManager>.Claim(this);
         FitCamera(Runtime);
         var user = UserDataManager.Instance;
         user.data.playBeginCount += 1;
@@ -230,7 +229,6 @@ public class PlaySceneManager : Node
     {
         // Left in the middle of a run (Home, Restart): the run ends here.
         if (!_runEnded) EndOfRun();
-        if (_current == this) _current = null;
         if (_platform != null) _platform.PauseChanged -= OnApplicationPause;
         if (_alert != null) _alert.Opened -= OnAlertOpened;
         if (_keysList != null) _keysList.ShownChanged -= OnKeysListShown;

@@ -12,9 +12,8 @@ namespace Tallyfold.Game;
 /// </summary>
 public class TutorialManager : Node, IBoardTutorial
 {
-    private static TutorialManager _instance;
 
-    public static TutorialManager Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static TutorialManager Instance => Single<TutorialManager>.Live;
 
     public const string TUTORIAL_KEY = "TUTORIAL";
     public const string ANALYTICS_EVENT = "tutorial";
@@ -98,17 +97,12 @@ public class TutorialManager : Node, IBoardTutorial
 
     protected override void Awake()
     {
-        _instance = this;
+        Single<TutorialManager>.Claim(this);
         TutorialDump.Register();
         if (_hand == null) Build();
         if (Runtime.Prefs.HasKey(TUTORIAL_KEY)) return;
         IsTuturial.Value = true;
         Advance();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     // ---- what the board asks ----

@@ -1,3 +1,5 @@
+using Tallyfold.Engine;
+
 namespace Tallyfold.Game;
 
 /// <summary>
@@ -6,7 +8,11 @@ namespace Tallyfold.Game;
 /// </summary>
 public sealed class BuildSettings
 {
-    public static BuildSettings Current { get; set; } = new();
+    /// <summary>The settings of the game in use (its services' <see cref="GameServices.Build"/>); the defaults without one.</summary>
+    public static BuildSettings Current => Runtime.Current != null ? GameServices.Current.Build ?? new BuildSettings() : new BuildSettings();
+
+    /// <summary>Gives the game in use other settings (a test's, a host's read late).</summary>
+    public static void Use(BuildSettings settings) => GameServices.Change(s => s with { Build = settings });
 
     public bool IsDebug { get; set; }
     public bool IsEncrypt { get; set; } = true;

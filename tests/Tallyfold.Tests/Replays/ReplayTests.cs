@@ -8,7 +8,7 @@ public class ReplayTests
     private const string TitlePrefs = "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}";
 
     /// <summary>A run played through the input from the title: start, a few moves, and the recorder's replay of it.</summary>
-    private static Replay RecordRun(int seed, int moves, bool keys = false, IDeviceLink link = null, Action<HeadlessHost> atTitle = null)
+    internal static Replay RecordRun(int seed, int moves, bool keys = false, IDeviceLink link = null, Action<HeadlessHost> atTitle = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -255,7 +255,7 @@ public class StoreTests
     [Fact]
     public void A_package_ad_free_period_leaves_the_store_no_ads_offer_on_while_the_title_turns_its_off_and_no_banner_shows()
     {
-        using var h = new MenuHost(d => d.noAdsDay = DateTime.UtcNow.AddDays(3));
+        using var h = new MenuHost(d => d.noAdsDay = TestClock.Start.AddDays(3));
         Assert.True(h.Store._noAdsButton.Interactable);
         Assert.False(h.Title._noAdsButton.Interactable);
         Open(h);
@@ -362,7 +362,9 @@ public class StoreTests
     {
         using var h = new MenuHost();
         h.Host.Platform.PlatformKind = platform;
-        StoreCanvasController.ResetInstance();
+        // Built again for the platform now seen.
+        StoreCanvasController.Instance.Destroy();
+        h.Host.Step();
         var store = StoreCanvasController.Instance;
         Assert.Equal(wholeRow ? Vector2.Zero : new Vector2(-152, 0), store._adsCoinButton.Position);
         Assert.Equal(wholeRow ? store._adsCoinButton2.Size : new Vector2(288, 88), store._adsCoinButton.Size);
@@ -381,7 +383,7 @@ public class StoreTests
     [Fact]
     public void The_dump_tells_scripts_the_coins_boosts_and_ad_free_state()
     {
-        using var h = new MenuHost(d => { d.coin.Value = 777; d.boost512.Value = 1; d.noAdsDay = DateTime.UtcNow.AddDays(1); });
+        using var h = new MenuHost(d => { d.coin.Value = 777; d.boost512.Value = 1; d.noAdsDay = TestClock.Start.AddDays(1); });
         var dump = h.Host.Dump();
         Assert.Equal(777, dump["coin"]!.GetValue<int>());
         Assert.Equal(1, dump["boost512"]!.GetValue<int>());

@@ -121,7 +121,7 @@ public class TitleScreenTests
     {
         using var h = new MenuHost(d =>
         {
-            if (period) d.noAdsDay = DateTime.UtcNow.AddDays(2);
+            if (period) d.noAdsDay = TestClock.Start.AddDays(2);
             d.noAds = permanent;
         });
         Assert.Equal(interactable, h.Title._noAdsButton.Interactable);

@@ -8,9 +8,8 @@ namespace Tallyfold.Game;
 /// shown large in the chosen ones, and reduced motion. A choice is stored and shows at once; back and Escape
 /// close the screen.
 /// </summary>
-public class AccessibilityCanvasController : CanvasController
+public class AccessibilityCanvasController : SingleScreen<AccessibilityCanvasController>
 {
-    private static AccessibilityCanvasController instance;
 
     private const float RowWidth = 560f;
     private const float RowHeight = 112f;
@@ -53,14 +52,8 @@ public class AccessibilityCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static AccessibilityCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
-
-    public static bool HasInstance => instance != null && !instance.IsDestroyed;
-
-    static AccessibilityCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     public Toggle StandardMark => _standardMark;
     public Toggle ColourSafeMark => _colourSafeMark;
@@ -149,10 +142,9 @@ public class AccessibilityCanvasController : CanvasController
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, instance)) return;
+        if (RemoveIfSecond()) return;
         base.Awake();
         DontDestroyOnLoad();
-        instance = this;
     }
 
     protected override void Start() => StartOnce();
@@ -243,6 +235,5 @@ public class AccessibilityCanvasController : CanvasController
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
     }
 }

@@ -4,9 +4,8 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>F1 (a pad's Back): a small list of the keys and pad buttons, in the player's language, over every screen.</summary>
-public class KeysHelpCanvasController : CanvasController, INavigationHandler
+public class KeysHelpCanvasController : SingleScreen<KeysHelpCanvasController>, INavigationHandler
 {
-    private static KeysHelpCanvasController instance;
 
     /// <summary>The rows: what is done, then the keys and buttons that do it.</summary>
     public static readonly string[] RowKeys = { "Keys_move", "Keys_pick", "Keys_slide", "Keys_back", "Keys_tab", "Keys_items", "Keys_pause", "Keys_help" };
@@ -25,11 +24,7 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
         _closeAction = () => Show(false);
     }
 
-    public static KeysHelpCanvasController Instance => instance is { IsDestroyed: false } ? instance : null;
-
-    static KeysHelpCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
+    public static KeysHelpCanvasController Instance => Live;
 
     public override Node DefaultFocus => _closeButton;
 
@@ -57,9 +52,8 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
+        if (RemoveIfSecond()) return;
         base.Awake();
-        instance = this;
         Runtime.Navigation.AddGlobal(this);
         _closeButton.AddListener(() =>
         {

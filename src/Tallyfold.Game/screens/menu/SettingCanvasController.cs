@@ -10,9 +10,8 @@ namespace Tallyfold.Game;
 /// version and the support mail; in debug builds a row of test buttons. Made on first use and kept
 /// across scenes. A switch takes effect at once and is stored when the screen closes.
 /// </summary>
-public partial class SettingCanvasController : CanvasController
+public partial class SettingCanvasController : SingleScreen<SettingCanvasController>
 {
-    private static SettingCanvasController instance;
 
     public const string MANUAL_DIFFICULT_KEY = "manual_difficult";
     public const string MERGE_ROOT_KEY = "MERGE_ROOT";
@@ -81,15 +80,10 @@ public partial class SettingCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static SettingCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
 
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
-    public static bool HasInstance => instance != null && !instance.IsDestroyed;
-
-    static SettingCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>A switch was changed since the screen was last shown.</summary>
     public bool IsChange => _isChange;
@@ -427,7 +421,6 @@ public partial class SettingCanvasController : CanvasController
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
     }
 }
 

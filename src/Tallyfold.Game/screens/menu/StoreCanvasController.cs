@@ -9,12 +9,10 @@ namespace Tallyfold.Game;
 /// a rewarded ad. One screen for the whole run of the application, made at start-up and kept across scenes;
 /// every grant of the game, from whichever screen, goes through its <see cref="PaymentItem"/>.
 /// </summary>
-public class StoreCanvasController : CanvasController
+public class StoreCanvasController : SingleScreen<StoreCanvasController>
 {
     /// <summary>The keys' focus starts on a choice that takes no offer.</summary>
     public override Node DefaultFocus => _closeButton;
-
-    private static StoreCanvasController instance;
 
     public const int ADS_COIN = 100;
     public const float WINDOW_HEIGHT = 1130f;
@@ -59,12 +57,8 @@ public class StoreCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static StoreCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
-
-    static StoreCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>Builds the screen's tree (the layout lives here rather than in a resource file) and adds it as a root.</summary>
     private static StoreCanvasController Create(Runtime runtime)

@@ -13,9 +13,13 @@ public class CanvasController : Layer
 
     public bool IsShow { get; private set; }
 
-    private static long _showCounter;
+    // The count of openings of one game's screens, kept by its runtime.
+    private sealed class ShowCount
+    {
+        public long Last;
+    }
 
-    /// <summary>When the panel last opened, in a count shared by every screen: later openings sit higher on the back stack.</summary>
+    /// <summary>When the panel last opened, in a count shared by every screen of the game: later openings sit higher on the back stack.</summary>
     public long ShownStamp { get; private set; }
 
     public CanvasController(string name = null, int sortingOrder = 0) : base(name, LayerSpace.Screen, sortingOrder) { }
@@ -57,7 +61,7 @@ public class CanvasController : Layer
         if (_panel.ActiveSelf == show) return;
         EndClose();
         _panel.SetActive(show);
-        if (show) ShownStamp = ++_showCounter;
+        if (show && (Runtime ?? Runtime.Current)?.Instances.GetOrAdd(static () => new ShowCount()) is { } count) ShownStamp = ++count.Last;
         else if (_window != null) BeginClose();
         OnShow(show);
     }
