@@ -236,6 +236,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _bench?.Tick();
         // The framework's first tick, which draws the first frame, has begun: from here on real time keeps the pace.
         if (_updateCalls < 2 && ++_updateCalls == 2) IsFixedTimeStep = _fixedTimeStep;
         if (_quitRequested)
@@ -267,9 +268,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
-        _bench?.BeginUpdate();
+        _bench?.BeginStep();
         _runtime.Step(dt);
-        _bench?.EndUpdate();
+        _bench?.EndStep();
         _frames++;
 
         if (_runner != null)
@@ -324,14 +325,13 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        UpdateLetterbox();
         _bench?.BeginDraw();
+        UpdateLetterbox();
         // A resize or a change of focus draws the whole frame, however little changed.
         if (_forceDraw || !SameBox(_box, _drawnBox)) _targetStale = true;
         RenderScene();
         Present();
         FinishCaptures();
-        _bench?.EndDraw();
         _pictureDrawn = _pictureToDraw;
         _drawnBox = _box;
         _hasDrawn = true;
