@@ -21,6 +21,9 @@ public sealed class FrameBench
     // The first ticks load fonts and build atlases; they are start-up, not play.
     private const int WarmUp = 30;
 
+    /// <summary>The run's last ticks, reported on their own: the idle scripts end on at least this long a wait.</summary>
+    public const int LastTicks = 600;
+
     private readonly double[] _tick = new double[Capacity];
     private readonly double[] _step = new double[Capacity];
     private readonly double[] _draw = new double[Capacity];
@@ -158,8 +161,23 @@ public sealed class FrameBench
             ["gc_collections"] = new[] { GC.CollectionCount(0) - _gcAtStart0 - _inducedCollections, GC.CollectionCount(1) - _gcAtStart1 - _inducedCollections, GC.CollectionCount(2) - _gcAtStart2 - _inducedCollections },
             ["peak_rss_mib"] = PeakRssMib(),
             ["since_last_scene"] = SinceSettled(),
+            ["last_ticks"] = LastTicksSummary(),
             ["scenes"] = _scenes.Select(h => new Dictionary<string, object> { ["scene"] = h.Scene, ["ms"] = Math.Round(h.Ms, 1), ["heap_bytes"] = h.Heap }).ToList(),
         };
+    }
+
+    /// <summary>The last <see cref="LastTicks"/> ticks: the main thread's bytes in all and the ticks that allocated any.</summary>
+    private Dictionary<string, long> LastTicksSummary()
+    {
+        long from = Math.Max(Math.Max(0, _ticks - LastTicks), _ticks - Math.Min(_ticks, Capacity));
+        long bytes = 0, allocating = 0;
+        for (long t = from; t < _ticks; t++)
+        {
+            long b = _allocated[(int)(t % Capacity)];
+            bytes += b;
+            if (b != 0) allocating++;
+        }
+        return new Dictionary<string, long> { ["ticks"] = _ticks - from, ["main_thread_bytes"] = bytes, ["allocating_ticks"] = allocating };
     }
 
     /// <summary>From the last scene load to now: seconds, the whole process's CPU in cores, collections, and the bytes every thread allocated.</summary>
