@@ -54,6 +54,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     private Letterbox _box;
     private (int W, int H) _windowedSize;
+    // The size the window-state file holds: quitting writes it only when the size changed.
+    private (int W, int H)? _keptSize;
     private bool _resizing;
     private bool _mouseDown;
     private NVector2 _mouseCanvas;
@@ -104,6 +106,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _fontsLoaded = Task.Run(() => new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
 
         var saved = WindowState.Load(folders.WindowStatePath);
+        if (saved != null) _keptSize = (saved.Width, saved.Height);
         int w = saved?.Width ?? settings.WindowWidth, h = saved?.Height ?? settings.WindowHeight;
         if (w < WindowState.MinSide || h < WindowState.MinSide || w > WindowState.MaxSide || h > WindowState.MaxSide)
         {
@@ -382,11 +385,19 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         Exit();
     }
 
-    /// <summary>The last frame's picture, the preferences and the window size; then the game's objects go. Runs once, however the program ends.</summary>
+    /// <summary>
+    /// The program ends normally: the window goes and what must not be lost is written (<see cref="ShutDownGame"/>);
+    /// the device, the window's library and the sound are left to the process's end instead of being taken down
+    /// one by one, which nothing needs.
+    /// </summary>
+    public void Finish() => ShutDownGame();
+
+    /// <summary>The window goes from the screen first; then the last frame's picture, the preferences, the replay and the window size; then the game's objects go. Runs once, however the program ends.</summary>
     private void ShutDownGame()
     {
         if (_shutDown) return;
         _shutDown = true;
+        if (Window != null) SdlLibrary.HideWindow(Window.Handle);
         // What the writer was handed goes to the disk first, whatever fails below; the last saves are written here and now.
         _runtime?.Prefs.WriteInForeground();
         if (_options.ScreenshotPath != null && !_finalShotDone && _target != null && _runtime != null)
@@ -399,7 +410,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine("script: screenshot(s) not written: " + string.Join(", ", _runner.FailedShots));
             ExitCode = ExitScriptFailed;
         }
-        new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath);
+        if (_keptSize != _windowedSize && new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath))
+            _keptSize = _windowedSize;
         if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);
         if (_runtime != null)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tallyfold.Engine;
 
@@ -38,7 +39,8 @@ public sealed class WindowState
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            // Two numbers: written by hand, since the serializer's first use costs the quit ~10 ms.
+            File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture, $"{{\"Width\":{Width},\"Height\":{Height}}}"));
             File.Move(tmp, path, overwrite: true);
             return true;
         }
