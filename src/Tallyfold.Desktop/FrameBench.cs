@@ -10,7 +10,7 @@ namespace Tallyfold.Desktop;
 /// allocated (the renderer's and the text library's too) are kept, with whether it was drawn, and the two kinds
 /// are reported apart: a skipped tick costs a fraction of a drawn one, so percentiles over both hide the drawn
 /// frames. Also the time from the process's start to its first presented frame and to the scenes it loads, and
-/// the managed heap and the resident memory at every scene load. Ticks go into a ring allocated up front, so that measuring never shows
+/// the managed heap (live and committed) and the resident memory at every scene load. Ticks go into a ring allocated up front, so that measuring never shows
 /// as growth.
 /// </summary>
 public sealed class FrameBench
@@ -29,7 +29,7 @@ public sealed class FrameBench
     private readonly double[] _draw = new double[Capacity];
     private readonly long[] _allocated = new long[Capacity];
     private readonly bool[] _drawn = new bool[Capacity];
-    private readonly List<(string Scene, double Ms, long Heap, double Rss)> _scenes = new(64);
+    private readonly List<(string Scene, double Ms, long Heap, double Committed, double Rss)> _scenes = new(64);
     private readonly DateTime _processStart;
     private readonly int _gcAtStart0, _gcAtStart1, _gcAtStart2;
     private long _ticks;
@@ -101,7 +101,7 @@ public sealed class FrameBench
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         // The full collections asked for here are the benchmark's, not the game's.
         _inducedCollections += GC.CollectionCount(2) - before;
-        _scenes.Add((scene, ms, heap, RssMib()));
+        _scenes.Add((scene, ms, heap, Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1), RssMib()));
         _settledAt = (ms, ProcessCpuMs(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
     }
 
@@ -162,7 +162,7 @@ public sealed class FrameBench
             ["peak_rss_mib"] = PeakRssMib(),
             ["since_last_scene"] = SinceSettled(),
             ["last_ticks"] = LastTicksSummary(),
-            ["scenes"] = _scenes.Select(h => new Dictionary<string, object> { ["scene"] = h.Scene, ["ms"] = Math.Round(h.Ms, 1), ["heap_bytes"] = h.Heap, ["rss_mib"] = h.Rss }).ToList(),
+            ["scenes"] = _scenes.Select(h => new Dictionary<string, object> { ["scene"] = h.Scene, ["ms"] = Math.Round(h.Ms, 1), ["heap_bytes"] = h.Heap, ["gc_committed_mib"] = h.Committed, ["rss_mib"] = h.Rss }).ToList(),
         };
     }
 
