@@ -21,6 +21,9 @@ public sealed class FrameBench
     // The first ticks load fonts and build atlases; they are start-up, not play.
     private const int WarmUp = 30;
 
+    /// <summary>Ticks this far past their scene's load count as the scene's own: the load and its first draws are left out.</summary>
+    public const int SceneSettleTicks = 60;
+
     /// <summary>The run's last ticks, reported on their own: the idle scripts end on at least this long a wait.</summary>
     public const int LastTicks = 600;
 
@@ -29,6 +32,9 @@ public sealed class FrameBench
     private readonly double[] _draw = new double[Capacity];
     private readonly long[] _allocated = new long[Capacity];
     private readonly bool[] _drawn = new bool[Capacity];
+    // The tick each tick's scene was loaded at: how far into its scene a slow tick fell.
+    private readonly long[] _sceneTick = new long[Capacity];
+    private long _lastSceneTick;
     private readonly List<(string Scene, double Ms, long Heap, double Committed, double Rss)> _scenes = new(64);
     private readonly DateTime _processStart;
     private readonly int _gcAtStart0, _gcAtStart1, _gcAtStart2;
@@ -65,6 +71,7 @@ public sealed class FrameBench
             _step[slot] = _stepMs;
             _draw[slot] = _drawMs;
             _drawn[slot] = _drewThisTick;
+            _sceneTick[slot] = _lastSceneTick;
             _ticks++;
         }
         _ticking = true;
@@ -101,6 +108,7 @@ public sealed class FrameBench
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         // The full collections asked for here are the benchmark's, not the game's.
         _inducedCollections += GC.CollectionCount(2) - before;
+        _lastSceneTick = _ticks;
         _scenes.Add((scene, ms, heap, Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1), RssMib()));
         _settledAt = (ms, ProcessCpuMs(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
     }
@@ -132,6 +140,7 @@ public sealed class FrameBench
         long firstKept = _ticks - kept;
         var tick = (Drawn: new List<double>(kept), Skipped: new List<double>(kept));
         var bytes = (Drawn: new List<double>(kept), Skipped: new List<double>(kept));
+        var inScene = (Drawn: new List<double>(kept), Skipped: new List<double>(kept));
         var step = new List<double>(kept);
         var draw = new List<double>(kept);
         for (long t = Math.Max(firstKept, WarmUp); t < _ticks; t++)
@@ -141,6 +150,7 @@ public sealed class FrameBench
             (_drawn[i] ? bytes.Drawn : bytes.Skipped).Add(_allocated[i]);
             step.Add(_step[i]);
             if (_drawn[i]) draw.Add(_draw[i]);
+            if (t - _sceneTick[i] >= SceneSettleTicks) (_drawn[i] ? inScene.Drawn : inScene.Skipped).Add(_tick[i]);
         }
         int measured = tick.Drawn.Count + tick.Skipped.Count;
         return new Dictionary<string, object>
@@ -153,6 +163,8 @@ public sealed class FrameBench
             ["first_frame_ms"] = double.IsNaN(_firstFrameMs) ? null : Math.Round(_firstFrameMs, 1),
             // The whole tick, update to update.
             ["tick_ms"] = new Dictionary<string, object> { ["drawn"] = Stats(tick.Drawn), ["skipped"] = Stats(tick.Skipped) },
+            // The same, of the ticks a second or more after their scene loaded (a script's moment, not its way there).
+            ["tick_ms_in_scene"] = new Dictionary<string, object> { ["drawn"] = Stats(inScene.Drawn), ["skipped"] = Stats(inScene.Skipped) },
             ["bytes_per_tick"] = new Dictionary<string, object> { ["drawn"] = Stats(bytes.Drawn), ["skipped"] = Stats(bytes.Skipped) },
             // Parts of the tick: the game's step (every tick) and draw → present (drawn ticks).
             ["step_ms"] = Stats(step),
@@ -162,8 +174,30 @@ public sealed class FrameBench
             ["peak_rss_mib"] = PeakRssMib(),
             ["since_last_scene"] = SinceSettled(),
             ["last_ticks"] = LastTicksSummary(),
+            ["slowest_drawn"] = SlowestDrawn(10),
             ["scenes"] = _scenes.Select(h => new Dictionary<string, object> { ["scene"] = h.Scene, ["ms"] = Math.Round(h.Ms, 1), ["heap_bytes"] = h.Heap, ["gc_committed_mib"] = h.Committed, ["rss_mib"] = h.Rss }).ToList(),
         };
+    }
+
+    /// <summary>The slowest drawn ticks: where each fell (ticks since its scene loaded) and what its parts took.</summary>
+    private List<Dictionary<string, double>> SlowestDrawn(int count)
+    {
+        long from = Math.Max(_ticks - Math.Min(_ticks, Capacity), WarmUp);
+        var drawn = new List<long>();
+        for (long t = from; t < _ticks; t++) if (_drawn[(int)(t % Capacity)]) drawn.Add(t);
+        return drawn.OrderByDescending(t => _tick[(int)(t % Capacity)]).Take(count).Select(t =>
+        {
+            int i = (int)(t % Capacity);
+            return new Dictionary<string, double>
+            {
+                ["tick"] = t,
+                ["into_scene"] = t - _sceneTick[i],
+                ["ms"] = Math.Round(_tick[i], 3),
+                ["step_ms"] = Math.Round(_step[i], 3),
+                ["draw_ms"] = Math.Round(_draw[i], 3),
+                ["bytes"] = _allocated[i],
+            };
+        }).ToList();
     }
 
     /// <summary>The last <see cref="LastTicks"/> ticks: the main thread's bytes in all and the ticks that allocated any.</summary>
