@@ -111,6 +111,7 @@ def figures(name, b):
         f["process cores"] = b["since_last_scene"].get("process_cores")
         f["GCs while idle"] = b["since_last_scene"].get("gc_collections")
         f["bytes idle, all threads"] = b["since_last_scene"].get("all_threads_bytes")
+        f["last 600 ticks bytes"] = b["last_ticks"]["main_thread_bytes"]
     if name in ("title", "idle-board", "moves", "store", "pause", "chain", "coins"):
         for kind in ("drawn", "skipped"):
             for q in ("p50", "p99", "max"):
