@@ -5,8 +5,8 @@ data folder; prints each figure's median for both and their ratio.
 References: for launching and quitting, tools/Tallyfold.MinimalWindow (a MonoGame window with nothing before
 it); for the frames, tools/Tallyfold.EmptyWindow (clears a 750 x 1334 target and shows it letterboxed, with the
 same --bench). Frame figures are the game's --bench ticks: all the main thread does from one update to the next,
-on its CPU clock, drawn and skipped ticks apart; "in-scene" ones leave out the first second after each scene load
-(the scripts start on the title and load the board on their way to the moment they measure).
+on its CPU clock, drawn and skipped ticks apart; "last-scene" ones are those of the last scene loaded, from a second
+after its load (the scripts start on the title and load the board on their way to the moment they measure).
 
 Run under a display, from the repository's root, after building the three in Release:
   dotnet build src/Tallyfold.Desktop -c Release && dotnet build tools/Tallyfold.EmptyWindow -c Release
@@ -117,7 +117,7 @@ def figures(name, b):
             for q in ("p50", "p99", "max"):
                 f[f"{kind} tick {q} ms"] = stat(b, "tick_ms", kind, q)
         for q in ("p50", "p99", "max"):
-            f[f"in-scene drawn {q} ms"] = stat(b, "tick_ms_in_scene", "drawn", q)
+            f[f"last-scene drawn {q} ms"] = stat(b, "tick_ms_last_scene", "drawn", q)
         f["ticks drawn %"] = round(100.0 * b["ticks_drawn"] / max(1, b["ticks_measured"]), 1)
         for kind in ("drawn", "skipped"):
             f[f"{kind} bytes/tick p99"] = stat(b, "bytes_per_tick", kind, "p99")

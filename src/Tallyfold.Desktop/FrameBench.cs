@@ -21,7 +21,7 @@ public sealed class FrameBench
     // The first ticks load fonts and build atlases; they are start-up, not play.
     private const int WarmUp = 30;
 
-    /// <summary>Ticks this far past their scene's load count as the scene's own: the load and its first draws are left out.</summary>
+    /// <summary>Ticks this far past the last scene's load count as that scene's own: the load and its first draws are left out.</summary>
     public const int SceneSettleTicks = 60;
 
     /// <summary>The run's last ticks, reported on their own: the idle scripts end on at least this long a wait.</summary>
@@ -150,7 +150,7 @@ public sealed class FrameBench
             (_drawn[i] ? bytes.Drawn : bytes.Skipped).Add(_allocated[i]);
             step.Add(_step[i]);
             if (_drawn[i]) draw.Add(_draw[i]);
-            if (t - _sceneTick[i] >= SceneSettleTicks) (_drawn[i] ? inScene.Drawn : inScene.Skipped).Add(_tick[i]);
+            if (_sceneTick[i] == _lastSceneTick && t - _lastSceneTick >= SceneSettleTicks) (_drawn[i] ? inScene.Drawn : inScene.Skipped).Add(_tick[i]);
         }
         int measured = tick.Drawn.Count + tick.Skipped.Count;
         return new Dictionary<string, object>
@@ -163,8 +163,8 @@ public sealed class FrameBench
             ["first_frame_ms"] = double.IsNaN(_firstFrameMs) ? null : Math.Round(_firstFrameMs, 1),
             // The whole tick, update to update.
             ["tick_ms"] = new Dictionary<string, object> { ["drawn"] = Stats(tick.Drawn), ["skipped"] = Stats(tick.Skipped) },
-            // The same, of the ticks a second or more after their scene loaded (a script's moment, not its way there).
-            ["tick_ms_in_scene"] = new Dictionary<string, object> { ["drawn"] = Stats(inScene.Drawn), ["skipped"] = Stats(inScene.Skipped) },
+            // The same, of the last scene's ticks from a second after its load: a script's moment, not its way there.
+            ["tick_ms_last_scene"] = new Dictionary<string, object> { ["drawn"] = Stats(inScene.Drawn), ["skipped"] = Stats(inScene.Skipped) },
             ["bytes_per_tick"] = new Dictionary<string, object> { ["drawn"] = Stats(bytes.Drawn), ["skipped"] = Stats(bytes.Skipped) },
             // Parts of the tick: the game's step (every tick) and draw → present (drawn ticks).
             ["step_ms"] = Stats(step),
