@@ -341,13 +341,14 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _forceDraw = false;
         _sinceDrawn.Restart();
         base.Draw(gameTime);
-        if (_quitRequested) CloseAfterLastFrame();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
         _bench?.EndSwap();
+        // The last frame is on screen; then the window goes.
+        if (_quitRequested) CloseAfterLastFrame();
     }
 
     private void RenderScene()
