@@ -54,6 +54,8 @@ public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
         if (_silent || _disposed || !_waiting.Remove(clipName, out var clip)) return null;
         try
         {
+            // ALSA's own messages go to the log from before the audio library first probes it.
+            if (!LibraryStarted) AlsaMessages.IntoTheLog();
             LibraryStarted = true;
             effect = new SoundEffect(clip.Pcm, clip.Rate, AudioChannels.Mono) { Name = clipName };
         }

@@ -66,6 +66,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private int _updatesSinceQuit;
     private bool _finalShotDone;
     private bool _shutDown;
+    private bool _buttonWatchTried;
 
     // Skipping frames that would draw what the window already shows.
     private readonly Stopwatch _sinceDrawn = new();
@@ -164,7 +165,6 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _fonts = _fontsLoaded.GetAwaiter().GetResult();
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
-        AlsaMessages.IntoTheLog();
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
         UpdateLetterbox();
@@ -227,7 +227,6 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             _bench = new FrameBench();
             _runtime.Scenes.SceneLoaded += _bench.SceneLoaded;
         }
-        _buttonWatch = SdlButtonWatch.TryStart();
         // A pad that goes away in a run pauses it, as its Start button would.
         _pad.Unplugged += () => { if (_runtime != null && _replayPlayer == null) _runtime.PadDown("Start"); };
         if (_script != null)
@@ -247,6 +246,13 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             // Normally the window closes right after drawing; a hidden window may never draw.
             if (++_updatesSinceQuit > 3) { _targetStale = true; RenderScene(); FinishCaptures(); CloseAfterLastFrame(); }
             return;
+        }
+
+        // After the first frame is on screen: until then the mouse is read once a frame.
+        if (_hasDrawn && !_buttonWatchTried)
+        {
+            _buttonWatchTried = true;
+            _buttonWatch = SdlButtonWatch.TryStart();
         }
 
         if (_replayPlayer != null) { PlayReplayFrames(); SkipDrawIfUnchanged(); base.Update(gameTime); return; }
