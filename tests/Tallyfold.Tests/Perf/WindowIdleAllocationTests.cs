@@ -19,8 +19,10 @@ public class WindowIdleAllocationTests : IDisposable
 
     [Theory]
     // The title alone; the board once its idle hint's hand loops (it starts looping ~5 s after the board opens).
-    [InlineData("title", "wait 12\nquit\n")]
-    [InlineData("board", "wait 3\nclick _startButton\nwait 1\nclick _startButton\nwait 20\nquit\n")]
+    // Long waits: the simulated ad network answers from a thread of its own, and a fixed step runs far faster than
+    // real time, so its answers to the start's requests must land well before the last ticks.
+    [InlineData("title", "wait 40\nquit\n")]
+    [InlineData("board", "wait 3\nclick _startButton\nwait 1\nclick _startButton\nwait 40\nquit\n")]
     public void The_idle_window_allocates_nothing_in_its_last_ticks(string name, string script)
     {
         if (!File.Exists("/usr/bin/xvfb-run")) return; // the window needs a display
