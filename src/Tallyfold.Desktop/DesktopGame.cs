@@ -54,6 +54,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     private Letterbox _box;
     private (int W, int H) _windowedSize;
+    // The size the window-state file holds: quitting writes it only when the size changed.
+    private (int W, int H)? _keptSize;
     private bool _resizing;
     private bool _mouseDown;
     private NVector2 _mouseCanvas;
@@ -64,6 +66,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private int _updatesSinceQuit;
     private bool _finalShotDone;
     private bool _shutDown;
+    private bool _buttonWatchTried;
 
     // Skipping frames that would draw what the window already shows.
     private readonly Stopwatch _sinceDrawn = new();
@@ -100,6 +103,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         // Made on workers while the window and its graphics device come up: the shape atlas, the icon and the
         // faces (none of them logs unless an asset is missing).
         var saved = WindowState.Load(folders.WindowStatePath);
+        if (saved != null) _keptSize = (saved.Width, saved.Height);
         var (w, h) = _windowedSize = FirstWindowSize(saved, settings);
         _shapeLevel = ShapeLevelFor(Letterbox.Fit(w, h));
         _shapesDrawn = ShapeTextures.DrawAsync(_shapeLevel);
@@ -154,7 +158,6 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _fonts = _fontsLoaded.GetAwaiter().GetResult();
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
-        AlsaMessages.IntoTheLog();
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
         UpdateLetterbox();
@@ -226,7 +229,6 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             _bench = new FrameBench();
             _runtime.Scenes.SceneLoaded += _bench.SceneLoaded;
         }
-        _buttonWatch = SdlButtonWatch.TryStart();
         // A pad that goes away in a run pauses it, as its Start button would.
         _pad.Unplugged += () => { if (_runtime != null && _replayPlayer == null) _runtime.PadDown("Start"); };
         if (_script != null)
@@ -238,6 +240,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _bench?.Tick();
         // The framework's first tick, which draws the first frame, has begun: from here on real time keeps the pace.
         if (_updateCalls < 2 && ++_updateCalls == 2) IsFixedTimeStep = _fixedTimeStep;
         if (_quitRequested)
@@ -245,6 +248,13 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             // Normally the window closes right after drawing; a hidden window may never draw.
             if (++_updatesSinceQuit > 3) { _targetStale = true; RenderScene(); FinishCaptures(); CloseAfterLastFrame(); }
             return;
+        }
+
+        // After the first frame is on screen: until then the mouse is read once a frame.
+        if (_hasDrawn && !_buttonWatchTried)
+        {
+            _buttonWatchTried = true;
+            _buttonWatch = SdlButtonWatch.TryStart();
         }
 
         if (_replayPlayer != null) { PlayReplayFrames(); SkipDrawIfUnchanged(); base.Update(gameTime); return; }
@@ -269,9 +279,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
-        _bench?.BeginUpdate();
+        _bench?.BeginStep();
         StepShown(dt);
-        _bench?.EndUpdate();
+        _bench?.EndStep();
         _frames++;
 
         if (_runner != null)
@@ -327,27 +337,27 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        UpdateLetterbox();
         _bench?.BeginDraw();
+        UpdateLetterbox();
         // A resize or a change of focus draws the whole frame, however little changed.
         if (_forceDraw || !SameBox(_box, _drawnBox)) _targetStale = true;
         RenderScene();
         Present();
         FinishCaptures();
-        _bench?.EndDraw();
         _pictureDrawn = _pictureToDraw;
         _drawnBox = _box;
         _hasDrawn = true;
         _forceDraw = false;
         _sinceDrawn.Restart();
         base.Draw(gameTime);
-        if (_quitRequested) CloseAfterLastFrame();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
         _bench?.EndSwap();
+        // The last frame is on screen; then the window goes.
+        if (_quitRequested) CloseAfterLastFrame();
     }
 
     private void RenderScene()
@@ -390,11 +400,19 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         Exit();
     }
 
-    /// <summary>The last frame's picture, the preferences and the window size; then the game's objects go. Runs once, however the program ends.</summary>
+    /// <summary>
+    /// The program ends normally: the window goes and what must not be lost is written (<see cref="ShutDownGame"/>);
+    /// the device, the window's library and the sound are left to the process's end instead of being taken down
+    /// one by one, which nothing needs.
+    /// </summary>
+    public void Finish() => ShutDownGame();
+
+    /// <summary>The window goes from the screen first; then the last frame's picture, the preferences, the replay and the window size; then the game's objects go. Runs once, however the program ends.</summary>
     private void ShutDownGame()
     {
         if (_shutDown) return;
         _shutDown = true;
+        if (Window != null) SdlLibrary.HideWindow(Window.Handle);
         // What the writer was handed goes to the disk first, whatever fails below; the last saves are written here and now.
         _runtime?.Prefs.WriteInForeground();
         if (_options.ScreenshotPath != null && !_finalShotDone && _target != null && _runtime != null)
@@ -407,7 +425,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine("script: screenshot(s) not written: " + string.Join(", ", _runner.FailedShots));
             ExitCode = ExitScriptFailed;
         }
-        new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath);
+        if (_keptSize != _windowedSize && new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath))
+            _keptSize = _windowedSize;
         // A side game shown (the day's run, a replay) ends first: the player's own game is the one that closes.
         CloseSideGame();
         if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);

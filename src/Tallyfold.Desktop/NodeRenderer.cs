@@ -345,10 +345,11 @@ public sealed class NodeRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Collect(children[i], layerMap, alpha, 0);
 
         if (layer.Space == LayerSpace.World && _items.Count - start > 1)
-            _items.Sort(start, _items.Count - start, ByOrder);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Slice(start, _items.Count - start).Sort(ByOrder);
     }
 
-    private static readonly IComparer<DrawItem> ByOrder = Comparer<DrawItem>.Create(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    // A span sorted by a kept delegate allocates nothing; a list sorted by a comparer makes a delegate each time.
+    private static readonly Comparison<DrawItem> ByOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     private void Collect(Node node, Affine parent, float parentAlpha, int parentOrder)
     {

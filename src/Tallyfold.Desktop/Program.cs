@@ -96,7 +96,7 @@ public static class Program
             Debug.ResetSinks();
             return ExitCrashed;
         }
-        game.Dispose();
+        game.Finish();
         return game.ExitCode;
     }
 

@@ -46,4 +46,14 @@ public static class SdlLibrary
             yield return n;
         }
     }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void WindowCall(IntPtr window);
+
+    /// <summary>Takes the window off the screen at once (SDL_HideWindow); nothing when SDL cannot be reached.</summary>
+    public static void HideWindow(IntPtr window)
+    {
+        if (window == IntPtr.Zero || !TryGetExport("SDL_HideWindow", out var hide)) return;
+        Marshal.GetDelegateForFunctionPointer<WindowCall>(hide)(window);
+    }
 }

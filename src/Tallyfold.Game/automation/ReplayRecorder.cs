@@ -49,6 +49,9 @@ public sealed class ReplayRecorder : IDisposable
         if (settings != null) foreach (var kv in settings) _replay.Settings[kv.Key] = kv.Value;
         if (File.Exists(_folder)) TellUnwritable($"{_folder} is a file, not a folder");
         _stepped = runtime.Clock.FrameCount;
+        // Real-time steps differ from frame to frame, one entry each: room for four and a half minutes at 60 Hz
+        // (128 KB), so that an idle start does not grow the list every few seconds.
+        _replay.Steps.Capacity = 1 << 14;
         runtime.InputQueued += OnInput;
         runtime.FrameEnded += OnFrameEnded;
         runtime.Scenes.SceneLeaving += OnSceneLeaving;

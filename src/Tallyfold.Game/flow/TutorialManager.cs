@@ -57,6 +57,11 @@ public class TutorialManager : Node, IBoardTutorial
 
     // The hand's loop is running (a stop request only means something then).
     private bool _handLoopRunning;
+    // The loop's two tweens are kept and run again: an idle hint loops for as long as the player waits, and new
+    // tweens every leg would allocate every second and a half.
+    private Tween _handMove, _handWait;
+    private Action _handMoved, _handWaited;
+    private Vector2 _handFrom, _handTo;
 
     // A touch hid the guide during a guided move; it comes back when the finger lifts.
     private bool _guideHiddenByTouch;
@@ -266,7 +271,8 @@ public class TutorialManager : Node, IBoardTutorial
         Runtime.Tweens.Kill(_hand);
         _isStopHandTween = false;
         _handLoopRunning = true;
-        MoveHand(origin, moveTo);
+        (_handFrom, _handTo) = (origin, moveTo);
+        MoveHand();
     }
 
     private void StopHandLoop()
@@ -283,15 +289,21 @@ public class TutorialManager : Node, IBoardTutorial
         return true;
     }
 
-    private void MoveHand(Vector2 origin, Vector2 moveTo)
+    private void MoveHand()
     {
         if (ConsumeStop()) return;
-        _hand.Position = origin;
-        Runtime.Tweens.Move(_hand, moveTo, HAND_MOVE_TIME).SetEase(Ease.InOutSine).OnComplete(() =>
-        {
-            if (ConsumeStop()) return;
-            Runtime.Tweens.DelayedCall(HAND_WAIT_TIME, () => MoveHand(origin, moveTo), _hand);
-        });
+        _hand.Position = _handFrom;
+        // A tween killed in this run is still in the list: a new one takes its place.
+        if (_handMove == null || !Runtime.Tweens.Restart(_handMove, HAND_MOVE_TIME))
+            _handMove = Runtime.Tweens.Value(0f, 1f, HAND_MOVE_TIME, e => _hand.Position = Vector2.Lerp(_handFrom, _handTo, e), _hand)
+                .SetEase(Ease.InOutSine).OnComplete(_handMoved ??= HandMoved);
+    }
+
+    private void HandMoved()
+    {
+        if (ConsumeStop()) return;
+        if (_handWait == null || !Runtime.Tweens.Restart(_handWait, 0f, HAND_WAIT_TIME))
+            _handWait = Runtime.Tweens.DelayedCall(HAND_WAIT_TIME, _handWaited ??= MoveHand, _hand);
     }
 
     /// <summary>
