@@ -252,11 +252,7 @@ public sealed class SideGames : IDailyHost, IReplayHost
     }
 
     /// <summary>The side game shown ends now (its run's replay written): the host is closing, or the player left.</summary>
-    public void Close()
-    {
-        _side?.Recorder?.WriteOnClose();
-        EndSide(null);
-    }
+    public void Close() => EndSide(null);
 
     /// <summary>Ends the side game and brings the player's back; <paramref name="next"/> may start another side game.</summary>
     private void EndSide(Action next)
@@ -264,6 +260,8 @@ public sealed class SideGames : IDailyHost, IReplayHost
         var side = _side;
         if (side == null) return;
         _side = null;
+        // A day's run left before its end is kept, as a run left by Home is.
+        side.Recorder?.WriteOnClose();
         side.Recorder?.Dispose();
         GameBoot.Stop(side.Runtime);
         ShownChanged?.Invoke();
