@@ -214,6 +214,12 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             PlaySettings.Capture(_settings.Build, played);
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
         }
+        // The day's run and watching runs, beside the player's own game (not while a replay file plays).
+        if (replay == null)
+        {
+            _sideGames = MakeSideGames(_runtime);
+            services = services with { DailyHost = _sideGames, Replays = _sideGames };
+        }
         GameBoot.Start(_runtime, services);
         CrashTestHook.ThrowFromEnvironment(_runtime);
         // A new scene redraws everything anyway; it is not worth comparing with the last.
@@ -274,7 +280,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
         _bench?.BeginStep();
-        _runtime.Step(dt);
+        StepShown(dt);
         _bench?.EndStep();
         _frames++;
 
@@ -421,6 +427,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
         if (_keptSize != _windowedSize && new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath))
             _keptSize = _windowedSize;
+        // A side game shown (the day's run, a replay) ends first: the player's own game is the one that closes.
+        CloseSideGame();
         if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);
         if (_runtime != null)
         {

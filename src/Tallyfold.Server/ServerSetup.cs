@@ -17,6 +17,9 @@ public static class ServerSetup
         builder.Services.AddSingleton(sp => new SqlGameStore(sp.GetRequiredService<SqlDialect>()));
         builder.Services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlGameStore>());
         AddOperations(builder);
+        builder.Services.AddSingleton(sp => new SqlDailyStore(sp.GetRequiredService<SqlDialect>()));
+        // Each run is played again in a game of its own, so several play at once, on half the cores by default.
+        builder.Services.AddSingleton(_ => new DailyVerification(config.GetValue("Server:Daily:Verifiers", Math.Max(1, Environment.ProcessorCount / 2))));
         builder.Services.AddProblemDetails();
         DoorLimits.AddServices(builder.Services);
     }
@@ -25,6 +28,7 @@ public static class ServerSetup
     {
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync();
+        await app.Services.GetRequiredService<SqlDailyStore>().MigrateAsync();
         app.Logger.LogInformation("storing in {Store}", app.Services.GetRequiredService<SqlDialect>().Name);
     }
 
@@ -35,6 +39,7 @@ public static class ServerSetup
         RequestLog.Use(app);
         ServerMetrics.Use(app);
         Endpoints.Map(app);
+        DailyEndpoints.Map(app);
         Health.Map(app);
         ServerMetrics.Map(app);
         app.MapOpenApi();

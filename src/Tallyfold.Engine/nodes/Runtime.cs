@@ -321,10 +321,67 @@ public sealed class Runtime
     /// <summary>Raised for every pointer, key, pad, text and focus event a host hands in, before the frame that reads it; replays record it.</summary>
     public event Action<ReplayInput> InputQueued;
 
-    public void PointerDown(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Down, canvas)); _inputQueue.Enqueue(() => Input.Down(canvas)); }
-    public void PointerMove(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Move, canvas)); _inputQueue.Enqueue(() => Input.Move(canvas)); }
-    public void PointerUp(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Up, canvas)); _inputQueue.Enqueue(() => Input.Up(canvas)); }
-    public void KeyDown(string name)
+    /// <summary>
+    /// Closed: what the host hands in is not queued but raised through <see cref="HostInputRefused"/> (a replay being
+    /// watched takes only its recorded inputs, through <see cref="Feed"/>, and the window's go to the watching controls).
+    /// </summary>
+    public bool HostInputClosed { get; set; }
+
+    /// <summary>An input the host handed in while <see cref="HostInputClosed"/>.</summary>
+    public event Action<ReplayInput> HostInputRefused;
+
+    private bool Refused(in ReplayInput input)
+    {
+        if (!HostInputClosed) return false;
+        HostInputRefused?.Invoke(input);
+        return true;
+    }
+
+    public void PointerDown(Vector2 canvas) { if (!Refused(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Down, canvas))) QueuePointer(ReplayInputKind.Down, canvas); }
+    public void PointerMove(Vector2 canvas) { if (!Refused(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Move, canvas))) QueuePointer(ReplayInputKind.Move, canvas); }
+    public void PointerUp(Vector2 canvas) { if (!Refused(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Up, canvas))) QueuePointer(ReplayInputKind.Up, canvas); }
+    public void KeyDown(string name) { if (!Refused(ReplayInput.KeyPress(Clock.FrameCount, name))) QueueKey(name); }
+    public void PadDown(string button) { if (!Refused(ReplayInput.PadPress(Clock.FrameCount, button))) QueuePad(button); }
+
+    /// <summary>Characters typed or pasted, for the focused text entry (see <see cref="TextFocus"/>).</summary>
+    public void TypeText(string text) { if (!Refused(ReplayInput.Typed(Clock.FrameCount, text ?? ""))) QueueText(text); }
+
+    /// <summary>
+    /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once
+    /// through <paramref name="raise"/>, as the host's own focus events are.
+    /// </summary>
+    public void FocusChanged(bool paused, Action<bool> raise)
+    {
+        if (!Refused(ReplayInput.Focus(Clock.FrameCount, paused))) RaiseFocus(paused, raise);
+    }
+
+    /// <summary>Hands in a recorded input as its host did, whether or not the host's own input is closed.</summary>
+    public void Feed(in ReplayInput e, Action<bool> raiseFocus)
+    {
+        switch (e.Kind)
+        {
+            case ReplayInputKind.Down: QueuePointer(e.Kind, e.Canvas); break;
+            case ReplayInputKind.Move: QueuePointer(e.Kind, e.Canvas); break;
+            case ReplayInputKind.Up: QueuePointer(e.Kind, e.Canvas); break;
+            case ReplayInputKind.Key: QueueKey(e.Key); break;
+            case ReplayInputKind.Pad: QueuePad(e.Key); break;
+            case ReplayInputKind.Text: QueueText(e.Key); break;
+            case ReplayInputKind.Focus: RaiseFocus(e.Paused, raiseFocus); break;
+        }
+    }
+
+    private void QueuePointer(ReplayInputKind kind, Vector2 canvas)
+    {
+        InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, kind, canvas));
+        switch (kind)
+        {
+            case ReplayInputKind.Down: _inputQueue.Enqueue(() => Input.Down(canvas)); break;
+            case ReplayInputKind.Move: _inputQueue.Enqueue(() => Input.Move(canvas)); break;
+            default: _inputQueue.Enqueue(() => Input.Up(canvas)); break;
+        }
+    }
+
+    private void QueueKey(string name)
     {
         InputQueued?.Invoke(ReplayInput.KeyPress(Clock.FrameCount, name));
         _inputQueue.Enqueue(() =>
@@ -333,20 +390,19 @@ public sealed class Runtime
         });
     }
 
-    public void PadDown(string button) { InputQueued?.Invoke(ReplayInput.PadPress(Clock.FrameCount, button)); _inputQueue.Enqueue(() => Input.PressPad(button)); }
+    private void QueuePad(string button)
+    {
+        InputQueued?.Invoke(ReplayInput.PadPress(Clock.FrameCount, button));
+        _inputQueue.Enqueue(() => Input.PressPad(button));
+    }
 
-    /// <summary>Characters typed or pasted, for the focused text entry (see <see cref="TextFocus"/>).</summary>
-    public void TypeText(string text)
+    private void QueueText(string text)
     {
         InputQueued?.Invoke(ReplayInput.Typed(Clock.FrameCount, text ?? ""));
         _inputQueue.Enqueue(() => TextFocus.Type(text));
     }
 
-    /// <summary>
-    /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once
-    /// through <paramref name="raise"/>, as the host's own focus events are.
-    /// </summary>
-    public void FocusChanged(bool paused, Action<bool> raise)
+    private void RaiseFocus(bool paused, Action<bool> raise)
     {
         InputQueued?.Invoke(ReplayInput.Focus(Clock.FrameCount, paused));
         // Raised between frames: the game that handles it is this one, whatever the calling thread had in use.

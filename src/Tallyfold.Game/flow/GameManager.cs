@@ -93,7 +93,9 @@ public class GameManager : SingleNode<GameManager>
             if (begun) return;
             begun = true;
             _ = StoreCanvasController.Instance;
-            SceneManager.Instance.LoadScene(Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.TITLE : QZR_SCENE.PLAY);
+            // A daily run goes straight to its board.
+            bool daily = GameServices.Current.Daily != null;
+            SceneManager.Instance.LoadScene(daily || !Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.PLAY : QZR_SCENE.TITLE);
             LoadingCavnasController.Instance?.Show(false);
         }
         UserDataManager.Instance.Load(Begin);

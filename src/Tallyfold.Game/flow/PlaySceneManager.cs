@@ -52,6 +52,7 @@ public class PlaySceneManager : Node
     public PlayCanvasController _playCanvasController;
     public MaxScoreCanvasController _maxScoreCanvasController;
     public AchievementCanvasController _achievementCanvasController;
+    public DailyResultCanvasController _dailyResultCanvasController;
     public RebirthCanvasController _rebirthCanvasController;
     public ResultCanvasController _resultCanvasController;
     public PauseCanvasController _pauseCanvasController;
@@ -135,8 +136,9 @@ public class PlaySceneManager : Node
         var board = _blockController;
         var user = UserDataManager.Instance;
 
-        // items
-        if (hud != null)
+        // items: none in the day's run
+        bool daily = GameServices.Current.Daily != null;
+        if (hud != null && !daily)
         {
             hud.onHammerAction = () => UseItem(user.data.itemHammer, ITEM_CANVAS.HAMMER, () => _blockController?.OnItemHammer());
             hud.onMove1Action = () => UseItem(user.data.itemMove1, ITEM_CANVAS.MOVE1, () => _blockController?.OnItemMove1());
@@ -180,7 +182,7 @@ public class PlaySceneManager : Node
         _keysList = KeysHelpCanvasController.Instance;
         if (_keysList != null) _keysList.ShownChanged += OnKeysListShown;
 
-        if (!user.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
+        if (!user.IsNoAds() && !daily) AdsController.Instance.ShowBottomBanner(true);
         IsPlaying.Value = true;
 
         // The pause and achievement screens hold every slide and delayed call, the board's settling included.
@@ -194,7 +196,13 @@ public class PlaySceneManager : Node
         score.Subscribe(StoreBestSoFar, this);
 
         var data = user.data;
-        if (StoreReview.RequestIfDue(data)) ReviewRequests++;
+        if (GameServices.Current.Daily != null)
+        {
+            hud?.ShowDailyLayout(GameServices.Current.Daily);
+            // The preview is bought with coins or an ad: not in the day's run.
+            board?.DummyPreview?.SetActive(false);
+        }
+        else if (StoreReview.RequestIfDue(data)) ReviewRequests++;
     }
 
     /// <summary>An item button: with none left the item screen opens; otherwise one is taken and the board uses it.</summary>
@@ -303,6 +311,13 @@ public class PlaySceneManager : Node
     {
         // The bonus alert of a coin merged by the last move would lie over the revive: the offer waits on the HUD.
         PlayCanvasController.ClosePiggyBonusAlert();
+        if (GameServices.Current.Daily != null)
+        {
+            // One life, and nothing of the player's record: the run's own result.
+            _dailyResultCanvasController?.Show(true);
+            IsPlaying.Value = false;
+            return;
+        }
         if (rebirthCount < REBIRTH_MAX) _rebirthCanvasController?.Show(true);
         else
         {

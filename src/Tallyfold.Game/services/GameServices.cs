@@ -46,6 +46,15 @@ public sealed record GameServices
     /// <summary>An iOS host's tracking prompt; null elsewhere.</summary>
     public Action IosTrackingPrompt { get; init; }
 
+    /// <summary>The daily run this game was booted for; null: the player's own game.</summary>
+    public DailyRun Daily { get; init; }
+
+    /// <summary>Starts the day's run from the title; null: the host offers none.</summary>
+    public IDailyHost DailyHost { get; init; }
+
+    /// <summary>Lists the runs to watch and plays them beside the game; null: the host offers no watching.</summary>
+    public IReplayHost Replays { get; init; }
+
     /// <summary>
     /// The session plays a replay: nothing leaves the game (pages, mail, the share sheet); what would have
     /// opened is logged and counts as opened, so that the game goes on as it did when it was recorded.
