@@ -168,7 +168,7 @@ public static class CommandLine
 
         var bench = new Option<bool>("--bench")
         {
-            Description = "Measure every frame (update, draw, allocations) and print a summary at quitting; also written to bench.json in the data folder.",
+            Description = "Measure every tick (the main thread's CPU and allocations from one update to the next, drawn and skipped ticks apart) and print a summary at quitting; also written to bench.json in the data folder.",
         };
 
         var verbose = new Option<bool>("--verbose")

@@ -4,13 +4,17 @@ using Tallyfold.Engine;
 namespace Tallyfold.Desktop;
 
 /// <summary>
-/// Sound clips through MonoGame: each clip becomes a 16-bit mono SoundEffect. Without a sound device
-/// (or when the audio library cannot start) the first clip fails; that is logged once and the game
-/// goes on in silence. Clips may be registered from a worker while the main loop plays them.
+/// Sound clips through MonoGame: each clip becomes a 16-bit mono SoundEffect when it is first played, so that
+/// the audio library, its device and its mixer are loaded at the first sound and not at start (the title plays
+/// none until a button is pressed). Without a sound device (or when the audio library cannot start) that first
+/// sound fails; that is logged once and the game goes on in silence. Clips may be registered from a worker while
+/// the main loop plays them.
 /// </summary>
 public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
 {
     private readonly Dictionary<string, SoundEffect> _clips = new(StringComparer.Ordinal);
+    // Registered clips not yet played: their samples, ready to become a SoundEffect.
+    private readonly Dictionary<string, (byte[] Pcm, int Rate)> _waiting = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownLogged = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private volatile bool _silent;
@@ -18,9 +22,12 @@ public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
 
     public bool IsSilent => _silent;
 
+    /// <summary>Whether any clip has been handed to the audio library (which then holds its device).</summary>
+    public bool LibraryStarted { get; private set; }
+
     public IReadOnlyCollection<string> ClipNames
     {
-        get { lock (_lock) return _clips.Keys.ToList(); }
+        get { lock (_lock) return _clips.Keys.Concat(_waiting.Keys).ToList(); }
     }
 
     public void Register(string clipName, float[] monoSamples, int sampleRate)
@@ -35,29 +42,40 @@ public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
         lock (_lock)
         {
             if (_silent || _disposed) return;
-            SoundEffect effect;
-            try
-            {
-                effect = new SoundEffect(pcm, sampleRate, AudioChannels.Mono);
-            }
-            catch (Exception e) when (IsAudioFailure(e))
-            {
-                GoSilent(e);
-                return;
-            }
-            effect.Name = clipName;
             if (_clips.Remove(clipName, out var old)) old.Dispose();
-            _clips[clipName] = effect;
+            _waiting[clipName] = (pcm, sampleRate);
         }
+    }
+
+    // Called under the lock: the clip's SoundEffect, made now if it has not been played before.
+    private SoundEffect Effect(string clipName)
+    {
+        if (_clips.TryGetValue(clipName, out var effect)) return effect;
+        if (_silent || _disposed || !_waiting.Remove(clipName, out var clip)) return null;
+        try
+        {
+            // ALSA's own messages go to the log from before the audio library first probes it.
+            if (!LibraryStarted) AlsaMessages.IntoTheLog();
+            LibraryStarted = true;
+            effect = new SoundEffect(clip.Pcm, clip.Rate, AudioChannels.Mono) { Name = clipName };
+        }
+        catch (Exception e) when (IsAudioFailure(e))
+        {
+            GoSilent(e);
+            return null;
+        }
+        _clips[clipName] = effect;
+        return effect;
     }
 
     public void Play(string clipName, float volume)
     {
         if (_silent || clipName == null) return;
         SoundEffect effect;
-        lock (_lock) _clips.TryGetValue(clipName, out effect);
+        lock (_lock) effect = Effect(clipName);
         if (effect == null)
         {
+            if (_silent) return;
             if (_unknownLogged.Add(clipName)) Debug.LogWarningFormat("[[DesktopAudio]] no clip named \"{0}\"", clipName);
             return;
         }
@@ -101,6 +119,7 @@ public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
         Debug.LogWarningFormat("[[DesktopAudio]] no sound device, playing silently ({0}: {1})", e.GetType().Name, e.Message);
         foreach (var c in _clips.Values) c.Dispose();
         _clips.Clear();
+        _waiting.Clear();
     }
 
     public void Dispose()
@@ -110,6 +129,7 @@ public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
             _disposed = true;
             foreach (var c in _clips.Values) c.Dispose();
             _clips.Clear();
+            _waiting.Clear();
         }
     }
 }

@@ -10,9 +10,9 @@ using NVector2 = System.Numerics.Vector2;
 namespace Tallyfold.Desktop;
 
 /// <summary>
-/// The window: feeds time, the mouse and keys into the runtime, draws its layers into a 750 x 1334
-/// target and shows that letterboxed. A frame is: script step, runtime step, draw, then the
-/// screenshots asked for during the frame.
+/// The window: feeds time, the mouse and keys into the runtime, draws its layers into a target of the
+/// letterboxed game area's own pixels (or of the 750 x 1334 reference size, scaled, when the settings ask)
+/// and shows that. A frame is: script step, runtime step, draw, then the screenshots asked for during the frame.
 /// </summary>
 public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -34,7 +34,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private LayerCache _layerCache;
     private SpriteBatch _present;
     private ShapeTextures _shapes;
-    private readonly Task<ShapeTextures> _shapesDrawn;
+    private Task<ShapeTextures> _shapesDrawn;
     private Task<StbImageSharp.ImageResult> _iconDecoded;
     private readonly Task<FontLibrary> _fontsLoaded;
     private FontLibrary _fonts;
@@ -54,6 +54,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     private Letterbox _box;
     private (int W, int H) _windowedSize;
+    // The size the window-state file holds: quitting writes it only when the size changed.
+    private (int W, int H)? _keptSize;
     private bool _resizing;
     private bool _mouseDown;
     private NVector2 _mouseCanvas;
@@ -64,6 +66,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     private int _updatesSinceQuit;
     private bool _finalShotDone;
     private bool _shutDown;
+    private bool _buttonWatchTried;
 
     // Skipping frames that would draw what the window already shows.
     private readonly Stopwatch _sinceDrawn = new();
@@ -99,18 +102,13 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _script = script;
         // Made on workers while the window and its graphics device come up: the shape atlas, the icon and the
         // faces (none of them logs unless an asset is missing).
-        _shapesDrawn = ShapeTextures.DrawAsync();
+        var saved = WindowState.Load(folders.WindowStatePath);
+        if (saved != null) _keptSize = (saved.Width, saved.Height);
+        var (w, h) = _windowedSize = FirstWindowSize(saved, settings);
+        _shapeLevel = ShapeLevelFor(Letterbox.Fit(w, h));
+        _shapesDrawn = ShapeTextures.DrawAsync(_shapeLevel);
         _iconDecoded = WindowIcon.DecodeAsync(AppContext.BaseDirectory);
         _fontsLoaded = Task.Run(() => new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
-
-        var saved = WindowState.Load(folders.WindowStatePath);
-        int w = saved?.Width ?? settings.WindowWidth, h = saved?.Height ?? settings.WindowHeight;
-        if (w < WindowState.MinSide || h < WindowState.MinSide || w > WindowState.MaxSide || h > WindowState.MaxSide)
-        {
-            Debug.LogWarningFormat("[[DesktopGame]] window size {0} x {1} is unusable; using {2} x {3}", w, h, DesktopSettings.DefaultWindowWidth, DesktopSettings.DefaultWindowHeight);
-            (w, h) = (DesktopSettings.DefaultWindowWidth, DesktopSettings.DefaultWindowHeight);
-        }
-        _windowedSize = (w, h);
 
         bool fixedStep = options.FixedDeltaTime.HasValue;
         _graphics = new GraphicsDeviceManager(this)
@@ -152,31 +150,30 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _target = new RenderTarget2D(GraphicsDevice, NodeRenderer.TargetWidth, NodeRenderer.TargetHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         GraphicsDevice.DeviceReset += (_, _) => _targetStale = true;
         _present = new SpriteBatch(GraphicsDevice);
         _layerCache = new LayerCache(GraphicsDevice);
         _shapes = _shapesDrawn.GetAwaiter().GetResult().Upload(GraphicsDevice);
+        _shapesDrawn = null;
         _fonts = _fontsLoaded.GetAwaiter().GetResult();
         _textures = new DesktopTextures(GraphicsDevice);
         _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
-        AlsaMessages.IntoTheLog();
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
         UpdateLetterbox();
+        FitTarget();
 
-        GameBoot.ResetInstances();
         var replay = _options.Replay;
         // Every session has a seed, so that its replays can be played again.
         int seed = replay?.Seed ?? _options.Seed ?? Random.Shared.Next();
         var prefs = PreferenceStore.Open(_folders.PrefsPath);
+        CrashTestHook.AttachTo(prefs, _folders);
         // A save's forced writes take a millisecond or more: the frame only takes the snapshot.
         prefs.WriteInBackground();
         _runtime = new Runtime(_platform, prefs, seed, _audio) { TextMeasurer = _fonts };
-        Debug.LogFormat("[[DesktopGame]] {0} {1} x {2}, language {3}, seed {4}, {5}",
+        Debug.LogFormat("[[DesktopGame]] {0} {1} x {2} drawn at {3} x {4}, language {5}, seed {6}, {7}",
             _platform.OperatingSystem, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight,
-            _platform.SystemLanguage, seed,
+            _target.Width, _target.Height, _platform.SystemLanguage, seed,
             _options.FixedDeltaTime.HasValue ? $"fixed step {_options.FixedDeltaTime.Value} s" : "real time");
         // The desktop's cloud: a game server when one is set, else the SQLite store in the data folder;
         // each with its sign-in and the game service over it.
@@ -184,8 +181,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         {
             Textures = _textures,
             Analytics = new JsonLinesAnalytics(Path.Combine(_platform.DataFolder, "analytics.jsonl")),
+            Build = _settings.Build,
         };
-        var server = ServerCloud.ParseAddress(BuildSettings.Current.Cloud?.Server);
+        // A replay has no cloud (ReplayPlayer.ServicesFor).
+        var server = replay == null ? ServerCloud.ParseAddress(_settings.Build.Cloud?.Server) : null;
         if (server != null)
         {
             var serverCloud = new ServerCloud(server, _platform.DataFolder, _platform.DeviceName, clipboard: Clipboard.SetText);
@@ -197,23 +196,29 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
                 Cloud = () => serverCloud.Services,
             };
         }
-        else
+        else if (replay == null)
         {
-            var cloud = _cloud = new DesktopCloud(_platform.DataFolder, BuildSettings.Current.CloudStorePath);
+            var cloud = _cloud = new DesktopCloud(_platform.DataFolder, _settings.Build.CloudStorePath, _settings.Build.PlayerName);
             services = services with { GameService = cloud.GameService, Cloud = () => cloud.Services };
         }
         // The desktop's own ad network, drawn in the window; its events come from a worker thread.
         if (replay != null)
         {
-            services = services with { Ads = PlaySettings.RepeatableAds(PlaySettings.AdsOf(replay.Settings), seed) };
+            services = ReplayPlayer.ServicesFor(replay) with { Textures = services.Textures, Analytics = services.Analytics };
             _replayPlayer = new ReplayPlayer(replay, _runtime, _platform.RaisePauseChanged);
         }
         else
         {
-            services = services with { Ads = () => new SimulatedAdNetwork(BuildSettings.Current.SimulatedAds, seed: seed) };
+            services = services with { Ads = () => new SimulatedAdNetwork(_settings.Build.SimulatedAds, seed: seed) };
             var played = new Dictionary<string, string>();
-            PlaySettings.Capture(BuildSettings.Current, played);
+            PlaySettings.Capture(_settings.Build, played);
             _recorder = new ReplayRecorder(_runtime, _platform.DataFolder, seed, _platform.SystemLanguage, played);
+        }
+        // The day's run and watching runs, beside the player's own game (not while a replay file plays).
+        if (replay == null)
+        {
+            _sideGames = MakeSideGames(_runtime);
+            services = services with { DailyHost = _sideGames, Replays = _sideGames };
         }
         GameBoot.Start(_runtime, services);
         CrashTestHook.ThrowFromEnvironment(_runtime);
@@ -224,7 +229,6 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             _bench = new FrameBench();
             _runtime.Scenes.SceneLoaded += _bench.SceneLoaded;
         }
-        _buttonWatch = SdlButtonWatch.TryStart();
         // A pad that goes away in a run pauses it, as its Start button would.
         _pad.Unplugged += () => { if (_runtime != null && _replayPlayer == null) _runtime.PadDown("Start"); };
         if (_script != null)
@@ -236,6 +240,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _bench?.Tick();
         // The framework's first tick, which draws the first frame, has begun: from here on real time keeps the pace.
         if (_updateCalls < 2 && ++_updateCalls == 2) IsFixedTimeStep = _fixedTimeStep;
         if (_quitRequested)
@@ -243,6 +248,13 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             // Normally the window closes right after drawing; a hidden window may never draw.
             if (++_updatesSinceQuit > 3) { _targetStale = true; RenderScene(); FinishCaptures(); CloseAfterLastFrame(); }
             return;
+        }
+
+        // After the first frame is on screen: until then the mouse is read once a frame.
+        if (_hasDrawn && !_buttonWatchTried)
+        {
+            _buttonWatchTried = true;
+            _buttonWatch = SdlButtonWatch.TryStart();
         }
 
         if (_replayPlayer != null) { PlayReplayFrames(); SkipDrawIfUnchanged(); base.Update(gameTime); return; }
@@ -267,9 +279,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         if (_runner != null && !_runner.Finished) _runner.BeforeFrame(dt);
-        _bench?.BeginUpdate();
-        _runtime.Step(dt);
-        _bench?.EndUpdate();
+        _bench?.BeginStep();
+        StepShown(dt);
+        _bench?.EndStep();
         _frames++;
 
         if (_runner != null)
@@ -295,6 +307,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private void SkipDrawIfUnchanged()
     {
+        TakeRedrawnShapes();
         _pictureToDraw = _renderer.Collect(_runtime);
         bool unchanged = _hasDrawn && !_forceDraw && !_quitRequested && _pictureToDraw == _pictureDrawn
             && SameBox(_box, _drawnBox) && !_platform.HasCaptures
@@ -317,41 +330,44 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         bool capped = _options.Frames.HasValue && _frames >= _options.Frames.Value;
         if (!_replayPlayer.Finished && !capped) return;
         bool matched = _replayPlayer.Finished && _replayPlayer.EndedOnDigest;
-        Console.WriteLine(ReplayReport.Describe(_replayPlayer.Finished, matched, ReplayDigest.Current(), _replayPlayer.Replay));
+        Console.WriteLine(ReplayReport.Describe(_replayPlayer.Finished, matched, _replayPlayer.FinalDigest, _replayPlayer.Replay));
         ExitCode = matched ? ReplayReport.ExitMatched : ReplayReport.ExitDiffered;
         RequestQuit();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        UpdateLetterbox();
         _bench?.BeginDraw();
+        UpdateLetterbox();
         // A resize or a change of focus draws the whole frame, however little changed.
         if (_forceDraw || !SameBox(_box, _drawnBox)) _targetStale = true;
         RenderScene();
         Present();
         FinishCaptures();
-        _bench?.EndDraw();
         _pictureDrawn = _pictureToDraw;
         _drawnBox = _box;
         _hasDrawn = true;
         _forceDraw = false;
         _sinceDrawn.Restart();
         base.Draw(gameTime);
-        if (_quitRequested) CloseAfterLastFrame();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
         _bench?.EndSwap();
+        // The last frame is on screen; then the window goes.
+        if (_quitRequested) CloseAfterLastFrame();
     }
 
     private void RenderScene()
     {
+        FitTarget();
         var bg = _runtime.MainCamera.Background;
         _renderer.Draw(_runtime, _target, new Color(bg.R, bg.G, bg.B, 1f), _layerCache, whole: _targetStale);
         _targetStale = false;
+        // The frame's glyphs are all drawn: a face grown past its pages can let them go.
+        _fonts.ReleaseOverfullPages(FontLibrary.PageBudgetFor(_renderer.PixelsPerUnit));
         GraphicsDevice.SetRenderTarget(null);
     }
 
@@ -359,7 +375,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(BarColor);
         if (_box.IsEmpty) return;
-        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        // Drawn at the game area's pixels, the target is copied texel for texel; the reference size is scaled.
+        bool copy = _target.Width == _box.Width && _target.Height == _box.Height;
+        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, copy ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _present.Draw(_target, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Color.White);
         _present.End();
     }
@@ -382,11 +400,19 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         Exit();
     }
 
-    /// <summary>The last frame's picture, the preferences and the window size; then the game's objects go. Runs once, however the program ends.</summary>
+    /// <summary>
+    /// The program ends normally: the window goes and what must not be lost is written (<see cref="ShutDownGame"/>);
+    /// the device, the window's library and the sound are left to the process's end instead of being taken down
+    /// one by one, which nothing needs.
+    /// </summary>
+    public void Finish() => ShutDownGame();
+
+    /// <summary>The window goes from the screen first; then the last frame's picture, the preferences, the replay and the window size; then the game's objects go. Runs once, however the program ends.</summary>
     private void ShutDownGame()
     {
         if (_shutDown) return;
         _shutDown = true;
+        if (Window != null) SdlLibrary.HideWindow(Window.Handle);
         // What the writer was handed goes to the disk first, whatever fails below; the last saves are written here and now.
         _runtime?.Prefs.WriteInForeground();
         if (_options.ScreenshotPath != null && !_finalShotDone && _target != null && _runtime != null)
@@ -399,7 +425,10 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine("script: screenshot(s) not written: " + string.Join(", ", _runner.FailedShots));
             ExitCode = ExitScriptFailed;
         }
-        new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath);
+        if (_keptSize != _windowedSize && new WindowState { Width = _windowedSize.W, Height = _windowedSize.H }.Save(_folders.WindowStatePath))
+            _keptSize = _windowedSize;
+        // A side game shown (the day's run, a replay) ends first: the player's own game is the one that closes.
+        CloseSideGame();
         if (_recorder != null && _recorder.WriteOnClose()) Debug.LogFormat("[[DesktopGame]] replay {0}", _recorder.LastWritten);
         if (_runtime != null)
         {
@@ -409,6 +438,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _cloud?.Dispose();
         _serverCloud?.Dispose();
         _bench?.Report(Path.Combine(_platform?.DataFolder ?? _folders.Data, "bench.json"));
+        if (_fonts != null && _target != null) Debug.LogFormat("[[DesktopGame]] last drawn at {0} x {1}, {2} glyph pages held", _target.Width, _target.Height, _fonts.Pages);
         Debug.LogFormat("[[DesktopGame]] closed after {0} frames, exit code {1}", _frames, ExitCode);
     }
 
@@ -462,6 +492,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _textures?.Dispose(); _textures = null;
         _fonts?.Dispose(); _fonts = null;
         _shapes?.Dispose(); _shapes = null;
+        DropRedrawnShapes();
         _present?.Dispose(); _present = null;
         _target?.Dispose(); _target = null;
         _layerCache?.Dispose(); _layerCache = null;

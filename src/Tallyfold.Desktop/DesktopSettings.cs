@@ -16,28 +16,31 @@ public sealed class DesktopSettings
     public const string UserFileName = "settings.json";
     public const string EnvironmentPrefix = "TALLYFOLD_";
 
+    /// <summary>The first window's size when the screen's cannot be read.</summary>
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
-
-    /// <summary>Every setting as loaded; the game reads its sections through this.</summary>
-    public static IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
-
-    public static DesktopSettings Current { get; private set; } = new(Configuration);
 
     public IConfiguration Root { get; }
 
     public bool IsDebug { get; }
     public bool IsEncrypt { get; }
-    public int WindowWidth { get; }
-    public int WindowHeight { get; }
+    /// <summary>"Window:Width" and "Window:Height": the first window's size when both are set; else it fits the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; }
+
+    /// <summary>
+    /// "Window:ReferenceSize": the game is drawn at the 750 x 1334 reference size and scaled to the window,
+    /// so screenshots are that size at any window size (the tests compare them byte for byte).
+    /// </summary>
+    public bool DrawAtReferenceSize { get; }
 
     private DesktopSettings(IConfiguration root)
     {
         Root = root;
         IsDebug = Read(root, "Game:IsDebug", false);
         IsEncrypt = Read(root, "Game:IsEncrypt", true);
-        WindowWidth = Read(root, "Window:Width", DefaultWindowWidth);
-        WindowHeight = Read(root, "Window:Height", DefaultWindowHeight);
+        int width = Read(root, "Window:Width", 0), height = Read(root, "Window:Height", 0);
+        if (width != 0 || height != 0) WindowSize = (width, height);
+        DrawAtReferenceSize = Read(root, "Window:ReferenceSize", false);
         Build = BindBuildSettings(root);
     }
 
@@ -59,7 +62,7 @@ public sealed class DesktopSettings
         return build;
     }
 
-    /// <summary>Builds the settings and makes them current. A damaged file is logged and left out; the rest still applies.</summary>
+    /// <summary>Builds the settings; the host hands their <see cref="Build"/> to the game with its services. A damaged file is logged and left out; the rest still applies.</summary>
     public static DesktopSettings Load(string programFolder, string userSettingsPath, IReadOnlyList<string> commandLineArgs)
     {
         var builder = new ConfigurationBuilder();
@@ -67,10 +70,7 @@ public sealed class DesktopSettings
         if (userSettingsPath != null) AddJsonIfReadable(builder, userSettingsPath, required: false);
         builder.AddEnvironmentVariables(EnvironmentPrefix);
         if (commandLineArgs is { Count: > 0 }) builder.AddCommandLine(commandLineArgs.ToArray());
-        Configuration = builder.Build();
-        Current = new DesktopSettings(Configuration);
-        BuildSettings.Current = Current.Build;
-        return Current;
+        return new DesktopSettings(builder.Build());
     }
 
     private static void AddJsonIfReadable(ConfigurationBuilder builder, string path, bool required)

@@ -7,9 +7,11 @@ namespace Tallyfold.Desktop;
 
 /// <summary>
 /// The text faces (Korean, Japanese, Simplified and Traditional Chinese forms of Noto Sans CJK, each
-/// Regular and Bold) and the icon font. Glyphs are rendered at a few fixed pixel sizes only and scaled
-/// from there, so the atlases stay small however texts shrink or animate. Measures with the same fonts
-/// and sizes it draws with, so text fitting sees what the player sees.
+/// Regular and Bold) and the icon font. Glyphs are rendered at a few fixed sizes only, in canvas units,
+/// times the canvas's pixels per unit, and scaled from there: the glyph pages stay small however texts
+/// shrink or animate, and a window twice the reference size rasterizes every glyph twice as large rather
+/// than blowing it up. Measures in canvas units with the reference size's fonts, so text fitting (and
+/// with it the layout) is the same at every window size.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
@@ -49,13 +51,33 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return PixelSizes[^1];
     }
 
-    /// <summary>The font for a face and weight at the fixed size nearest above <paramref name="pixelSize"/>, and the scale from it.</summary>
-    public SpriteFontBase Font(string face, bool bold, float pixelSize, out float scale)
+    /// <summary>Glyphs are never rasterized larger than this (a page must hold one); larger text is scaled up from it.</summary>
+    public const int MaxRasterSize = 384;
+
+    /// <summary>
+    /// The size to rasterize text of <paramref name="pixelSize"/> on-screen pixels at, on a canvas of
+    /// <paramref name="pixelsPerUnit"/>: the fixed size at least as large as the text in canvas units, times
+    /// the pixels per unit. At 1 that is <see cref="PixelSizeFor"/>; at 2 every size is twice that.
+    /// </summary>
+    public static int RasterSizeFor(float pixelSize, float pixelsPerUnit)
+    {
+        if (!(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit) || pixelsPerUnit == 1f) return PixelSizeFor(pixelSize);
+        // A hair under, so that 24 units at 0.72 pixels per unit are 24 units again and not the next size up.
+        float size = pixelsPerUnit * PixelSizeFor(pixelSize / pixelsPerUnit * 0.9999f);
+        // Up to a hundredth of a pixel is rounding, not a size of its own.
+        return Math.Clamp((int)MathF.Ceiling(size - 0.01f), 1, MaxRasterSize);
+    }
+
+    /// <summary>
+    /// The font for a face and weight to draw <paramref name="pixelSize"/> on-screen pixels with on a canvas of
+    /// <paramref name="pixelsPerUnit"/> (see <see cref="RasterSizeFor"/>), and the scale from its glyphs to the screen.
+    /// </summary>
+    public SpriteFontBase Font(string face, bool bold, float pixelSize, float pixelsPerUnit, out float scale)
     {
         scale = 1f;
         var fs = SystemFor(face, bold);
         if (fs == null || !(pixelSize > 0)) return null;
-        int size = PixelSizeFor(pixelSize);
+        int size = RasterSizeFor(pixelSize, pixelsPerUnit);
         scale = pixelSize / size;
         return fs.GetFont(size);
     }
@@ -98,7 +120,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     // ---- icons ----
 
     /// <summary>The icon font and the glyph of icon <paramref name="name"/>; null when there is no such icon (logged once per name).</summary>
-    public SpriteFontBase Icon(string name, float pixelSize, out string glyph, out float scale)
+    public SpriteFontBase Icon(string name, float pixelSize, float pixelsPerUnit, out string glyph, out float scale)
     {
         glyph = null;
         scale = 1f;
@@ -108,7 +130,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             if (_unknownIcons.Add(name ?? "")) Debug.LogWarningFormat("[[FontLibrary]] no icon named \"{0}\"", name);
             return null;
         }
-        int size = PixelSizeFor(pixelSize);
+        int size = RasterSizeFor(pixelSize, pixelsPerUnit);
         scale = pixelSize / size;
         return _icons.GetFont(size);
     }
@@ -158,6 +180,48 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public const int AtlasPageSide = 512;
 
     private static FontSystemSettings AtlasSettings() => new() { TextureWidth = AtlasPageSide, TextureHeight = AtlasPageSide };
+
+    /// <summary>
+    /// The faces hold at most this many pages (24 MiB) between frames at the reference size, and as many more
+    /// as the canvas has pixels per unit beyond it (a glyph's pixels grow with its square, a screen's glyphs
+    /// need more room too): glyphs of sizes a resized window no longer draws do not pile up.
+    /// </summary>
+    public const int MaxPages = 24;
+
+    public static int PageBudgetFor(float pixelsPerUnit) =>
+        float.IsFinite(pixelsPerUnit) && pixelsPerUnit > 1f ? (int)(MaxPages * Math.Min(pixelsPerUnit, 8f)) : MaxPages;
+
+    /// <summary>Pages every face holds now.</summary>
+    public int Pages
+    {
+        get
+        {
+            int n = 0;
+            foreach (var fs in _byPath.Values) n += fs?.Atlases.Count ?? 0;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// While the faces hold more than <paramref name="budget"/> pages (<see cref="PageBudgetFor"/>), lets go of
+    /// every page of the face that holds the most; the glyphs still drawn are rasterized again as they are next
+    /// drawn. Between frames only: the pages' textures are disposed.
+    /// </summary>
+    public void ReleaseOverfullPages(int budget)
+    {
+        for (int pages = Pages; pages > budget;)
+        {
+            FontSystem largest = null;
+            foreach (var fs in _byPath.Values)
+                if (fs != null && (largest == null || fs.Atlases.Count > largest.Atlases.Count)) largest = fs;
+            int released = largest.Atlases.Count;
+            Debug.LogFormat("[[FontLibrary]] {0} glyph pages held; the {1} of one face released", pages, released);
+            foreach (var atlas in largest.Atlases) atlas.Texture?.Dispose();
+            largest.Reset();
+            largest.SetFontAtlas(null);
+            pages -= released;
+        }
+    }
 
     private FontSystem Load(string path)
     {

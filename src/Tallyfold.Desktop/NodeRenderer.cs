@@ -10,8 +10,9 @@ using Matrix3x2 = System.Numerics.Matrix3x2;
 namespace Tallyfold.Desktop;
 
 /// <summary>
-/// Draws the runtime's layers into the 750 x 1334 target. Screen layers are in canvas units (origin at
-/// the centre, y up); world layers go through their camera. A screen layer draws in tree order; a world
+/// Draws the runtime's layers into a target of the canvas's pixel size: the 750 x 1334 reference layout
+/// scaled by the canvas's pixels per unit (<see cref="SetCanvas"/>), so shapes and text are drawn at the
+/// size they show. Screen layers are in canvas units (origin at the centre, y up); world layers go through their camera. A screen layer draws in tree order; a world
 /// layer by sorting order (a node without one takes its parent's), then tree order. Inactive subtrees
 /// are skipped; nested layers draw as layers of their own.
 /// </summary>
@@ -21,7 +22,9 @@ public sealed class NodeRenderer : IDisposable
     public const int TargetHeight = (int)Layer.ReferenceHeight;
 
     private readonly QuadBatch _batch;
-    private readonly ShapeTextures _shapes;
+    private ShapeTextures _shapes;
+    private int _canvasWidth = TargetWidth, _canvasHeight = TargetHeight;
+    private float _pixelsPerUnit = 1f;
     private readonly FontLibrary _fonts;
     private readonly DesktopTextures _textures;
     private readonly List<DrawItem> _items = new();
@@ -87,6 +90,37 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
+    /// <summary>The target's size in pixels and the reference layout's pixels per unit in it.</summary>
+    public int CanvasWidth => _canvasWidth;
+    public int CanvasHeight => _canvasHeight;
+    public float PixelsPerUnit => _pixelsPerUnit;
+
+    /// <summary>
+    /// Draws from now on into a target of <paramref name="width"/> x <paramref name="height"/> pixels, the
+    /// layout scaled by <paramref name="pixelsPerUnit"/> about its centre; a change is collected again and drawn whole.
+    /// </summary>
+    public void SetCanvas(int width, int height, float pixelsPerUnit)
+    {
+        if (width <= 0 || height <= 0 || !(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit)) return;
+        if (width == _canvasWidth && height == _canvasHeight && pixelsPerUnit == _pixelsPerUnit) return;
+        _canvasWidth = width;
+        _canvasHeight = height;
+        _pixelsPerUnit = pixelsPerUnit;
+        _collectedFor = null;
+    }
+
+    /// <summary>Canvas units (origin at the centre, y up) into a target of <paramref name="width"/> x <paramref name="height"/> pixels (y down).</summary>
+    public static Affine ScreenRoot(int width, int height, float pixelsPerUnit) =>
+        new(new Vector2(width / 2f, height / 2f), new Vector2(pixelsPerUnit, 0), new Vector2(0, -pixelsPerUnit));
+
+    /// <summary>Draws shapes from <paramref name="shapes"/> from the next frame on (drawn whole); the caller owns both atlases.</summary>
+    public void SetShapes(ShapeTextures shapes)
+    {
+        if (shapes == null || shapes == _shapes) return;
+        _shapes = shapes;
+        _collectedFor = null;
+    }
+
     /// <summary>
     /// Anything in the renderer that moves over several frames by itself (a follower easing toward its node)
     /// calls this while it is still moving, so that the next frame is drawn even if the tree stood still.
@@ -107,6 +141,8 @@ public sealed class NodeRenderer : IDisposable
         h = Mix(h, bg.R); h = Mix(h, bg.G); h = Mix(h, bg.B);
         h = Mix(h, (ulong)(_textures?.Version ?? 0));
         h = Mix(h, (ulong)(runtime.FontFace?.GetHashCode() ?? 0));
+        h = Mix(Mix(Mix(h, (ulong)_canvasWidth), (ulong)_canvasHeight), _pixelsPerUnit);
+        h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(_shapes));
         if (_wantNextFrame) h = Mix(h, (ulong)++_animationFrames);
         _wantNextFrame = false;
         _frameFingerprint = h;
@@ -203,7 +239,7 @@ public sealed class NodeRenderer : IDisposable
         }
         _batch.Measuring = false;
         if (!small) return false;
-        var rect = region.Pixels(TargetWidth, TargetHeight);
+        var rect = region.Pixels(_canvasWidth, _canvasHeight);
         // Nothing that changed shows: the target already holds this frame.
         if (rect.IsEmpty) return true;
 
@@ -211,11 +247,10 @@ public sealed class NodeRenderer : IDisposable
         device.SetRenderTarget(target);
         device.ScissorRectangle = rect;
         _batch.Rasterizer = Scissored;
-        _batch.Begin(TargetWidth, TargetHeight);
+        _batch.Begin(_canvasWidth, _canvasHeight);
         // The background under the region, as the whole frame's clear would leave it.
         var solid = Rect();
-        float inv = 1f / ShapeTextures.AtlasSize;
-        var uv = new Vector2((solid.X + 2f) * inv, (solid.Y + 2f) * inv);
+        var uv = new Vector2((solid.X + 2f) / _shapes.Width, (solid.Y + 2f) / _shapes.Height);
         _batch.Quad(_shapes.Texture, new Vector2(rect.Left, rect.Top), new Vector2(rect.Right, rect.Top),
             new Vector2(rect.Left, rect.Bottom), new Vector2(rect.Right, rect.Bottom), uv, uv, background);
         _batch.EndLayer();
@@ -234,12 +269,12 @@ public sealed class NodeRenderer : IDisposable
     private const int MaxChangedItems = 256;
 
     /// <summary>A region larger than half the target is drawn as a whole frame, where the layer cache can help.</summary>
-    private static bool TooLarge(PixelBounds region)
+    private bool TooLarge(PixelBounds region)
     {
         if (region.IsEmpty) return false;
         if (!region.IsFinite) return true;
-        var rect = region.Pixels(TargetWidth, TargetHeight);
-        return (long)rect.Width * rect.Height > (long)TargetWidth * TargetHeight / 2;
+        var rect = region.Pixels(_canvasWidth, _canvasHeight);
+        return (long)rect.Width * rect.Height > (long)_canvasWidth * _canvasHeight / 2;
     }
 
     private void DrawWhole(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache)
@@ -251,10 +286,10 @@ public sealed class NodeRenderer : IDisposable
             if (_nowToDrawn[i] < 0) from = 0;
 
         var device = _batch.GraphicsDevice;
-        _batch.Begin(TargetWidth, TargetHeight);
+        _batch.Begin(_canvasWidth, _canvasHeight);
         if (build > 0)
         {
-            cache.Begin(TargetWidth, TargetHeight, background);
+            cache.Begin(_canvasWidth, _canvasHeight, background);
             DrawLayers(runtime, 0, build);
             _batch.Flush();
             cache.Keep(build, _layerRanges[build - 1].Fingerprint);
@@ -294,13 +329,13 @@ public sealed class NodeRenderer : IDisposable
         if (layer.Space == LayerSpace.World)
         {
             var cam = layer.Camera ?? runtime.MainCamera;
-            float k = 1f / cam.UnitsPerCanvasUnit;
+            float k = _pixelsPerUnit / cam.UnitsPerCanvasUnit;
             var c = cam.Position;
-            root = new Affine(new Vector2(TargetWidth / 2f - c.X * k, TargetHeight / 2f + c.Y * k), new Vector2(k, 0), new Vector2(0, -k));
+            root = new Affine(new Vector2(_canvasWidth / 2f - c.X * k, _canvasHeight / 2f + c.Y * k), new Vector2(k, 0), new Vector2(0, -k));
         }
         else
         {
-            root = new Affine(new Vector2(TargetWidth / 2f, TargetHeight / 2f), new Vector2(1, 0), new Vector2(0, -1));
+            root = ScreenRoot(_canvasWidth, _canvasHeight, _pixelsPerUnit);
         }
 
         int start = _items.Count;
@@ -310,16 +345,17 @@ public sealed class NodeRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Collect(children[i], layerMap, alpha, 0);
 
         if (layer.Space == LayerSpace.World && _items.Count - start > 1)
-            _items.Sort(start, _items.Count - start, ByOrder);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Slice(start, _items.Count - start).Sort(ByOrder);
     }
 
-    private static readonly IComparer<DrawItem> ByOrder = Comparer<DrawItem>.Create(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    // A span sorted by a kept delegate allocates nothing; a list sorted by a comparer makes a delegate each time.
+    private static readonly Comparison<DrawItem> ByOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     private void Collect(Node node, Affine parent, float parentAlpha, int parentOrder)
     {
-        if (!node.ActiveSelf || node.IsDestroyed || node is Layer) return;
+        if (!node.IsDrawn || node is Layer) return;
         var map = parent.After(node.DrawMatrix);
-        float alpha = parentAlpha * node.Alpha;
+        float alpha = parentAlpha * node.DrawnAlpha;
         int order = node.SortingOrder != 0 ? node.SortingOrder : parentOrder;
         if (alpha <= 0f) return;
         if (node is Image or Text)
@@ -457,14 +493,14 @@ public sealed class NodeRenderer : IDisposable
         }
 
         var texture = _shapes.Texture;
-        float inv = 1f / ShapeTextures.AtlasSize;
+        float invU = 1f / _shapes.Width, invV = 1f / _shapes.Height;
         for (int row = 0; row < cells; row++)
         {
             for (int col = 0; col < cells; col++)
             {
                 float x0 = lx[col], x1 = lx[col + 1], yTop = ly[row], yBottom = ly[row + 1];
                 if (x1 - x0 <= 1e-6f || yTop - yBottom <= 1e-6f) continue;
-                var piece = new Piece(x0, x1, yBottom, yTop, region.X + tx[col], region.X + tx[col + 1], region.Y + ty[row], region.Y + ty[row + 1], inv);
+                var piece = new Piece(x0, x1, yBottom, yTop, region.X + tx[col], region.X + tx[col + 1], region.Y + ty[row], region.Y + ty[row + 1], invU, invV);
                 if (radial)
                 {
                     DrawRadialPiece(piece, hx, hy, fill, map, color, texture);
@@ -484,10 +520,10 @@ public sealed class NodeRenderer : IDisposable
         public readonly float X0, X1, Y0, Y1; // local, y up: Y0 bottom, Y1 top
         private readonly float _u0, _u1, _v0, _v1; // atlas UV: v0 at the top
 
-        public Piece(float x0, float x1, float y0, float y1, float tx0, float tx1, float tyTop, float tyBottom, float inv)
+        public Piece(float x0, float x1, float y0, float y1, float tx0, float tx1, float tyTop, float tyBottom, float invU, float invV)
         {
             X0 = x0; X1 = x1; Y0 = y0; Y1 = y1;
-            _u0 = tx0 * inv; _u1 = tx1 * inv; _v0 = tyTop * inv; _v1 = tyBottom * inv;
+            _u0 = tx0 * invU; _u1 = tx1 * invU; _v0 = tyTop * invV; _v1 = tyBottom * invV;
         }
 
         public Vector2 Uv(float x, float y) =>
@@ -559,7 +595,7 @@ public sealed class NodeRenderer : IDisposable
     {
         float size = Math.Min(w, h);
         float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
-        var font = _fonts.Icon(name, size * pixelScale, out var glyph, out _);
+        var font = _fonts.Icon(name, size * pixelScale, _pixelsPerUnit, out var glyph, out _);
         if (font == null) return;
         float k = size / font.FontSize; // local units per font pixel
         var b = font.TextBounds(glyph, Vector2.Zero);
@@ -579,10 +615,8 @@ public sealed class NodeRenderer : IDisposable
         var fit = cache.Fit;
         if (fit.Lines == null || fit.Lines.Length == 0 || !(fit.FontSize > 0)) return;
 
-        float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
-        var font = _fonts.Font(face, text.Bold, fit.FontSize * pixelScale, out _);
+        var font = TextFont(_fonts, face, text.Bold, fit.FontSize, map, _pixelsPerUnit, out float k);
         if (font == null) return;
-        float k = fit.FontSize / font.FontSize; // local units per font pixel
         float lineHeight = font.LineHeight * k;
         float w = text.Size.X;
         float top = lineHeight * fit.Lines.Length / 2f;
@@ -604,10 +638,26 @@ public sealed class NodeRenderer : IDisposable
                 _ => -lineWidth / 2f,
             };
             float y = top - i * lineHeight;
-            _batch.TextMap = new Affine(map.Map(x, y), k * map.AxisX, -k * map.AxisY);
+            _batch.TextMap = GlyphMap(map, x, y, k);
             font.DrawText(_batch, line, Vector2.Zero, color);
         }
     }
+
+    /// <summary>
+    /// The font whose glyphs draw text of <paramref name="fontSize"/> local units through <paramref name="map"/> on a
+    /// canvas of <paramref name="pixelsPerUnit"/>, and the local units one of its glyph pixels spans.
+    /// </summary>
+    public static SpriteFontBase TextFont(FontLibrary fonts, string face, bool bold, float fontSize, Affine map, float pixelsPerUnit, out float unitsPerGlyphPixel)
+    {
+        float pixelScale = (map.AxisX.Length() + map.AxisY.Length()) / 2f;
+        var font = fonts.Font(face, bold, fontSize * pixelScale, pixelsPerUnit, out _);
+        unitsPerGlyphPixel = font != null ? fontSize / font.FontSize : 0f;
+        return font;
+    }
+
+    /// <summary>Glyph pixels (y down from the line's top-left at local x, y) into the target.</summary>
+    public static Affine GlyphMap(Affine map, float x, float y, float unitsPerGlyphPixel) =>
+        new(map.Map(x, y), unitsPerGlyphPixel * map.AxisX, -unitsPerGlyphPixel * map.AxisY);
 
     /// <summary>The text's fit, measured again only when something it depends on changed.</summary>
     private FitCache Fit(Text text, string face)

@@ -71,7 +71,6 @@ public static class Program
             return lockFailure == LockFailure.AnotherCopy ? ExitAlreadyRunning : ExitDataFolderUnusable;
         }
         StartLogging(folders, options.Verbose);
-        CrashTestHook.InstallFromEnvironment(folders);
         foreach (var note in folders.Notes) Debug.LogWarning("[[DataFolders]] " + note);
         // Only now, with the lock held: no other copy can be in the middle of a save here.
         int stale = PreferenceStore.RemoveStaleTemporaryFiles(folders.PrefsPath);
@@ -97,7 +96,7 @@ public static class Program
             Debug.ResetSinks();
             return ExitCrashed;
         }
-        game.Dispose();
+        game.Finish();
         return game.ExitCode;
     }
 

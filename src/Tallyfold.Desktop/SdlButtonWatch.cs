@@ -39,32 +39,10 @@ public sealed class SdlButtonWatch : IDisposable
     /// <summary>The watch on the SDL that MonoGame loaded, or null (logged) when it is not there.</summary>
     public static SdlButtonWatch TryStart()
     {
-        foreach (var path in Candidates())
-        {
-            if (!NativeLibrary.TryLoad(path, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) && NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del))
-                return new SdlButtonWatch(Marshal.GetDelegateForFunctionPointer<WatchCall>(add), Marshal.GetDelegateForFunctionPointer<WatchCall>(del));
-        }
+        if (SdlLibrary.TryGetExport("SDL_AddEventWatch", out var add) && SdlLibrary.TryGetExport("SDL_DelEventWatch", out var del))
+            return new SdlButtonWatch(Marshal.GetDelegateForFunctionPointer<WatchCall>(add), Marshal.GetDelegateForFunctionPointer<WatchCall>(del));
         Debug.LogWarning("[[SdlButtonWatch]] SDL not found; the mouse is read once a frame");
         return null;
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        var names = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" } : OperatingSystem.IsMacOS() ? new[] { "libSDL2-2.0.0.dylib" } : new[] { "libSDL2-2.0.so.0" };
-        // The copy MonoGame loaded sits beside the program (or under its runtimes folder); the same path gives the same library.
-        var baseDir = AppContext.BaseDirectory;
-        var rid = RuntimeInformation.RuntimeIdentifier;
-        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
-        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
-        foreach (var n in names)
-        {
-            yield return Path.Combine(baseDir, n);
-            yield return Path.Combine(baseDir, "runtimes", $"{os}-{arch}", "native", n);
-            yield return Path.Combine(baseDir, "runtimes", rid, "native", n);
-            if (os == "osx") yield return Path.Combine(baseDir, "runtimes", "osx", "native", n);
-            yield return n;
-        }
     }
 
     private int OnEvent(IntPtr userdata, IntPtr e)

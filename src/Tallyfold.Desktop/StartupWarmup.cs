@@ -115,13 +115,13 @@ public static class StartupWarmup
                         PrepareAll(closure.MakeGenericType(pixel), all);
             }
         }
-        var sizes = typeof(Texture2D).Assembly.GetType("MonoGame.Framework.Utilities.ReflectionHelpers");
+        var sizes = typeof(Texture2D).Assembly.GetType(SizesType);
         if (sizes != null)
         {
             foreach (var method in sizes.GetMethods(all))
-                if (method.IsGenericMethodDefinition && method.Name == "FastSizeOf")
+                if (method.IsGenericMethodDefinition && method.Name == SizeMethod)
                     Prepare(method.MakeGenericMethod(typeof(byte)));
-            var sizeOf = sizes.GetNestedType("SizeOf`1", BindingFlags.NonPublic | BindingFlags.Public);
+            var sizeOf = sizes.GetNestedType(SizeOfType, BindingFlags.NonPublic | BindingFlags.Public);
             if (sizeOf != null)
             {
                 // It measures the type once: nothing of the device's.
@@ -130,15 +130,47 @@ public static class StartupWarmup
             }
         }
         foreach (var method in typeof(GraphicsDevice).GetMethods(all))
-            if (method.IsGenericMethodDefinition && method.Name == "DrawUserIndexedPrimitives")
+            if (method.IsGenericMethodDefinition && method.Name == DrawMethod)
                 Prepare(method.MakeGenericMethod(typeof(VertexPositionColorTexture)));
-        var declarations = typeof(GraphicsDevice).Assembly.GetType("Microsoft.Xna.Framework.Graphics.VertexDeclarationCache`1");
+        var declarations = typeof(GraphicsDevice).Assembly.GetType(DeclarationsType);
         if (declarations != null)
         {
             var closed = declarations.MakeGenericType(typeof(VertexPositionColorTexture));
             foreach (var method in closed.GetMethods(all))
-                if (method.Name == "get_VertexDeclaration") RuntimeHelpers.PrepareMethod(method.MethodHandle, new[] { typeof(VertexPositionColorTexture).TypeHandle });
+                if (method.Name == DeclarationGetter) RuntimeHelpers.PrepareMethod(method.MethodHandle, new[] { typeof(VertexPositionColorTexture).TypeHandle });
         }
+    }
+
+    // The framework's own names the walk reaches by reflection (a test fails when one is gone).
+    private const string SizesType = "MonoGame.Framework.Utilities.ReflectionHelpers";
+    private const string SizeMethod = "FastSizeOf";
+    private const string SizeOfType = "SizeOf`1";
+    private const string DrawMethod = "DrawUserIndexedPrimitives";
+    private const string DeclarationsType = "Microsoft.Xna.Framework.Graphics.VertexDeclarationCache`1";
+    private const string DeclarationGetter = "get_VertexDeclaration";
+
+    /// <summary>The names the walk warms by reflection that this build of the framework lacks; empty when all are there.</summary>
+    public static List<string> MissingFrameworkNames()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var missing = new List<string>();
+        void Need(bool found, string name)
+        {
+            if (!found) missing.Add(name);
+        }
+        var sizes = typeof(Texture2D).Assembly.GetType(SizesType);
+        Need(sizes != null, SizesType);
+        Need(sizes?.GetMethods(all).Any(m => m.IsGenericMethodDefinition && m.Name == SizeMethod) == true, SizesType + "." + SizeMethod);
+        Need(sizes?.GetNestedType(SizeOfType, BindingFlags.NonPublic | BindingFlags.Public) != null, SizesType + "+" + SizeOfType);
+        Need(typeof(GraphicsDevice).GetMethods(all).Any(m => m.IsGenericMethodDefinition && m.Name == DrawMethod), "GraphicsDevice." + DrawMethod);
+        var declarations = typeof(GraphicsDevice).Assembly.GetType(DeclarationsType);
+        Need(declarations != null, DeclarationsType);
+        Need(declarations?.MakeGenericType(typeof(VertexPositionColorTexture)).GetMethods(all).Any(m => m.Name == DeclarationGetter) == true,
+            DeclarationsType + "." + DeclarationGetter);
+        Need(typeof(Texture2D).GetMethods(all).Any(m => m.IsGenericMethodDefinition && m.Name.Contains("SetData")), "Texture2D generic SetData");
+        Need(typeof(Texture2D).GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public).Any(t => t.IsGenericTypeDefinition && t.Name.StartsWith("SetData")),
+            "Texture2D nested SetData state");
+        return missing;
     }
 
     private static void Prepare(MethodInfo method)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tallyfold.Engine;
 
@@ -20,11 +21,18 @@ public sealed class WindowState
         if (!File.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path));
-            if (s != null && s.IsSane) return s;
+            // Read as a document, not by the serializer, whose first use costs the start ~10 ms.
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("Width", out var w) && root.TryGetProperty("Height", out var h)
+                && w.TryGetInt32(out int width) && h.TryGetInt32(out int height))
+            {
+                var s = new WindowState { Width = width, Height = height };
+                if (s.IsSane) return s;
+            }
             Debug.LogWarningFormat("[[WindowState]] {0} holds no usable size; using the default", path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             Debug.LogWarningFormat("[[WindowState]] {0} is not readable ({1}); using the default", path, e.Message);
         }
@@ -38,7 +46,8 @@ public sealed class WindowState
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            // Two numbers: written by hand, since the serializer's first use costs the quit ~10 ms.
+            File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture, $"{{\"Width\":{Width},\"Height\":{Height}}}"));
             File.Move(tmp, path, overwrite: true);
             return true;
         }

@@ -4,9 +4,7 @@ var builder = WebApplication.CreateBuilder(args);
 ServerSetup.AddServices(builder);
 var app = builder.Build();
 if (!await ServerSetup.MigrateAsync(app)) return ServerSetup.ExitNoDatabase;
-DoorLimits.UseClientAddress(app);
-Pages.Map(app);
-Endpoints.Map(app);
+ServerSetup.Map(app);
 app.Run();
 return 0;
 

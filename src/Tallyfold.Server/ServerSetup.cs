@@ -13,12 +13,13 @@ public static class ServerSetup
         var config = builder.Configuration;
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new RequestLimiter(config.GetValue("Server:RequestsPerSecond", 10), sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton<SqlDialect>(_ =>
-        {
-            var postgres = config.GetConnectionString("Postgres");
-            return string.IsNullOrWhiteSpace(postgres) ? new SqliteDialect(SqlitePath(config)) : new PostgresDialect(postgres);
-        });
-        builder.Services.AddSingleton<IGameStore>(sp => new SqlGameStore(sp.GetRequiredService<SqlDialect>()));
+        builder.Services.AddSingleton(sp => Dialect(config, sp.GetRequiredService<ServerMetrics>()));
+        builder.Services.AddSingleton(sp => new SqlGameStore(sp.GetRequiredService<SqlDialect>()));
+        builder.Services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlGameStore>());
+        AddOperations(builder);
+        builder.Services.AddSingleton(sp => new SqlDailyStore(sp.GetRequiredService<SqlDialect>()));
+        // Each run is played again in a game of its own, so several play at once, on half the cores by default.
+        builder.Services.AddSingleton(_ => new DailyVerification(config.GetValue("Server:Daily:Verifiers", Math.Max(1, Environment.ProcessorCount / 2))));
         builder.Services.AddProblemDetails();
         DoorLimits.AddServices(builder.Services);
     }
@@ -34,6 +35,7 @@ public static class ServerSetup
         try
         {
             await store.MigrateAsync();
+            await app.Services.GetRequiredService<SqlDailyStore>().MigrateAsync();
         }
         catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or IOException or TimeoutException)
         {
@@ -43,6 +45,40 @@ public static class ServerSetup
         }
         app.Logger.LogInformation("storing in {Store}", name);
         return true;
+    }
+
+    /// <summary>Every route: the game's, the pages' and the operators'.</summary>
+    public static void Map(WebApplication app)
+    {
+        DoorLimits.UseClientAddress(app);
+        RequestLog.Use(app);
+        ServerMetrics.Use(app);
+        Pages.Map(app);
+        Endpoints.Map(app);
+        DailyEndpoints.Map(app);
+        Health.Map(app);
+        ServerMetrics.Map(app);
+        app.MapOpenApi();
+    }
+
+    /// <summary>What the people who run the server read: health, metrics, the API's document; a stop that lets requests finish.</summary>
+    private static void AddOperations(WebApplicationBuilder builder)
+    {
+        Health.Add(builder);
+        ServerMetrics.Add(builder);
+        builder.Services.AddOpenApi();
+        // On SIGTERM Kestrel stops taking connections and waits this long for the requests in flight.
+        var seconds = builder.Configuration.GetValue("Server:ShutdownSeconds", 30);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(seconds));
+    }
+
+    /// <summary>The store the settings name; the tools that fill a store take the server's settings through this too.</summary>
+    public static SqlDialect Dialect(IConfiguration config, ServerMetrics metrics = null)
+    {
+        var postgres = config.GetConnectionString("Postgres");
+        return string.IsNullOrWhiteSpace(postgres)
+            ? new SqliteDialect(SqlitePath(config)) { Metrics = metrics }
+            : new PostgresDialect(postgres) { Metrics = metrics };
     }
 
     private static string SqlitePath(IConfiguration config)

@@ -36,11 +36,10 @@ public sealed class HeadlessHost : IDisposable
         FixedDelta = fixedDelta;
         services ??= ScriptedServices();
         if (services.Analytics == null) services = services with { Analytics = Analytics };
-        GameBoot.ResetInstances();
         Runtime = new Runtime(Platform, PreferenceStore.Open(Path.Combine(DataFolder, "prefs.json")), seed, Audio);
         ScriptTarget = new GameScriptTarget(Runtime);
         if (boot) GameBoot.Start(Runtime, services);
-        else GameServices.Use(services);
+        else GameServices.Use(Runtime, services);
     }
 
     /// <summary>

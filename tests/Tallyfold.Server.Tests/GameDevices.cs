@@ -7,9 +7,6 @@ namespace Tallyfold.Server.Tests;
 /// <summary>Desktop games (headless hosts, each on its own data folder) against the server in process.</summary>
 public sealed class GameDevices : IDisposable
 {
-    /// <summary>The games share the host's class-wide instances, so the classes that run them take turns.</summary>
-    public const string Collection = "headless games";
-
     private readonly SqliteBackend _backend = new();
     private readonly string _root = Directory.CreateTempSubdirectory("tallyfold-devices-").FullName;
 
@@ -48,6 +45,29 @@ public sealed class GameDevices : IDisposable
         return (host, cloud);
     }
 
+    /// <summary>Waits until the game agreed with its document and every save reached it.</summary>
+    public static void WaitForSends(HeadlessHost host)
+    {
+        var user = UserDataManager.Instance;
+        Assert.True(RunUntil(host, () => user.snapData != null && !user.CloudSends.Pending && !user.CloudSends.InFlight && user.CloudSync.Pending == null),
+            "the saves never reached the document:\n" + string.Join("\n", host.Log.Lines.TakeLast(25).Select(l => l.Message)));
+    }
+
+    /// <summary>A call to the server from the game's thread (the game is stepped on it, so the test stays there).</summary>
+    public static T Wait<T>(Task<T> task) => task.WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
+
+    /// <summary>Answers the notice that the server cannot be reached, when it stands.</summary>
+    public static void DismissNotice(HeadlessHost host)
+    {
+        var alert = AlertCanvasController.Instance;
+        host.Step(3);
+        if (alert != null && alert.IsShow && alert._titleText.Content == LocalizationManager.LocalizationText(UserDataManager.OFFLINE_TITLE_KEY))
+        {
+            host.Tap(alert._okButton);
+            host.Step(20);
+        }
+    }
+
     /// <summary>Steps the host, giving the server's threads time, until <paramref name="done"/> holds (or about 20,000 frames).</summary>
     public static bool RunUntil(HeadlessHost host, Func<bool> done) => host.StepUntilWithWorkers(done);
 
@@ -55,6 +75,58 @@ public sealed class GameDevices : IDisposable
     {
         device.Host.Dispose();
         device.Cloud.Dispose();
+    }
+}
+
+/// <summary>How the way to the server behaves for one computer.</summary>
+public enum Way
+{
+    Online,
+    /// <summary>Nothing gets through: every request fails as a refused connection does.</summary>
+    Offline,
+    /// <summary>Every batch of changes reaches the server, but its answer is lost on the way back.</summary>
+    AnswersLost,
+    /// <summary>Every batch of changes reaches the server twice (a retry of a request that did arrive); the second answer comes back.</summary>
+    Twice,
+}
+
+/// <summary>The way from one computer to the server in process, switched by the test.</summary>
+public sealed class Network : DelegatingHandler
+{
+    public Network(ServerHost server) : base(server.NewHandler()) { }
+
+    public Way Way { get; set; }
+
+    /// <summary>Requests that reached the server, by path.</summary>
+    public List<string> Arrived { get; } = new();
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        if (Way == Way.Offline) throw new HttpRequestException("connection refused");
+        var body = request.Content == null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
+        HttpRequestMessage Copy()
+        {
+            var copy = new HttpRequestMessage(request.Method, request.RequestUri);
+            foreach (var h in request.Headers) copy.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            if (body != null) copy.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            return copy;
+        }
+        lock (Arrived) Arrived.Add(request.RequestUri!.AbsolutePath);
+        var answer = await base.SendAsync(Copy(), cancellationToken);
+        bool batch = request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath.EndsWith("/changes", StringComparison.Ordinal);
+        if (!batch) return answer;
+        if (Way == Way.Twice)
+        {
+            answer.Dispose();
+            lock (Arrived) Arrived.Add(request.RequestUri!.AbsolutePath);
+            answer = await base.SendAsync(Copy(), cancellationToken);
+        }
+        if (Way == Way.AnswersLost)
+        {
+            answer.Dispose();
+            throw new HttpRequestException("the connection was reset");
+        }
+        return answer;
     }
 }
 

@@ -9,7 +9,6 @@ namespace Tallyfold.Server.Tests;
 /// The settings' link code and "link this computer", played through the screens' own input (clicks, typed
 /// text, keys) on two headless games against the server in process.
 /// </summary>
-[Collection(GameDevices.Collection)]
 public sealed class LinkThisComputerTests : IDisposable
 {
     private readonly GameDevices _devices = new();
@@ -31,13 +30,14 @@ public sealed class LinkThisComputerTests : IDisposable
     private (string Code, string PlayerId) FirstComputerShowsItsCode(int best = 9000, int runs = 1)
     {
         var first = _devices.Start("first");
-        Assert.True(GameDevices.RunUntil(first.Host, () => first.Host.Log.Contains("[[UserDataManager]] SaveToFirestore True")));
+        GameDevices.WaitForSends(first.Host);
         var data = UserDataManager.Instance.data;
         data.maxScore.Value = best;
         data.playBeginCount = runs;
         data.playEndCount = runs;
+        data.coin.Value = 1000;
         UserDataManager.Instance.Save();
-        Assert.True(GameDevices.RunUntil(first.Host, () => first.Host.Log.Contains("[[UserDataManager]] UpdateToFirestore True")));
+        GameDevices.WaitForSends(first.Host);
         Run(first.Host, "click _settingButton\nwait 0.3");
         var row = SettingCanvasController.Instance.LinkCode;
         Assert.True(GameDevices.RunUntil(first.Host, () => row.Code != null), "no link code was shown");
@@ -117,6 +117,7 @@ public sealed class LinkThisComputerTests : IDisposable
         }
         var offline = failure == "offline" ? new Unreachable() : null;
         var second = failure == "offline" ? _devices.Start("second", offline, expectDocument: false) : _devices.Start("second");
+        if (failure == "offline") GameDevices.DismissNotice(second.Host);
         var before = second.Cloud.Client.PlayerId;
         UserDataManager.Instance.data.maxScore.Value = 321;
         UserDataManager.Instance.Save();
@@ -192,29 +193,55 @@ public sealed class LinkThisComputerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 9000)]
-    [InlineData(false, 500)]
-    public void Linking_to_a_record_that_went_its_own_way_asks_which_to_keep(bool takeTheCloud, int bestAfter)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Linking_a_computer_with_progress_of_its_own_asks_once_to_add_it_or_set_it_aside_and_keeps_the_answer(bool add)
     {
-        var (code, _) = FirstComputerShowsItsCode(best: 9000, runs: 1);
+        var (code, firstPlayer) = FirstComputerShowsItsCode(best: 9000, runs: 1);
         var second = _devices.Start("second");
         var data = UserDataManager.Instance.data;
         data.maxScore.Value = 500;
         data.playBeginCount = 5;
         data.playEndCount = 5;
+        data.coin.Value = 250;
         UserDataManager.Instance.Save();
+        GameDevices.WaitForSends(second.Host);
 
         TypeCode(second.Host, code);
         Run(second.Host, "click _okButton");
         Assert.True(GameDevices.RunUntil(second.Host, () => Alert.IsShow && Alert.CurrentDefine == AlertDefine.AuthorizeSuccess));
         Run(second.Host, "click _okButton");
-        Assert.True(GameDevices.RunUntil(second.Host, () => Alert.IsShow && Alert._titleText.Content == Text(CloudChoiceAlert.TITLE_KEY)), "the question was not put");
+        Assert.True(GameDevices.RunUntil(second.Host, () => Alert.IsShow && Alert._titleText.Content == Text(UserDataManager.LINK_QUESTION_TITLE_KEY)), "the question was not put");
         Assert.Contains("9,000", Alert._descriptionText.Content);
         Assert.Contains("500", Alert._descriptionText.Content);
-        Run(second.Host, takeTheCloud ? "click _yesButton" : "click _noButton");
+        Run(second.Host, add ? "click _yesButton" : "click _noButton");
+        // Added: the runs and coins of both, the larger best; set aside: the linked player's, this computer's own kept under a key.
+        var (best, runs, coins) = add ? (9000, 6, 1250) : (9000, 1, 1000);
         Assert.True(GameDevices.RunUntil(second.Host, () => SceneManager.Instance.CurrentScene == QZR_SCENE.TITLE && !Alert.IsShow
-            && BestOnTitle(second.Host) == Utility.GetDecimalMarkNumber(bestAfter)));
-        Assert.Equal(bestAfter, UserDataManager.Instance.data.maxScore.Value);
+            && BestOnTitle(second.Host) == Utility.GetDecimalMarkNumber(best)));
+        GameDevices.WaitForSends(second.Host);
+        data = UserDataManager.Instance.data;
+        Assert.Equal((best, runs, coins), (data.maxScore.Value, data.playEndCount, data.coin.Value));
+        Assert.Equal(!add, second.Host.Runtime.Prefs.HasKey(UserDataManager.SET_ASIDE_KEY));
+        Assert.Single(second.Host.Log.Lines, l => l.Message.Contains("linked with progress of this computer's own; asking the player"));
+        // After the link the settings show the linked player's code.
+        Run(second.Host, "click _settingButton\nwait 0.3");
+        var row = SettingCanvasController.Instance.LinkCode;
+        Assert.True(GameDevices.RunUntil(second.Host, () => row.Code != null), "no link code was shown");
+        var third = GameDevices.Wait(_devices.Server.RegisterAsync("third"));
+        var linked = GameDevices.Wait(third.Http.PostAsync("/v1/link", Device.Json($"{{\"code\":\"{row.Code}\"}}")));
+        Assert.Contains(firstPlayer, GameDevices.Wait(linked.Content.ReadAsStringAsync()));
         GameDevices.Stop(second);
+
+        // The first computer sees the same, and the next starts of both ask nothing.
+        foreach (var computer in new[] { "first", "second" })
+        {
+            var again = _devices.Start(computer);
+            GameDevices.WaitForSends(again.Host);
+            data = UserDataManager.Instance.data;
+            Assert.Equal((best, runs, coins), (data.maxScore.Value, data.playEndCount, data.coin.Value));
+            Assert.False(again.Host.Log.Contains("asking the player"));
+            GameDevices.Stop(again);
+        }
     }
 }

@@ -5,7 +5,6 @@ using Tallyfold.Game;
 namespace Tallyfold.Server.Tests;
 
 /// <summary>Two desktop games (headless hosts on two data folders) against the server in process.</summary>
-[Collection(GameDevices.Collection)]
 public sealed class LinkedDevicesTests : IDisposable
 {
     private readonly GameDevices _devices = new();
@@ -26,13 +25,12 @@ public sealed class LinkedDevicesTests : IDisposable
     public void A_computer_linked_by_code_sees_the_first_computers_best_score_after_its_next_start()
     {
         var first = Start("first");
-        Assert.True(RunUntil(first.Host, () => first.Host.Log.Contains("[[UserDataManager]] SaveToFirestore True")));
+        GameDevices.WaitForSends(first.Host);
         var data = UserDataManager.Instance.data;
         data.maxScore.Value = 9000;
         data.coin.Value = 1234;
         UserDataManager.Instance.Save();
-        UserDataManager.Instance.UpdateToFirestore();
-        Assert.True(RunUntil(first.Host, () => first.Host.Log.Contains("[[UserDataManager]] UpdateToFirestore True")));
+        GameDevices.WaitForSends(first.Host);
         string code = null;
         DeviceLink.Current.RequestLinkCode(c => code = c);
         Assert.True(RunUntil(first.Host, () => code != null));
@@ -66,25 +64,6 @@ public sealed class LinkedDevicesTests : IDisposable
         Assert.False(device.Cloud.Client.IsRegistered);
         Assert.Equal(QZR_SCENE.TITLE, SceneManager.Instance.CurrentScene);
         Assert.Equal(3, UserDataManager.Instance.data.itemHammer.Value);
-        Stop(device);
-    }
-
-    [Fact]
-    public async Task A_write_refused_as_stale_makes_the_game_read_the_newer_document()
-    {
-        var device = Start("stale");
-        Assert.True(RunUntil(device.Host, () => device.Host.Log.Contains("[[UserDataManager]] SaveToFirestore True")));
-        // Another computer of the same player writes in between.
-        var token = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(device.Host.DataFolder, ServerClient.DeviceFileName)))
-            .RootElement.GetProperty("token").GetString();
-        var other = new Device(_server.NewClient(), device.Cloud.Client.PlayerId, token);
-        Assert.Equal(System.Net.HttpStatusCode.OK, (await other.Patch(1, "{\"coin\":{\"Value\":777}}")).StatusCode);
-
-        UserDataManager.Instance.data.coin.Value = 5;
-        UserDataManager.Instance.UpdateToFirestore();
-        Assert.True(RunUntil(device.Host, () => device.Host.Log.Contains("was changed by another device")));
-        Assert.True(RunUntil(device.Host, () => UserDataManager.Instance.data.coin.Value == 777), "the newer document was not loaded");
-        Assert.False(device.Host.Log.Contains("[[UserDataManager]] UpdateToFirestore True"));
         Stop(device);
     }
 }

@@ -273,4 +273,128 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(hostile, (await Body(await a.Get())).GetProperty("data").GetProperty("deviceName").GetString());
         Assert.Equal("'; DELETE FROM scores; --", (await a.Board("safe")).GetProperty("me").GetProperty("name").GetString());
     }
+
+    private static Task<HttpResponseMessage> Changes(Device d, string device, long sequence, string changes) =>
+        d.Http.PostAsync(d.DocumentPath() + "/changes", Device.Json($"{{\"device\":\"{device}\",\"sequence\":{sequence},\"changes\":{changes}}}"));
+
+    [SkippableFact]
+    public async Task Batches_of_two_devices_sent_at_once_all_count_and_a_batch_sent_again_counts_once()
+    {
+        _ = Host;
+        // The request limit is another test's: here eighty requests of one player come at once.
+        using var unlimited = new ServerHost(_backend, requestsPerSecond: 1000);
+        var a = await unlimited.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await a.Put(0, Record)).StatusCode);
+        // Two devices at once, each sending its twenty batches one after another as a game does, each batch twice at once
+        // (a retry that crosses the first try): +10 coins, a run, a block and a best each.
+        async Task<int> SendInTurn(string device)
+        {
+            int applied = 0;
+            for (int n = 1; n <= 20; n++)
+            {
+                var both = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ =>
+                    Changes(a, device, n, $"{{\"add\":{{\"coin\":10,\"playEndCount\":1,\"gotBlocks\":[0,0,1]}},\"max\":{{\"maxScore\":{n * 100}}}}}")));
+                foreach (var r in both)
+                {
+                    Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+                    if ((await Body(r)).GetProperty("applied").GetBoolean()) applied++;
+                }
+            }
+            // A late copy of an early batch is not applied either.
+            Assert.False((await Body(await Changes(a, device, 3, "{\"add\":{\"coin\":10}}"))).GetProperty("applied").GetBoolean());
+            return applied;
+        }
+        var counts = await Task.WhenAll(SendInTurn("left"), SendInTurn("right"));
+        Assert.Equal(new[] { 20, 20 }, counts);
+        var data = (await Body(await a.Get())).GetProperty("data");
+        Assert.Equal(40 + 400, data.GetProperty("coin").GetProperty("Value").GetInt32());
+        Assert.Equal(40, data.GetProperty("playEndCount").GetInt32());
+        Assert.Equal(new[] { 0, 1, 40, 0, 0, 0, 0, 0, 0, 0 }, data.GetProperty("gotBlocks").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(2000, data.GetProperty("maxScore").GetProperty("Value").GetInt32());
+        // Members the batches did not name stay as they were.
+        Assert.Equal("enc", data.GetProperty("deviceOS").GetString());
+    }
+
+    public static TheoryData<string, string> Merges => new()
+    {
+        // A best lower than the stored one, a spend below zero, an earlier date, a flag and a text.
+        { "{\"max\":{\"maxScore\":50}}", "\"maxScore\":{\"Value\":120}" },
+        { "{\"add\":{\"coin\":-100}}", "\"coin\":{\"Value\":0}" },
+        { "{\"max\":{\"noAdsDay\":\"2030-01-02T03:04:05Z\",\"noAdsDayString\":\"then\"}}", "\"noAdsDay\":\"2030-01-02T03:04:05Z\",\"coin\"" },
+        { "{\"set\":{\"noAds\":true}}", "\"noAds\":true" },
+        { "{\"text\":{\"deviceOS\":\"other\"}}", "\"deviceOS\":\"other\"" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Merges))]
+    public async Task Each_member_merges_by_its_rule(string changes, string expected)
+    {
+        var a = await Host.RegisterAsync();
+        await a.Put(0, Record);
+        Assert.Equal(HttpStatusCode.OK, (await Changes(a, "d", 1, changes)).StatusCode);
+        var json = (await Body(await a.Get())).GetProperty("data").GetRawText();
+        Assert.Contains(expected, json);
+    }
+
+    [SkippableTheory]
+    [InlineData("{\"device\":\"d\",\"sequence\":0,\"changes\":{}}", "sequence")]
+    [InlineData("{\"sequence\":1,\"changes\":{}}", "device")]
+    [InlineData("{\"device\":\"d\",\"sequence\":1,\"changes\":{\"add\":{\"noAds\":true}}}", "belongs to the group")]
+    [InlineData("{\"device\":\"d\",\"sequence\":1,\"changes\":{\"set\":{\"noAds\":false}}}", "can only be set")]
+    [InlineData("{\"device\":\"d\",\"sequence\":1,\"changes\":{\"add\":{\"coin\":\"lots\"}}}", "whole number")]
+    [InlineData("{\"device\":\"d\",\"sequence\":1,\"changes\":{\"add\":{\"gold\":1}}}", "not a member")]
+    [InlineData("{\"device\":\"d\",\"sequence\":1,\"changes\":{\"max\":{\"noAdsDayString\":\"x\"}}}", "goes only with")]
+    [InlineData("{\"device\":\"d\",\"sequence\":1,\"changes\":{\"take\":{}}}", "not a group")]
+    public async Task A_batch_that_is_not_one_is_refused_and_changes_nothing(string body, string why)
+    {
+        var a = await Host.RegisterAsync();
+        await a.Put(0, Record);
+        var r = await a.Http.PostAsync(a.DocumentPath() + "/changes", Device.Json(body));
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Contains(why, await r.Content.ReadAsStringAsync());
+        Assert.Equal(1, (await Body(await a.Get())).GetProperty("version").GetInt64());
+        // Without a document there is nothing to change; another player's is not this one's.
+        var b = await Host.RegisterAsync();
+        Assert.Equal(HttpStatusCode.NotFound, (await Changes(b, "d", 1, "{}")).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await b.Http.PostAsync(a.DocumentPath() + "/changes", Device.Json("{\"device\":\"d\",\"sequence\":1,\"changes\":{}}"))).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Link_codes_are_kept_as_hashes_and_the_player_a_device_leaves_with_no_device_left_is_removed()
+    {
+        var first = await Host.RegisterAsync();
+        await first.Put(0, Record);
+        var code = (await Body(await first.Http.PostAsync("/v1/link-codes", null))).GetProperty("code").GetString();
+        var dialect = Host.Services.GetRequiredService<SqlDialect>();
+        async Task<List<object[]>> Rows(string sql, string player)
+        {
+            await using var c = await dialect.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            var p = cmd.CreateParameter();
+            p.ParameterName = "p";
+            p.Value = player;
+            cmd.Parameters.Add(p);
+            var rows = new List<object[]>();
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+            {
+                var row = new object[r.FieldCount];
+                r.GetValues(row);
+                rows.Add(row);
+            }
+            return rows;
+        }
+        var kept = Assert.Single(await Rows("SELECT code_hash FROM link_codes WHERE player_id = @p", first.PlayerId));
+        Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(code)), (byte[])kept[0]);
+
+        var second = await Host.RegisterAsync();
+        await second.Put(0, Record);
+        await second.Report("best", "70");
+        Assert.Equal(HttpStatusCode.OK, (await second.Http.PostAsync("/v1/link", Device.Json($"{{\"code\":\"{code}\"}}"))).StatusCode);
+        foreach (var table in new[] { "players", "documents", "scores", "link_codes" })
+            Assert.Empty(await Rows($"SELECT player_id FROM {table} WHERE player_id = @p", second.PlayerId));
+        // The first player, who still has devices, keeps everything.
+        Assert.Single(await Rows("SELECT player_id FROM documents WHERE player_id = @p", first.PlayerId));
+    }
 }

@@ -202,7 +202,7 @@ public sealed class Invariants
                 // The quit prompt answers the title's own entry: it stands in for it until No puts it back.
                 case AlertCanvasController { CurrentDefine: var define } when define == AlertDefine.Quit: break;
                 // So does its form that says the saves fail.
-                case AlertCanvasController a when a._titleText?.Content == AlertDefine.Quit.title: break;
+                case AlertCanvasController a when a._titleText?.Content == a.TitleOf(AlertDefine.Quit): break;
                 default: expected++; break;
             }
         }

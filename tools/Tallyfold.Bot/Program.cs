@@ -6,9 +6,10 @@ using Spectre.Console;
 namespace Tallyfold.Bot;
 
 /// <summary>
-/// Plays many whole runs on the headless host and reports them. The game keeps class-wide state, so
-/// parallel runs go to worker processes of this program, each taking every J-th seed; a run's outcome
-/// depends only on its seed and policy, never on the number of jobs.
+/// Plays many whole runs on the headless host and reports them. Each game keeps its state in its own runtime,
+/// so parallel runs go to threads of this process (or, with --processes, to worker processes of this program),
+/// each taking every J-th seed; a run's outcome depends only on its seed and policy, never on the number of jobs
+/// or on threads against processes.
 /// </summary>
 public static class Program
 {
@@ -34,7 +35,7 @@ public static class Program
         if (o.WorkerIndex.HasValue) return Worker(o);
 
         var clock = Stopwatch.StartNew();
-        var results = o.Jobs <= 1 ? RunInProcess(o) : RunWorkers(o);
+        var results = o.Jobs <= 1 ? RunInProcess(o) : o.Processes ? RunWorkers(o) : RunThreads(o);
         double seconds = clock.Elapsed.TotalSeconds;
         var report = Report.Of(o, results, seconds);
         report.Print();
@@ -58,6 +59,49 @@ public static class Program
             Tell(r);
         }
         return results;
+    }
+
+    /// <summary>One thread a job, each with its games on its own runtimes.</summary>
+    private static List<RunResult> RunThreads(BotOptions o)
+    {
+        var results = new List<RunResult>();
+        var gate = new object();
+        int jobs = (int)Math.Min(o.Jobs, Math.Max(1, o.Runs));
+        var threads = new List<Thread>();
+        for (int j = 0; j < jobs; j++)
+        {
+            int index = j;
+            var thread = new Thread(() =>
+            {
+                foreach (var seed in SeedsOf(o, index, o.Jobs))
+                {
+                    var r = PlayGuarded(o, seed);
+                    lock (gate)
+                    {
+                        results.Add(r);
+                        Tell(r);
+                    }
+                }
+            }) { IsBackground = true, Name = "bot job " + index.ToString(CultureInfo.InvariantCulture) };
+            thread.Start();
+            threads.Add(thread);
+        }
+        foreach (var t in threads) t.Join();
+        results.Sort((a, b) => a.Seed.CompareTo(b.Seed));
+        return results;
+    }
+
+    // A run that fails before its own loop (its host cannot start) is reported, not left to end the process.
+    private static RunResult PlayGuarded(BotOptions o, int seed)
+    {
+        try
+        {
+            return new BotRun(o.Policy, seed, o.FailFolder).Play();
+        }
+        catch (Exception e)
+        {
+            return new RunResult { Seed = seed, Policy = o.Policy.ToString().ToLowerInvariant(), EndedBy = "exception", Exception = e.GetType().Name + ": " + e.Message };
+        }
     }
 
     private static int Worker(BotOptions o)
@@ -85,6 +129,8 @@ public static class Program
         for (int j = 0; j < jobs; j++)
         {
             var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
+            // One game a process: the workstation collector, as the workers always had.
+            psi.Environment["DOTNET_gcServer"] = "0";
             foreach (var a in prefix) psi.ArgumentList.Add(a);
             foreach (var a in o.WorkerArgs(j)) psi.ArgumentList.Add(a);
             var p = new Process { StartInfo = psi };
@@ -128,8 +174,9 @@ public static class Program
 public sealed class BotOptions
 {
     public const string Usage =
-        "usage: Tallyfold.Bot [--runs N] [--seed S] [--jobs J] [--policy random|greedy|monkey] [--json FILE] [--plot FILE.png] [--fail-dir DIR]\n" +
-        "  Plays N whole runs (seeds S, S+1, ...) on the headless host, J at a time, checks invariants after every\n" +
+        "usage: Tallyfold.Bot [--runs N] [--seed S] [--jobs J] [--processes] [--policy random|greedy|monkey] [--json FILE] [--plot FILE.png] [--fail-dir DIR]\n" +
+        "  Plays N whole runs (seeds S, S+1, ...) on the headless host, J at a time on threads of this process (with\n" +
+        "  --processes, in J worker processes), checks invariants after every\n" +
         "  turn and prints a table. Exit 0: no violation; 1: a violation or exception (seeds and replays on stderr); 2: usage.";
 
     public long Runs { get; private set; } = 100;
@@ -140,6 +187,7 @@ public sealed class BotOptions
     public string PlotPath { get; private set; }
     public string FailFolder { get; private set; } = Path.GetFullPath("bot-failures");
     public int? WorkerIndex { get; private set; }
+    public bool Processes { get; private set; }
     public bool Help { get; private set; }
 
     public static BotOptions Parse(string[] args)
@@ -175,6 +223,7 @@ public sealed class BotOptions
                 case "--plot": o.PlotPath = Value(); break;
                 case "--fail-dir": o.FailFolder = Path.GetFullPath(Value()); break;
                 case "--worker": o.WorkerIndex = (int)Number(0, 255); break;
+                case "--processes": o.Processes = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown argument \"{a}\"");
             }

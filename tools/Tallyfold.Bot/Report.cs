@@ -58,7 +58,7 @@ public sealed class Report
         table.AddRow("invariant violations", Violations == 0 ? "0" : $"[red]{I(Violations)}[/]");
         table.AddRow("known faults (open issues)", I(KnownViolations));
         table.AddRow("exceptions", Exceptions == 0 ? "0" : $"[red]{I(Exceptions)}[/]");
-        table.AddRow("runs per second", RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture) + $" ({_options.Jobs} jobs)");
+        table.AddRow("runs per second", RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture) + $" ({_options.Jobs} jobs{(_options.Jobs > 1 ? (_options.Processes ? ", processes" : ", threads") : "")})");
         AnsiConsole.Write(table);
     }
 
@@ -84,6 +84,7 @@ public sealed class Report
             ["seed"] = _options.Seed,
             ["runs"] = _runs.Count,
             ["jobs"] = _options.Jobs,
+            ["processes"] = _options.Processes,
             ["seconds"] = Math.Round(_seconds, 2),
             ["runsPerSecond"] = Math.Round(RunsPerSecond, 2),
             ["violations"] = Violations,
@@ -95,6 +96,13 @@ public sealed class Report
             ["coinsEarned"] = _runs.Sum(r => (long)r.CoinsEarned),
             ["revives"] = _runs.Sum(r => r.Revives),
             ["failures"] = failures,
+            // Each run's outcome by seed: the same whatever the jobs, threads or processes.
+            ["results"] = new JsonArray(_runs.OrderBy(r => r.Seed).Select(r => (JsonNode)new JsonObject
+            {
+                ["seed"] = r.Seed, ["start"] = r.Start, ["turns"] = r.Turns, ["score"] = r.Score, ["highestBlock"] = r.HighestBlock,
+                ["coinsEarned"] = r.CoinsEarned, ["revives"] = r.Revives, ["actions"] = r.Actions, ["frames"] = r.Frames, ["endedBy"] = r.EndedBy,
+                ["violations"] = r.Violations.Count,
+            }).ToArray()),
         };
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -42,8 +42,7 @@ public sealed class EmptyGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        _bench?.BeginUpdate();
-        _bench?.EndUpdate();
+        _bench?.Tick();
         if (_frames > 0 && ++_done >= _frames) Exit();
         base.Update(gameTime);
     }
@@ -61,7 +60,6 @@ public sealed class EmptyGame : Game
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
         _batch.Draw(_target, new Rectangle((pp.BackBufferWidth - w) / 2, (pp.BackBufferHeight - h) / 2, w, h), Color.White);
         _batch.End();
-        _bench?.EndDraw();
         base.Draw(gameTime);
     }
 

@@ -20,6 +20,12 @@ using Tallyfold.Server;
 // Without --url the server runs in this process on a local port, on a temporary SQLite file or on
 // --postgres. --pace-ms keeps each player under the server's per-player request limit. A server aimed at
 // with --url must let one address register them all (--Server:Doors:RegistrationsPerHour=0).
+//
+//   ... -- seed --players N --board ID [store settings]         fills a board directly (SeedCommand.cs)
+//   ... -- leaderboard --players N --board ID [store settings]  reads and submits on it (LeaderboardLoad.cs)
+
+if (args.Length > 0 && args[0] == "seed") return await SeedCommand.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "leaderboard") return await LeaderboardLoad.RunAsync(args[1..]);
 
 var options = Options.Parse(args);
 WebApplication app = null;
@@ -49,8 +55,8 @@ else
     builder.WebHost.UseUrls("http://127.0.0.1:0");
     ServerSetup.AddServices(builder);
     app = builder.Build();
-    await ServerSetup.MigrateAsync(app);
-    Endpoints.Map(app);
+    if (!await ServerSetup.MigrateAsync(app)) throw new InvalidOperationException("the database cannot be used (the log says why)");
+    ServerSetup.Map(app);
     await app.StartAsync();
     url = new Uri(app.Urls.First() + "/");
 }

@@ -9,12 +9,13 @@ namespace Tallyfold.Desktop;
 /// </summary>
 public sealed class DesktopCloud : IDisposable
 {
-    public DesktopCloud(string dataFolder, string storePath)
+    /// <param name="playerName">the leaderboard's name of the player; null: the game's setting.</param>
+    public DesktopCloud(string dataFolder, string storePath, string playerName = null)
     {
         var path = string.IsNullOrWhiteSpace(storePath) ? "cloud.sqlite" : storePath;
         Store = new SqliteCloudStore(Path.IsPathRooted(path) ? path : Path.Combine(dataFolder, path));
         Services = new DesktopCloudServices(Store);
-        GameService = new DesktopGameService(dataFolder, Store, playerName: BuildSettings.Current.PlayerName);
+        GameService = new DesktopGameService(dataFolder, Store, playerName: playerName ?? BuildSettings.Current.PlayerName);
     }
 
     public SqliteCloudStore Store { get; }

@@ -11,7 +11,7 @@ namespace Tallyfold.Desktop;
 /// refuses the write (409), the task faults and <see cref="Conflict"/> tells the host to read the
 /// document again through the game's load.
 /// </summary>
-public sealed class ServerCloudServices : ICloudServices, ICloudAuth, ICloudDocuments
+public sealed class ServerCloudServices : ICloudServices, ICloudAuth, ICloudDocuments, ICloudChangeDocuments
 {
     public const string CredentialProvider = "tallyfold-server";
 
@@ -72,6 +72,26 @@ public sealed class ServerCloudServices : ICloudServices, ICloudAuth, ICloudDocu
 
     public Task UpdateAsync(string collection, string documentId, IDictionary<string, object> data) =>
         WriteAsync(HttpMethod.Patch, "fields", collection, documentId, data);
+
+    /// <summary>
+    /// Sends one numbered batch of this computer's changes; the server applies it in one transaction (once,
+    /// however often it arrives) and answers with the document as it then stands.
+    /// </summary>
+    public async Task<CloudDocumentSnapshot> ApplyChangesAsync(string collection, string documentId, string device, long sequence, IDictionary<string, object> changes)
+    {
+        var json = CloudJson.Write(new Dictionary<string, object> { ["device"] = device, ["sequence"] = sequence, ["changes"] = changes });
+        var key = (collection, documentId);
+        using var answer = await _client.SendAsync(() => ServerClient.RawJson(HttpMethod.Post, PathOf(collection, documentId) + "/changes", json),
+            accepted: HttpStatusCode.NotFound).ConfigureAwait(false);
+        if (answer.StatusCode == HttpStatusCode.NotFound)
+        {
+            _versions[key] = 0;
+            return new CloudDocumentSnapshot(documentId, null);
+        }
+        using var body = JsonDocument.Parse(await answer.Content.ReadAsStringAsync().ConfigureAwait(false));
+        _versions[key] = body.RootElement.GetProperty("version").GetInt64();
+        return new CloudDocumentSnapshot(documentId, CloudJson.ReadMap(body.RootElement.GetProperty("data").GetRawText()));
+    }
 
     private async Task WriteAsync(HttpMethod method, string member, string collection, string documentId, IDictionary<string, object> data)
     {

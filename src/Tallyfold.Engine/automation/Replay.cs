@@ -65,38 +65,65 @@ public sealed class Replay
 
     public string ToJson()
     {
-        var steps = new JsonArray();
-        foreach (var (count, seconds) in Steps) steps.Add(new JsonArray(count, seconds));
-        var inputs = new JsonArray();
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer)) Write(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // Written straight to its stream: a session's replay grows with every run it holds, and a document of nodes,
+    // then a string, then its bytes made three large copies of it at every run's end.
+    private void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("format", FormatName);
+        w.WriteNumber("version", FormatVersion);
+        w.WriteNumber("seed", Seed);
+        w.WriteString("language", Language);
+        w.WriteStartArray("screen");
+        w.WriteNumberValue(Screen.X);
+        w.WriteNumberValue(Screen.Y);
+        w.WriteEndArray();
+        w.WriteStartObject("settings");
+        foreach (var kv in Settings) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteString("prefs", Prefs);
+        w.WriteStartArray("steps");
+        foreach (var (count, seconds) in Steps)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(count);
+            w.WriteNumberValue(seconds);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("inputs");
         foreach (var e in Inputs)
         {
-            inputs.Add(e.Kind switch
+            w.WriteStartArray();
+            w.WriteNumberValue(e.Frame);
+            switch (e.Kind)
             {
-                ReplayInputKind.Key => new JsonArray(e.Frame, "k", e.Key),
-                ReplayInputKind.Pad => new JsonArray(e.Frame, "p", e.Key),
-                ReplayInputKind.Text => new JsonArray(e.Frame, "t", e.Key),
-                ReplayInputKind.Focus => new JsonArray(e.Frame, "f", e.Paused ? 1 : 0),
-                _ => new JsonArray(e.Frame, KindLetter(e.Kind), e.Canvas.X, e.Canvas.Y),
-            });
+                case ReplayInputKind.Key or ReplayInputKind.Pad or ReplayInputKind.Text:
+                    w.WriteStringValue(KindLetter(e.Kind));
+                    w.WriteStringValue(e.Key);
+                    break;
+                case ReplayInputKind.Focus:
+                    w.WriteStringValue("f");
+                    w.WriteNumberValue(e.Paused ? 1 : 0);
+                    break;
+                default:
+                    w.WriteStringValue(KindLetter(e.Kind));
+                    w.WriteNumberValue(e.Canvas.X);
+                    w.WriteNumberValue(e.Canvas.Y);
+                    break;
+            }
+            w.WriteEndArray();
         }
-        var settings = new JsonObject();
-        foreach (var kv in Settings) settings[kv.Key] = kv.Value;
-        var root = new JsonObject
-        {
-            ["format"] = FormatName,
-            ["version"] = FormatVersion,
-            ["seed"] = Seed,
-            ["language"] = Language,
-            ["screen"] = new JsonArray(Screen.X, Screen.Y),
-            ["settings"] = settings,
-            ["prefs"] = Prefs,
-            ["steps"] = steps,
-            ["inputs"] = inputs,
-            ["frames"] = Frames,
-            ["score"] = Score,
-            ["digest"] = Digest,
-        };
-        return root.ToJsonString();
+        w.WriteEndArray();
+        w.WriteNumber("frames", Frames);
+        w.WriteNumber("score", Score);
+        w.WriteString("digest", Digest);
+        w.WriteEndObject();
     }
 
     private static string KindLetter(ReplayInputKind k) => k switch
@@ -229,8 +256,7 @@ public sealed class Replay
         var tmp = full + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            var bytes = new UTF8Encoding(false).GetBytes(ToJson());
-            fs.Write(bytes);
+            using (var w = new Utf8JsonWriter(fs)) Write(w);
             fs.Flush(true);
         }
         File.Move(tmp, full, overwrite: true);

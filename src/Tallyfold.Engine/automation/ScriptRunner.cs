@@ -27,8 +27,10 @@ public interface IScriptTarget
 public sealed class ScriptRunner
 {
     private readonly Script _script;
-    private readonly Runtime _runtime;
-    private readonly IScriptTarget _target;
+    private Runtime _runtime;
+    private IScriptTarget _target;
+    // Shots are the window's, whichever game it shows.
+    private readonly IPlatform _shots;
     private int _index;
     private float _waitLeft;
     private ScriptStep _until;
@@ -45,10 +47,18 @@ public sealed class ScriptRunner
         _script = script;
         _runtime = runtime;
         _target = target;
+        _shots = runtime.Platform;
         OutputFolder = outputFolder ?? Directory.GetCurrentDirectory();
     }
 
     public string OutputFolder { get; }
+
+    /// <summary>The steps from here on go to another game the host now shows (the day's run, a replay) and back.</summary>
+    public void Follow(Runtime runtime, IScriptTarget target)
+    {
+        _runtime = runtime;
+        _target = target;
+    }
     public bool Finished { get; private set; }
     public bool QuitRequested { get; private set; }
 
@@ -63,6 +73,8 @@ public sealed class ScriptRunner
     public void BeforeFrame(float dt)
     {
         if (Finished || _pendingCapture) return;
+        // Between frames: the steps look up this game's screens, whatever the thread had in use.
+        using var inUse = _runtime.MakeCurrent();
         if (_dragging) { AdvanceDrag(dt); return; }
         if (_waitLeft > 0) { _waitLeft -= dt; if (_waitLeft > 1e-6f) return; _waitLeft = 0; }
         if (_until != null && !UntilShown(dt)) return;
@@ -114,7 +126,7 @@ public sealed class ScriptRunner
             {
                 var path = Resolve(s.Argument);
                 _pendingCapture = true;
-                _runtime.Platform.CaptureScreenshot(path, ok =>
+                _shots.CaptureScreenshot(path, ok =>
                 {
                     _pendingCapture = false;
                     if (ok) ScreenshotsTaken++;

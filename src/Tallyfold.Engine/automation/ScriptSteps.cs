@@ -28,7 +28,7 @@ public static class ScriptSteps
         new("key", ScriptOp.Key, "NAME", 0, "press a key: Escape, Enter, Space, Tab, Shift+Tab, Back (Backspace), Up, Down, Left, Right, W, A, S, D, 1, 2, 3, P, F1"),
         new("pad", ScriptOp.Pad, "BUTTON", 0, "press a pad button: " + string.Join(", ", NavBindings.PadButtons)),
         new("type", ScriptOp.Type, "TEXT", 0, "type the rest of the line into the focused text field"),
-        new("shot", ScriptOp.Shot, "FILE", 0, "write a PNG of the frame to FILE (a relative path is taken from the working folder)"),
+        new("shot", ScriptOp.Shot, "FILE", 0, "write a PNG of the frame, at the game area's pixels like --screenshot, to FILE (a relative path is taken from the working folder)"),
         new("dump", ScriptOp.Dump, "FILE", 0, "write the game's state as JSON to FILE (the same)"),
         new("lay", ScriptOp.Lay, "V1 ... V35", Script.LayCells, $"lay the board as it stands, for shots: {Script.LayCells} values, row 0 first, lanes left to right, 0 empty"),
         new("quit", ScriptOp.Quit, "", 0, "end the program"),

@@ -8,11 +8,17 @@ namespace Tallyfold.Engine;
 /// moves over its interactable buttons in reading order and Confirm presses the focused one. A layer that is
 /// an <see cref="INavigationHandler"/> (the play HUD with its board) gets the actions while no button of it
 /// holds the focus. The ring hides while the pointer is used and comes back with the next key.
+/// A screen that opens by itself (a revive after the run's last move, an alert of the settling board) while
+/// the board has the keys does not take the presses still meant for the board: they are dropped until
+/// <see cref="KeyCalmSeconds"/> pass without one.
 /// </summary>
 public sealed class FocusNavigator
 {
     /// <summary>Centres closer than this in height count as one line of reading order.</summary>
     public const float ReadingRowTolerance = 24f;
+
+    /// <summary>How long the keys must rest before a screen that opened over the board by itself takes them (real seconds).</summary>
+    public const float KeyCalmSeconds = 0.4f;
 
     private readonly Runtime _runtime;
     private readonly List<NavAction> _queued = new();
@@ -20,6 +26,10 @@ public sealed class FocusNavigator
     private readonly List<Button> _scratch = new();
     private Layer _owner;
     private bool _chosen;
+    private bool _running;
+    private long _backFrame = -1;
+    private bool _calming;
+    private double _lastPress;
 
     internal FocusNavigator(Runtime runtime) { _runtime = runtime; }
 
@@ -63,8 +73,13 @@ public sealed class FocusNavigator
         {
             var a = _queued[i];
             ActionRaised?.Invoke(a);
+            // A screen this action opens was asked for: it takes the next press. The back stack answers a
+            // back key later in the frame, so what opens then was asked for too.
+            if (a == NavAction.Back) _backFrame = _runtime.Clock.FrameCount;
+            _running = true;
             Run(a);
             Refresh();
+            _running = false;
         }
         _queued.Clear();
     }
@@ -74,6 +89,14 @@ public sealed class FocusNavigator
         for (int i = 0; i < _global.Count; i++)
             if (_global[i].Navigate(a)) { Consumed(a); return; }
         if (_owner == null) return;
+        // Tab asks for the screen's buttons: the presses after it are meant for them.
+        if (a is NavAction.Next or NavAction.Previous) _calming = false;
+        else if (StillForTheBoard())
+        {
+            // Nor does the back stack hear it.
+            Consumed(a);
+            return;
+        }
         var handler = _owner as INavigationHandler;
         bool ring = a is NavAction.Next or NavAction.Previous or NavAction.Up or NavAction.Down or NavAction.Left or NavAction.Right or NavAction.Confirm;
         if (handler != null && (!ring || Focused == null) && a is not (NavAction.Next or NavAction.Previous))
@@ -104,6 +127,18 @@ public sealed class FocusNavigator
             NavAction.Previous => Step(list, -1, handler != null),
             _ => Focused == null ? DefaultOf(_owner, list) : Toward(list, Focused, a) ?? Focused,
         };
+    }
+
+    /// <summary>True for a press that comes before the keys have rested since a screen opened over the board by itself.</summary>
+    private bool StillForTheBoard()
+    {
+        if (!_calming) return false;
+        double now = _runtime.Clock.RealTime;
+        bool early = now - _lastPress < KeyCalmSeconds;
+        _lastPress = now;
+        if (early) return true;
+        _calming = false;
+        return false;
     }
 
     private void Consumed(NavAction a)
@@ -156,6 +191,16 @@ public sealed class FocusNavigator
         var owner = FindOwner();
         if (owner != _owner)
         {
+            // Nothing the keys or the pointer did asked for this screen, and the keys were the board's (or a
+            // screen's that came so).
+            bool fromBoard = _owner is INavigationHandler && Focused == null && RingVisible;
+            bool asked = _running || _backFrame == _runtime.Clock.FrameCount;
+            if (!asked && owner != null && owner is not INavigationHandler && (fromBoard || _calming))
+            {
+                _calming = true;
+                _lastPress = _runtime.Clock.RealTime;
+            }
+            else _calming = false;
             _owner = owner;
             _chosen = false;
             Focused = owner == null ? null : DefaultOf(owner, Focusables(owner, _scratch));

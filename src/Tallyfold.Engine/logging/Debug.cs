@@ -9,24 +9,26 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The game's one log. Every line goes to every sink; nothing is filtered and nothing reads it back.</summary>
+/// <summary>
+/// The game's one log. Every line goes to every sink of the flow that writes it; nothing is filtered and nothing
+/// reads it back. Sinks belong to the thread that adds them and the work it starts (its runtime's workers), so
+/// two games in one process (two tests, two bot runs) each log to their own.
+/// </summary>
 public static class Debug
 {
-    private static readonly List<ILogSink> _sinks = new();
-    private static readonly object _lock = new();
+    private static readonly AsyncLocal<ILogSink[]> Sinks = new();
 
-    public static void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
+    private static ILogSink[] Current => Sinks.Value ?? Array.Empty<ILogSink>();
 
-    public static void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
+    public static void AddSink(ILogSink sink) => Sinks.Value = [.. Current, sink];
+
+    public static void RemoveSink(ILogSink sink) => Sinks.Value = Current.Where(s => s != sink).ToArray();
 
     /// <summary>Hosts call this when they start so that no sink survives from one host (or test) to the next.</summary>
     public static void ResetSinks()
     {
-        lock (_lock)
-        {
-            foreach (var s in _sinks) (s as IDisposable)?.Dispose();
-            _sinks.Clear();
-        }
+        foreach (var s in Current) (s as IDisposable)?.Dispose();
+        Sinks.Value = null;
     }
 
     public static void Log(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
@@ -51,11 +53,14 @@ public static class Debug
 
     private static void Write(LogLevel level, string message)
     {
-        lock (_lock)
+        var sinks = Sinks.Value;
+        if (sinks == null) return;
+        for (int i = 0; i < sinks.Length; i++)
         {
-            for (int i = 0; i < _sinks.Count; i++)
+            // A game's workers log beside its main loop: one line at a time per sink.
+            lock (sinks[i])
             {
-                try { _sinks[i].Write(level, message); }
+                try { sinks[i].Write(level, message); }
                 catch (IOException) { /* a full disk must not stop the game */ }
             }
         }

@@ -59,6 +59,19 @@ public class Node
     /// <summary>Opacity multiplied into this node and every descendant (a group fade).</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// Opacity at which the drawing still shows this node while it is inactive (a pop-up fading out after it
+    /// closed); 0, the default, draws nothing. Only the drawing sees it: input, focus, updates and every rule
+    /// treat the node as inactive.
+    /// </summary>
+    public float AfterimageAlpha { get; set; }
+
+    /// <summary>Whether the drawing shows this node: active, or inactive with an afterimage.</summary>
+    public bool IsDrawn => !IsDestroyed && (ActiveSelf || AfterimageAlpha > 0f);
+
+    /// <summary>The opacity the drawing gives this node itself (times its parents').</summary>
+    public float DrawnAlpha => ActiveSelf ? Alpha : Alpha * AfterimageAlpha;
+
     /// <summary>Draw order among siblings within a world layer (higher draws later, on top). UI layers draw in tree order.</summary>
     public int SortingOrder { get; set; }
 

@@ -23,8 +23,16 @@ public sealed class Runtime
     private readonly Queue<Action> _inputQueue = new();
     private bool _layersDirty = true;
 
-    /// <summary>The runtime of the running host. Hosts set it; tests get a fresh one each.</summary>
-    public static Runtime Current { get; private set; }
+    private static readonly AsyncLocal<Runtime> InUse = new();
+
+    /// <summary>
+    /// The runtime in use on this thread (and the work it starts): the one being stepped, else the one made last
+    /// in this flow or named by <see cref="MakeCurrent"/>. Two runtimes stepped on two threads never see each other.
+    /// </summary>
+    public static Runtime Current => InUse.Value;
+
+    /// <summary>This game's single instances, services and settings (see <see cref="RuntimeInstances"/>).</summary>
+    public RuntimeInstances Instances { get; } = new();
 
     public IPlatform Platform { get; }
     public IAudioOutput Audio { get; set; }
@@ -61,13 +69,44 @@ public sealed class Runtime
         Input = new PointerRouter(this);
         Navigation = new FocusNavigator(this);
         MainCamera = new Camera();
-        Current = this;
+        InUse.Value = this;
     }
 
-    /// <summary>Forgets the current runtime (hosts call this when they end).</summary>
+    /// <summary>Forgets the runtime in use on this thread if it is <paramref name="r"/> (hosts call this when they end).</summary>
     public static void ClearCurrent(Runtime r)
     {
-        if (Current == r) Current = null;
+        if (InUse.Value == r) InUse.Value = null;
+    }
+
+    /// <summary>Makes this the runtime in use until the scope is disposed (a host acting on one of several games between frames).</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var outer = InUse.Value;
+        // Setting the value allocates: leave it alone when it is already this one (every frame of a single game).
+        if (outer == this) return default;
+        InUse.Value = this;
+        return new CurrentScope(outer);
+    }
+
+    /// <summary>Puts the runtime in use back when disposed: for code that makes and ends a game of its own beside it.</summary>
+    public static CurrentScope KeepCurrent() => new(InUse.Value);
+
+    /// <summary>Puts back the runtime that was in use when it was made (nothing, for the default one).</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Runtime _outer;
+        private readonly bool _restore;
+
+        internal CurrentScope(Runtime outer)
+        {
+            _outer = outer;
+            _restore = true;
+        }
+
+        public void Dispose()
+        {
+            if (_restore) InUse.Value = _outer;
+        }
     }
 
     public IReadOnlyList<Node> PersistentRoots => _persistentRoots;
@@ -282,10 +321,67 @@ public sealed class Runtime
     /// <summary>Raised for every pointer, key, pad, text and focus event a host hands in, before the frame that reads it; replays record it.</summary>
     public event Action<ReplayInput> InputQueued;
 
-    public void PointerDown(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Down, canvas)); _inputQueue.Enqueue(() => Input.Down(canvas)); }
-    public void PointerMove(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Move, canvas)); _inputQueue.Enqueue(() => Input.Move(canvas)); }
-    public void PointerUp(Vector2 canvas) { InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Up, canvas)); _inputQueue.Enqueue(() => Input.Up(canvas)); }
-    public void KeyDown(string name)
+    /// <summary>
+    /// Closed: what the host hands in is not queued but raised through <see cref="HostInputRefused"/> (a replay being
+    /// watched takes only its recorded inputs, through <see cref="Feed"/>, and the window's go to the watching controls).
+    /// </summary>
+    public bool HostInputClosed { get; set; }
+
+    /// <summary>An input the host handed in while <see cref="HostInputClosed"/>.</summary>
+    public event Action<ReplayInput> HostInputRefused;
+
+    private bool Refused(in ReplayInput input)
+    {
+        if (!HostInputClosed) return false;
+        HostInputRefused?.Invoke(input);
+        return true;
+    }
+
+    public void PointerDown(Vector2 canvas) { if (!Refused(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Down, canvas))) QueuePointer(ReplayInputKind.Down, canvas); }
+    public void PointerMove(Vector2 canvas) { if (!Refused(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Move, canvas))) QueuePointer(ReplayInputKind.Move, canvas); }
+    public void PointerUp(Vector2 canvas) { if (!Refused(ReplayInput.Pointer(Clock.FrameCount, ReplayInputKind.Up, canvas))) QueuePointer(ReplayInputKind.Up, canvas); }
+    public void KeyDown(string name) { if (!Refused(ReplayInput.KeyPress(Clock.FrameCount, name))) QueueKey(name); }
+    public void PadDown(string button) { if (!Refused(ReplayInput.PadPress(Clock.FrameCount, button))) QueuePad(button); }
+
+    /// <summary>Characters typed or pasted, for the focused text entry (see <see cref="TextFocus"/>).</summary>
+    public void TypeText(string text) { if (!Refused(ReplayInput.Typed(Clock.FrameCount, text ?? ""))) QueueText(text); }
+
+    /// <summary>
+    /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once
+    /// through <paramref name="raise"/>, as the host's own focus events are.
+    /// </summary>
+    public void FocusChanged(bool paused, Action<bool> raise)
+    {
+        if (!Refused(ReplayInput.Focus(Clock.FrameCount, paused))) RaiseFocus(paused, raise);
+    }
+
+    /// <summary>Hands in a recorded input as its host did, whether or not the host's own input is closed.</summary>
+    public void Feed(in ReplayInput e, Action<bool> raiseFocus)
+    {
+        switch (e.Kind)
+        {
+            case ReplayInputKind.Down: QueuePointer(e.Kind, e.Canvas); break;
+            case ReplayInputKind.Move: QueuePointer(e.Kind, e.Canvas); break;
+            case ReplayInputKind.Up: QueuePointer(e.Kind, e.Canvas); break;
+            case ReplayInputKind.Key: QueueKey(e.Key); break;
+            case ReplayInputKind.Pad: QueuePad(e.Key); break;
+            case ReplayInputKind.Text: QueueText(e.Key); break;
+            case ReplayInputKind.Focus: RaiseFocus(e.Paused, raiseFocus); break;
+        }
+    }
+
+    private void QueuePointer(ReplayInputKind kind, Vector2 canvas)
+    {
+        InputQueued?.Invoke(ReplayInput.Pointer(Clock.FrameCount, kind, canvas));
+        switch (kind)
+        {
+            case ReplayInputKind.Down: _inputQueue.Enqueue(() => Input.Down(canvas)); break;
+            case ReplayInputKind.Move: _inputQueue.Enqueue(() => Input.Move(canvas)); break;
+            default: _inputQueue.Enqueue(() => Input.Up(canvas)); break;
+        }
+    }
+
+    private void QueueKey(string name)
     {
         InputQueued?.Invoke(ReplayInput.KeyPress(Clock.FrameCount, name));
         _inputQueue.Enqueue(() =>
@@ -294,22 +390,23 @@ public sealed class Runtime
         });
     }
 
-    public void PadDown(string button) { InputQueued?.Invoke(ReplayInput.PadPress(Clock.FrameCount, button)); _inputQueue.Enqueue(() => Input.PressPad(button)); }
+    private void QueuePad(string button)
+    {
+        InputQueued?.Invoke(ReplayInput.PadPress(Clock.FrameCount, button));
+        _inputQueue.Enqueue(() => Input.PressPad(button));
+    }
 
-    /// <summary>Characters typed or pasted, for the focused text entry (see <see cref="TextFocus"/>).</summary>
-    public void TypeText(string text)
+    private void QueueText(string text)
     {
         InputQueued?.Invoke(ReplayInput.Typed(Clock.FrameCount, text ?? ""));
         _inputQueue.Enqueue(() => TextFocus.Type(text));
     }
 
-    /// <summary>
-    /// The platform lost (true) or regained (false) the focus: recorded like an input, then raised at once
-    /// through <paramref name="raise"/>, as the host's own focus events are.
-    /// </summary>
-    public void FocusChanged(bool paused, Action<bool> raise)
+    private void RaiseFocus(bool paused, Action<bool> raise)
     {
         InputQueued?.Invoke(ReplayInput.Focus(Clock.FrameCount, paused));
+        // Raised between frames: the game that handles it is this one, whatever the calling thread had in use.
+        using var inUse = MakeCurrent();
         raise?.Invoke(paused);
     }
 
@@ -324,6 +421,7 @@ public sealed class Runtime
 
     public void Step(float realDelta)
     {
+        using var inUse = MakeCurrent();
         LastStepSeconds = realDelta;
         Clock.Advance(realDelta);
         while (_inputQueue.Count > 0) _inputQueue.Dequeue()();
@@ -406,6 +504,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         if (IsTearingDown) return;
+        using var inUse = MakeCurrent();
         TearingDown?.Invoke();
         IsTearingDown = true;
         Tweens.KillAll();

@@ -74,7 +74,7 @@ public sealed class PreferenceStore
     public bool WritesInBackground { get { lock (_lock) return _writer != null; } }
 
     /// <summary>Called at each step of a flush that a crash could interrupt; a test can stop the process there.</summary>
-    public static Action<string> FlushStepHook { get; set; }
+    public Action<string> FlushStepHook { get; set; }
 
     private PreferenceStore(string filePath) { FilePath = filePath; }
 
@@ -344,7 +344,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void Step(string name) => FlushStepHook?.Invoke(name);
+    private void Step(string name) => FlushStepHook?.Invoke(name);
 
     private static string UniqueTempPath(string path) =>
         path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N").Substring(0, TempIdLength) + ".tmp";

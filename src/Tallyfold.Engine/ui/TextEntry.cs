@@ -106,10 +106,13 @@ public class TextEntry : Image, IPointerTarget
 
     protected override void Start() => Refresh();
 
+    /// <summary>False: the caret stays lit while the entry has the focus (for players who asked for less motion).</summary>
+    public bool CaretBlinks { get; set; } = true;
+
     protected override void Update(float deltaTime)
     {
         _blink += Runtime.Clock.UnscaledDeltaTime;
-        bool on = HasFocus && (int)(_blink / CaretBlinkSeconds) % 2 == 0;
+        bool on = HasFocus && (!CaretBlinks || (int)(_blink / CaretBlinkSeconds) % 2 == 0);
         if (_caret.ActiveSelf != on) _caret.SetActive(on);
     }
 

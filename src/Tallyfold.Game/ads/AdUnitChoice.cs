@@ -9,8 +9,8 @@ namespace Tallyfold.Game;
 /// </summary>
 public static class AdUnitChoice
 {
-    /// <summary>The service's published test units; a host may replace them from its settings.</summary>
-    public static AdUnits TestUnitsAndroid { get; set; } = new()
+    /// <summary>The service's published test units.</summary>
+    public static AdUnits TestUnitsAndroid { get; } = new()
     {
         MiddleBanner = "ca-app-pub-3940256099942544/6300978111",
         BottomBanner = "ca-app-pub-3940256099942544/6300978111",
@@ -18,7 +18,7 @@ public static class AdUnitChoice
         Rewarded = "ca-app-pub-3940256099942544/5224354917",
     };
 
-    public static AdUnits TestUnitsIOS { get; set; } = new()
+    public static AdUnits TestUnitsIOS { get; } = new()
     {
         MiddleBanner = "ca-app-pub-3940256099942544/2934735716",
         BottomBanner = "ca-app-pub-3940256099942544/2934735716",
@@ -26,7 +26,8 @@ public static class AdUnitChoice
         Rewarded = "ca-app-pub-3940256099942544/1712485313",
     };
 
-    public static AdUnits For(string platformKind, bool isDebug, BuildSettings settings)
+    /// <param name="testAndroid">the test units in debug on Android; null: the published ones (the same for <paramref name="testIOS"/>).</param>
+    public static AdUnits For(string platformKind, bool isDebug, BuildSettings settings, AdUnits testAndroid = null, AdUnits testIOS = null)
     {
         switch (platformKind)
         {
@@ -34,14 +35,14 @@ public static class AdUnitChoice
             {
                 var prod = settings.AdUnitsAndroid ?? new AdUnits();
                 if (!isDebug) return Copy(prod);
-                var test = TestUnitsAndroid;
+                var test = testAndroid ?? TestUnitsAndroid;
                 return new AdUnits { MiddleBanner = prod.MiddleBanner, BottomBanner = test.BottomBanner, Interstitial = test.Interstitial, Rewarded = test.Rewarded };
             }
             case PlatformKinds.IOS:
             {
                 var prod = settings.AdUnitsIOS ?? new AdUnits();
                 if (!isDebug) return Copy(prod);
-                var test = TestUnitsIOS;
+                var test = testIOS ?? TestUnitsIOS;
                 return new AdUnits { MiddleBanner = test.BottomBanner, BottomBanner = test.BottomBanner, Interstitial = test.Interstitial, Rewarded = test.Rewarded };
             }
             case PlatformKinds.Desktop:

@@ -11,15 +11,13 @@ namespace Tallyfold.Game;
 /// drained one action per frame on the main loop. Callers ask <see cref="UserDataManager.IsNoAds"/> before
 /// banners and interstitials; rewarded advertisements are offered whatever the ad-free state.
 /// </summary>
-public class AdsController : Node
+public class AdsController : SingleNode<AdsController>
 {
     /// <summary>Consecutive load failures after which a slot is no longer loaded for the rest of the run.</summary>
     public const int LOAD_FAIL_LIMIT = 9;
 
     /// <summary>Seconds added to the wait before each further delayed retry.</summary>
     public const float RETRY_DELAY_STEP = 5f;
-
-    private static AdsController _instance;
 
     private string _middleBannerAdId = "";
     private string _bottomBannerAdId = "";
@@ -71,16 +69,13 @@ public class AdsController : Node
     static AdsController()
     {
         StateDump.Register(AddToDump);
-        InstanceResets.Register(ResetInstance);
     }
 
     public static AdsController Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
         set { }
     }
-
-    public static void ResetInstance() => _instance = null;
 
     public AdsController() : base("AdsController") { }
 
@@ -355,9 +350,6 @@ public class AdsController : Node
         closed?.Invoke(earned);
     }
 
-    /// <summary>The live controller, or null; never makes one (for what runs while the game closes).</summary>
-    internal static AdsController Live => _instance is { IsDestroyed: false } ? _instance : null;
-
     /// <summary>
     /// A rewarded ad that closed and whose result still waits on the queue has its result delivered now: the
     /// game is closing, and a reward watched to the end is owed. True when there was one.
@@ -478,7 +470,7 @@ public class AdsController : Node
 
     private static void AddToDump(Runtime runtime, JsonObject dump)
     {
-        var c = _instance;
+        var c = Single<AdsController>.Live;
         if (c == null || c.IsDestroyed || c.Runtime != runtime) return;
         dump["ads"] = new JsonObject
         {

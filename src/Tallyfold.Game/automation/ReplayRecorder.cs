@@ -27,6 +27,9 @@ public sealed class ReplayRecorder : IDisposable
     private bool _overLong;
     // Told once that the folder cannot hold replays; told again only after a write has worked in between.
     private bool _toldUnwritable;
+    // Frames whose time step is in the recording: a file written in the middle of a frame (a scene being left)
+    // counts that frame too, so that its frame count and its steps always agree.
+    private long _stepped;
 
     /// <summary>Where the latest replay was written, or null.</summary>
     public string LastWritten { get; private set; }
@@ -45,8 +48,13 @@ public sealed class ReplayRecorder : IDisposable
         };
         if (settings != null) foreach (var kv in settings) _replay.Settings[kv.Key] = kv.Value;
         if (File.Exists(_folder)) TellUnwritable($"{_folder} is a file, not a folder");
+        _stepped = runtime.Clock.FrameCount;
+        // Real-time steps differ from frame to frame, one entry each: room for four and a half minutes at 60 Hz
+        // (128 KB), so that an idle start does not grow the list every few seconds.
+        _replay.Steps.Capacity = 1 << 14;
         runtime.InputQueued += OnInput;
         runtime.FrameEnded += OnFrameEnded;
+        runtime.Scenes.SceneLeaving += OnSceneLeaving;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
@@ -60,23 +68,33 @@ public sealed class ReplayRecorder : IDisposable
         _replay.Inputs.Add(input);
     }
 
+    private void StepsThroughThisFrame()
+    {
+        for (; _stepped < _runtime.Clock.FrameCount; _stepped++) _replay.AddStep(_runtime.LastStepSeconds);
+    }
+
     private void OnFrameEnded()
     {
         if (_overLong) return;
         if (_runtime.Clock.FrameCount > Replay.MaxFrames) { StopOverLong(); return; }
-        _replay.AddStep(_runtime.LastStepSeconds);
+        StepsThroughThisFrame();
         var session = PlaySceneManager.Instance;
         bool over = session != null && session.IsGameOver;
         if (over && !_wasGameOver && _runFile != null) Write();
         _wasGameOver = over;
     }
 
-    private void OnSceneLoaded(string name)
+    private void OnSceneLeaving()
     {
-        // Leaving a run's scene without a game over still ends that run.
+        // Leaving a run's scene without a game over still ends that run: written while its board still stands,
+        // where a replay takes its digest in its last frame too (ReplayPlayer).
         if (_runFile != null && !_wasGameOver) Write();
         _runFile = null;
         _wasGameOver = false;
+    }
+
+    private void OnSceneLoaded(string name)
+    {
         if (name != GameBoot.PlaySceneName) return;
         _runNumber++;
         var stamp = _runtime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
@@ -94,6 +112,7 @@ public sealed class ReplayRecorder : IDisposable
     public bool WriteTo(string path)
     {
         if (_overLong) return false;
+        StepsThroughThisFrame();
         _replay.Frames = _runtime.Clock.FrameCount;
         _replay.Digest = ReplayDigest.Current();
         _replay.Score = ReplayDigest.CurrentScore();
@@ -156,6 +175,7 @@ public sealed class ReplayRecorder : IDisposable
         _disposed = true;
         _runtime.InputQueued -= OnInput;
         _runtime.FrameEnded -= OnFrameEnded;
+        _runtime.Scenes.SceneLeaving -= OnSceneLeaving;
         _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }

@@ -24,6 +24,8 @@ public static class StateDump
 
     public static JsonObject Build(Runtime runtime, GameScriptTarget target)
     {
+        // The contributors read the single instances of the game asked about.
+        using var inUse = runtime.MakeCurrent();
         var o = new JsonObject
         {
             ["scene"] = runtime.Scenes.CurrentName,

@@ -11,6 +11,8 @@ public partial class BlockController
     public const float PICK_SCALE = 1.25f;
     public const int SORTING_ORDER_BLOCK = 5;
     public const int SORTING_ORDER_PICK = 20;
+    /// <summary>A merge's survivor while the blocks it absorbs slide onto it.</summary>
+    public const int SORTING_ORDER_MERGED = 7;
     public const float IDLE_HINT_TIME = 3f;
     public const float IDLE_HINT_GIVE_UP = 60f;
     public const float HIGHLIGHT_BLINK_HALF = 0.5f;
@@ -343,7 +345,10 @@ public partial class BlockController
     public Image LaneHighlight => _laneHighlight;
     public Image RowHighlight => _rowHighlight;
 
-    /// <summary>Every highlight blinks between opacity 0 and 0.4, half a second each way, for the life of the board.</summary>
+    /// <summary>
+    /// Every highlight blinks between opacity 0 and 0.4, half a second each way, for the life of the board;
+    /// with reduced motion it holds 0.4.
+    /// </summary>
     private void InitHighlightTween()
     {
         var all = new List<Node> { _laneHighlight, _rowHighlight };
@@ -351,7 +356,7 @@ public partial class BlockController
         foreach (var h in all) h.Alpha = 0f;
         Runtime.Tweens.Value(0f, 1f, HIGHLIGHT_BLINK_HALF * 2f, t =>
         {
-            float a = HIGHLIGHT_MAX_ALPHA * (t < 0.5f ? t * 2f : (1f - t) * 2f);
+            float a = AccessibilityOptions.IsMotionReduced ? HIGHLIGHT_MAX_ALPHA : HIGHLIGHT_MAX_ALPHA * (t < 0.5f ? t * 2f : (1f - t) * 2f);
             foreach (var h in all) h.Alpha = a;
         }, this).SetEase(Ease.Linear).SetLoops(-1);
     }

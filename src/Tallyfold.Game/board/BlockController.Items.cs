@@ -132,7 +132,10 @@ public partial class BlockController
         return targets.Count * EXPLOSION_STEP + EXPLOSION_SETTLE_WAIT;
     }
 
-    /// <summary>Removes one block with the burst: it leaves the board after <paramref name="delay"/>, spins, grows and fades. <paramref name="onEnd"/> is not used.</summary>
+    /// <summary>
+    /// Removes one block with the burst: it leaves the board after <paramref name="delay"/>, spins, grows and fades
+    /// (only fades, with reduced motion). <paramref name="onEnd"/> is not used.
+    /// </summary>
     public void ExplosionBlock(Block block, float delay, Action onEnd)
     {
         ShowFXBlockBroken(block);
@@ -143,8 +146,16 @@ public partial class BlockController
             _allBlocks.Remove(block);
             block.SortingOrder = SORTING_ORDER_EXPLOSION;
             var tweens = Runtime.Tweens;
-            tweens.Rotate(block, -180f, EXPLOSION_SPIN).OnComplete(() => tweens.Rotate(block, 0f, EXPLOSION_SPIN));
-            tweens.Scale(block, block.Scale * 2f, EXPLOSION_GROW).OnComplete(() => block.Destroy());
+            if (AccessibilityOptions.IsMotionReduced)
+            {
+                // The fade alone, gone at the same moment.
+                tweens.DelayedCall(EXPLOSION_GROW, () => block.Destroy(), block);
+            }
+            else
+            {
+                tweens.Rotate(block, -180f, EXPLOSION_SPIN).OnComplete(() => tweens.Rotate(block, 0f, EXPLOSION_SPIN));
+                tweens.Scale(block, block.Scale * 2f, EXPLOSION_GROW).OnComplete(() => block.Destroy());
+            }
             tweens.DelayedCall(EXPLOSION_FADE_DELAY, () => tweens.Fade(block, EXPLOSION_FADE_TO, EXPLOSION_FADE), block);
         }, this);
     }

@@ -138,6 +138,8 @@ public partial class BlockController
                 coins++;
             }
             ShowFXBlockBroken(survivor);
+            // The survivor already shows its new value: it is drawn above the blocks sliding onto it.
+            survivor.SortingOrder = SORTING_ORDER_MERGED;
             foreach (var b in group)
             {
                 if (b == survivor) continue;
@@ -147,7 +149,8 @@ public partial class BlockController
             int value = v << (n - 1);
             survivor.SetValue(value);
             topExponent = Math.Max(topExponent, survivor.Factor);
-            Pop(survivor);
+            if (!AccessibilityOptions.IsMotionReduced) Pop(survivor);
+            LowerAfterSlide(survivor);
             UserDataManager.Instance.RecordBlock(value);
             var session = PlaySceneManager.Instance;
             if (session != null) session.score.Value += value;
@@ -166,6 +169,15 @@ public partial class BlockController
         float half = MERGE_BLOCK_DURATION / 2f;
         Runtime.Tweens.Scale(b, 1.12f, half).SetEase(Ease.OutQuad)
             .OnComplete(() => Runtime.Tweens.Scale(b, 1f, half).SetEase(Ease.InQuad));
+    }
+
+    /// <summary>Back among the other blocks once what it absorbed has gone, unless something else raised it meanwhile.</summary>
+    private void LowerAfterSlide(Block survivor)
+    {
+        Runtime.Tweens.DelayedCall(MERGE_BLOCK_DURATION, () =>
+        {
+            if (!survivor.IsDestroyed && survivor.SortingOrder == SORTING_ORDER_MERGED) survivor.SortingOrder = SORTING_ORDER_BLOCK;
+        }, this);
     }
 
     public void DeleteBlock(Block block, float delay)

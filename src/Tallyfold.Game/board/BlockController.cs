@@ -25,10 +25,9 @@ public partial class BlockController : Node, IBoardCellLocator
     /// <summary>How far above row -1 the preview strip and the dummy preview stand.</summary>
     public const float PREVIEW_RAISE = 0.375f;
 
-    private static BlockController _current;
 
     /// <summary>The board of the loaded play scene, or null.</summary>
-    public static BlockController Instance => _current is { IsDestroyed: false } ? _current : null;
+    public static BlockController Instance => Single<BlockController>.Live;
 
     private readonly Block[,] _map = new Block[BOARD_WIDTH, BOARD_HEIGHT];
     private readonly List<Block> _allBlocks = new();
@@ -66,7 +65,7 @@ public partial class BlockController : Node, IBoardCellLocator
 
     protected override void Awake()
     {
-        _current = this;
+        Single<BlockController>.Claim(this);
         _difficult = Runtime.Prefs.GetInt(MANUAL_DIFFICULT_KEY, 0);
         BoardDump.Register();
     }
@@ -94,11 +93,6 @@ public partial class BlockController : Node, IBoardCellLocator
             if (parent != null)
                 foreach (var child in parent.Children)
                     if (child is Block b) b.UseSprites(sprites);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_current == this) _current = null;
     }
 
     private IBoardTutorial FindTutorial()

@@ -21,6 +21,7 @@ public sealed class BoardCursor : Node
     private Block _held;
     private int _beginLane;
     private bool _placed;
+    private int _guidedStep;
     private float _shakeOffset;
 
     public BoardCursor(BlockController board) : base("BoardCursor")
@@ -102,10 +103,18 @@ public sealed class BoardCursor : Node
 
     private void EnsurePlaced()
     {
+        // Each guided step of the tutorial brings the cursor to its block, wherever the last move left it.
+        var guided = _board.IsTutorialActive && _held == null ? _board.Tutorial?.GetTouchEnableBlockIndex() : null;
+        if (guided != null && _guidedStep != _board.Tutorial.TutorialStep)
+        {
+            _guidedStep = _board.Tutorial.TutorialStep;
+            _placed = true;
+            Lane = guided.x;
+            Row = guided.y;
+            return;
+        }
         if (_placed) return;
         _placed = true;
-        var guided = _board.IsTutorialActive ? _board.Tutorial?.GetTouchEnableBlockIndex() : null;
-        if (guided != null) { Lane = guided.x; Row = guided.y; return; }
         var blocks = new List<Index>();
         _board.FindMoveableBlocks(blocks, new List<Index>());
         if (blocks.Count > 0) { Lane = blocks[0].x; Row = blocks[0].y; }
@@ -169,12 +178,24 @@ public sealed class BoardCursor : Node
         Lane = block.GetIndex().x;
     }
 
+    /// <summary>A refused move: the ring shakes, or with reduced motion turns the refusal colour for as long.</summary>
     private void Shake()
     {
         Runtime.Tweens.Kill(this);
-        Runtime.Tweens.Value(0f, 1f, ShakeSeconds, t => _shakeOffset = MathF.Sin(t * MathF.PI * 4f) * ShakeAmplitude * (1f - t), this)
-            .SetEase(Ease.Linear).OnComplete(() => _shakeOffset = 0f);
+        bool still = AccessibilityOptions.IsMotionReduced;
+        if (still) TintRing(Theme.Refused);
+        Runtime.Tweens.Value(0f, 1f, ShakeSeconds, t => _shakeOffset = still ? 0f : MathF.Sin(t * MathF.PI * 4f) * ShakeAmplitude * (1f - t), this)
+            .SetEase(Ease.Linear).OnComplete(() =>
+            {
+                _shakeOffset = 0f;
+                if (still) TintRing(Theme.FocusRing);
+            });
         AudioPlayManager.Instance?.PlayClick();
+    }
+
+    private void TintRing(Color4 colour)
+    {
+        foreach (var edge in _ring.Children) edge.Color = colour;
     }
 
     protected override void Update(float deltaTime)
@@ -188,6 +209,7 @@ public sealed class BoardCursor : Node
         if (!show) return;
         var at = _held != null ? _held.Position : Cell(Lane, Row);
         _ring.Position = at + new Vector2(_shakeOffset, 0);
-        _ring.Scale = _held != null ? new Vector2(BlockController.PICK_SCALE) : Vector2.One;
+        // Reduced motion draws the held block at rest size; the ring keeps to it.
+        _ring.Scale = _held != null && !AccessibilityOptions.IsMotionReduced ? new Vector2(BlockController.PICK_SCALE) : Vector2.One;
     }
 }

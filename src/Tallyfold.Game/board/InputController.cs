@@ -9,8 +9,6 @@ namespace Tallyfold.Game;
 /// </summary>
 public class InputController : Node, IWorldPointerHandler
 {
-    private static InputController _instance;
-
     private Image _inputArea;
     private Action<Vector2> _downAction;
     private Action<Vector2> _dragAction;
@@ -20,19 +18,20 @@ public class InputController : Node, IWorldPointerHandler
 
     public static InputController GetInstance()
     {
-        if (_instance == null || _instance.IsDestroyed)
+        var live = Single<InputController>.Live;
+        if (live == null)
         {
             Debug.LogError("InputController instance is null");
             return null;
         }
-        return _instance;
+        return live;
     }
 
     public Image InputArea => _inputArea;
 
     protected override void Awake()
     {
-        _instance = this;
+        Single<InputController>.Claim(this);
         _inputArea ??= Find("InputArea") as Image ?? AddChild(new Image("InputArea", "rect", default, Color4.Clear));
         Runtime.Input.WorldHandler = this;
     }
@@ -50,7 +49,6 @@ public class InputController : Node, IWorldPointerHandler
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
         if (Runtime?.Input.WorldHandler == this) Runtime.Input.WorldHandler = null;
     }
 

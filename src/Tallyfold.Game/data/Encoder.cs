@@ -14,11 +14,12 @@ public class Encoder
     // Strict decoding: bytes that are not UTF-8 mean the text was not ours, not a text with odd characters.
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    private static readonly object _lock = new();
-    private static string _sourceKey, _sourceIV;
-    private static bool _resolved;
-    private static string _resolvedKey;
-    private static byte[] _resolvedIV;
+    // The pair a game's settings give, worked out once per game (its runtime keeps it).
+    private sealed class Pair
+    {
+        public string SourceKey, SourceIV, Key;
+        public byte[] IV;
+    }
 
     /// <summary>The built-in key of the build (32 characters).</summary>
     private static string _encoderKey => Resolve().Key;
@@ -78,20 +79,18 @@ public class Encoder
     /// </summary>
     private static (string Key, byte[] IV) Resolve()
     {
-        var settings = BuildSettings.Current ?? new BuildSettings();
-        lock (_lock)
+        var settings = BuildSettings.Current;
+        var runtime = Runtime.Current;
+        var kept = runtime?.Instances.Find<Pair>();
+        if (kept != null && kept.SourceKey == settings.EncoderKey && kept.SourceIV == settings.EncoderIV) return (kept.Key, kept.IV);
+        var pair = new Pair { SourceKey = settings.EncoderKey, SourceIV = settings.EncoderIV };
+        if (!TryRead(settings, out pair.Key, out pair.IV, out var problem))
         {
-            if (_resolved && _sourceKey == settings.EncoderKey && _sourceIV == settings.EncoderIV) return (_resolvedKey, _resolvedIV);
-            if (!TryRead(settings, out _resolvedKey, out _resolvedIV, out var problem))
-            {
-                Debug.LogErrorFormat("[[Encoder]] the configured key or initialisation vector is unusable ({0}); using the built-in pair", problem);
-                TryRead(new BuildSettings(), out _resolvedKey, out _resolvedIV, out _);
-            }
-            _sourceKey = settings.EncoderKey;
-            _sourceIV = settings.EncoderIV;
-            _resolved = true;
-            return (_resolvedKey, _resolvedIV);
+            Debug.LogErrorFormat("[[Encoder]] the configured key or initialisation vector is unusable ({0}); using the built-in pair", problem);
+            TryRead(new BuildSettings(), out pair.Key, out pair.IV, out _);
         }
+        runtime?.Instances.Set(pair);
+        return (pair.Key, pair.IV);
     }
 
     private static bool TryRead(BuildSettings settings, out string key, out byte[] iv, out string problem)

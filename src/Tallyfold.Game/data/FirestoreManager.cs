@@ -9,11 +9,9 @@ namespace Tallyfold.Game;
 /// their continuations only log and queue work, and the queue is drained one action per frame on the
 /// main loop, so every effect on the game happens there.
 /// </summary>
-public class FirestoreManager : Node
+public class FirestoreManager : SingleNode<FirestoreManager>
 {
     public const string ANALYTICS_BEGIN = "game_begin";
-
-    private static FirestoreManager _instance;
 
     /// <summary>Run on the main loop once the cloud services are ready.</summary>
     public Action onInitAction;
@@ -26,16 +24,13 @@ public class FirestoreManager : Node
     static FirestoreManager()
     {
         StateDump.Register(AddToDump);
-        InstanceResets.Register(ResetInstance);
     }
 
     public static FirestoreManager Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
         set { }
     }
-
-    public static void ResetInstance() => _instance = null;
 
     // Everything is set up here rather than in Awake: a manager first asked for while a scene is being
     // built wakes only after the build, and sign-in may be asked for before that.
@@ -322,6 +317,23 @@ public class FirestoreManager : Node
             () => onEnd?.Invoke(false));
     }
 
+    /// <summary>
+    /// Signs in, then has the store apply this computer's numbered batch of changes
+    /// (<see cref="ICloudChangeDocuments"/>); <paramref name="onEnd"/> gets the document as it then stands,
+    /// or null when sign-in failed. When the call itself fails, <paramref name="onFailed"/> hears why.
+    /// </summary>
+    public void ApplyChanges(string documentName, string device, long sequence, IDictionary<string, object> changes,
+                             Action<CloudDocumentSnapshot> onEnd, Action<string> onFailed = null)
+    {
+        Authorize(
+            user => RunDocumentOperation("change", documentName, user,
+                () => Services.Documents is ICloudChangeDocuments store
+                    ? store.ApplyChangesAsync(documentName, user.UserId, device, sequence, changes)
+                    : Task.FromException<CloudDocumentSnapshot>(new NotSupportedException("this store takes no batches of changes")),
+                snapshot => onEnd?.Invoke(snapshot), onFailed),
+            () => onEnd?.Invoke(null));
+    }
+
     private void RunDocumentOperation<T>(string what, string documentName, CloudUser user, Func<Task<T>> operation,
                                          Action<T> onDone, Action<string> onFailed)
     {
@@ -375,7 +387,7 @@ public class FirestoreManager : Node
 
     private static void AddToDump(Runtime runtime, JsonObject o)
     {
-        var manager = _instance is { IsDestroyed: false } ? _instance : null;
+        var manager = Live;
         var user = manager?.User;
         var data = runtime?.FindObject<UserDataManager>();
         o["cloud"] = new JsonObject

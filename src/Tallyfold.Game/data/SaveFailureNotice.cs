@@ -7,39 +7,25 @@ namespace Tallyfold.Game;
 /// the file's place): one alert while the saves keep failing, not one per save. Every save tries again;
 /// once one gets through, a later failure is told again. At quit the question says so once more.
 /// </summary>
-public class SaveFailureNotice : Node
+public class SaveFailureNotice : SingleNode<SaveFailureNotice>
 {
     public const string TitleKey = "Save_failed_title";
     public const string MessageKey = "Save_failed_message";
     public const string QuitKey = "Save_failed_quit";
 
-    private static SaveFailureNotice _instance;
     private bool _told;
 
     public SaveFailureNotice() : base("SaveFailureNotice") { }
 
-    static SaveFailureNotice() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
-
     /// <summary>Whether the player has been told of the failing saves (tests read it).</summary>
     public bool Told => _told;
 
-    protected override void Awake()
-    {
-        if (PersistentInstance.RemoveIfSecond(this, _instance)) return;
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void Awake() => RemoveIfSecond();
 
     protected override void Update(float deltaTime)
     {
         // A scene's own copy removes itself in Awake but still gets that frame's update: only the one in charge tells.
-        if (!ReferenceEquals(_instance, this)) return;
+        if (!ReferenceEquals(Live, this)) return;
         var error = Runtime.Prefs.LastFlushError;
         if (error == null)
         {

@@ -9,9 +9,8 @@ namespace Tallyfold.Game;
 /// Owns the player record and the three settings and keeps both in the preference store: the record as
 /// (encrypted) JSON under the (encrypted) key "save", each setting as 1 or 0 under its own name.
 /// </summary>
-public class UserDataManager : Node
+public partial class UserDataManager : SingleNode<UserDataManager>
 {
-    private static UserDataManager _instance;
 
     public const string SAVE_KEY = "save";
 
@@ -32,16 +31,12 @@ public class UserDataManager : Node
 
     public static UserDataManager Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
         set { }
     }
 
-    static UserDataManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
-
     /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
+    public static bool HasInstance => Live != null;
 
     // Settings are read here rather than in Awake: a manager first used while a scene is being built
     // wakes only after the build, and screens of that scene already read the switches.
@@ -57,7 +52,7 @@ public class UserDataManager : Node
     /// </summary>
     public static bool PlatformOffersCloudSave => Runtime.Current != null && FirestoreManager.Instance.Services != null;
 
-    private static PreferenceStore Prefs => Runtime.Current.Prefs;
+    private PreferenceStore Prefs => (Runtime ?? Runtime.Current).Prefs;
 
     // The manager outlives scenes, so it reads the clock of the runtime it lives in, else the current one.
     private DateTime UtcNow => (Runtime ?? Runtime.Current)?.UtcNow ?? DateTime.UtcNow;
@@ -182,7 +177,7 @@ public class UserDataManager : Node
     }
 
     /// <summary>The first free key of UNREADABLE_SAVE, UNREADABLE_SAVE_2, ...; or the one that already holds this text.</summary>
-    private static string KeepUnderKey(string stored, out bool alreadyKept)
+    private string KeepUnderKey(string stored, out bool alreadyKept)
     {
         for (int n = 1; ; n++)
         {
@@ -249,7 +244,7 @@ public class UserDataManager : Node
         ReadSetting(HAPTIC_KEY, isHaptic);
     }
 
-    private static void ReadSetting(string key, ObservableValue<bool> setting)
+    private void ReadSetting(string key, ObservableValue<bool> setting)
     {
         if (Prefs.HasKey(key)) setting.Value = Prefs.GetInt(key) == 1;
     }
@@ -342,7 +337,9 @@ public class UserDataManager : Node
 
     protected override void Update(float deltaTime)
     {
-        if (!_sends.Due(Runtime?.Clock.UnscaledDeltaTime ?? deltaTime)) return;
+        float realDelta = Runtime?.Clock.UnscaledDeltaTime ?? deltaTime;
+        UpdateCloudBackground(realDelta);
+        if (!_sends.Due(realDelta)) return;
         if (!isCloudSave.Value || !PlatformOffersCloudSave)
         {
             _sends.Clear();
@@ -356,7 +353,8 @@ public class UserDataManager : Node
             return;
         }
         if (snapData == null || FirestoreManager.Instance.User == null) return;
-        UpdateToFirestore();
+        if (SendsChanges) SendChanges();
+        else UpdateToFirestore();
     }
 
     /// <summary>
@@ -384,10 +382,12 @@ public class UserDataManager : Node
             if (snapshot == null)
             {
                 Debug.LogWarning("[[UserDataManager]] LoadFromFirestore: not signed in; going on with the local record");
+                FirstReadFailed();
                 End();
                 return;
             }
             Debug.LogFormat("[[UserDataManager]] LoadFromFirestore. id : {0}, exist : {1}", snapshot.Id, snapshot.Exists);
+            FirstReadSucceeded();
             if (!snapshot.Exists)
             {
                 SaveToFirestore();
@@ -402,10 +402,12 @@ public class UserDataManager : Node
                 End();
                 return;
             }
-            Agree(cloud, End);
+            if (SendsChanges) AgreeByChanges(cloud, End);
+            else Agree(cloud, End);
         }, reason =>
         {
             Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document could not be read ({0}); going on with the local record", reason);
+            FirstReadFailed();
             End();
         });
     }
@@ -430,7 +432,7 @@ public class UserDataManager : Node
             return;
         }
         bool answered = false;
-        AskWhichToKeep(data, cloud, useCloud =>
+        AskWhenNoRun(() => AskWhichToKeep(data, cloud, useCloud =>
         {
             if (answered) return;
             answered = true;
@@ -438,7 +440,7 @@ public class UserDataManager : Node
             if (useCloud) TakeCloud(cloud);
             else KeepLocal(cloud);
             end();
-        });
+        }));
     }
 
     /// <summary>
@@ -452,12 +454,16 @@ public class UserDataManager : Node
         _uploadOwed = false;
         _agreement++;
         _sends.Clear();
+        ForgetSync();
     }
 
-    /// <summary>The document replaces the record, and is stored here at once so that the next start agrees with it.</summary>
+    /// <summary>
+    /// The document replaces the record's values (in place, so that the screens showing them follow a read
+    /// that ends after they opened), and is stored here at once so that the next start agrees with it.
+    /// </summary>
     private void TakeCloud(Userdata cloud)
     {
-        data = cloud;
+        CloudChanges.CopyInto(data, cloud);
         snapData = (Userdata)cloud.Clone();
         _uploadOwed = false;
         StoreLocally(replacing: true);
@@ -493,6 +499,7 @@ public class UserDataManager : Node
                 _uploadOwed = false;
                 snapData = sent;
                 _sends.Succeeded();
+                UploadedAsDocument(sent);
             }
             else SendFailed("SaveToFirestore");
         }, _ =>

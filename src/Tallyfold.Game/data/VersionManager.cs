@@ -20,7 +20,7 @@ public class Version
 /// <summary>The application version, per store platform.</summary>
 public class VersionManager
 {
-    private static VersionManager _instance;
+    private static readonly VersionManager Shared = new();
 
     private readonly Version _aos = new("1.1.2", 14);
     private readonly Version _ios = new("1.1.2", 14);
@@ -28,7 +28,7 @@ public class VersionManager
     private readonly Version _desktop = FromFileVersion(
         typeof(VersionManager).Assembly.GetCustomAttribute<AssemblyFileVersionAttribute>()?.Version) ?? new("1.1.2", 14);
 
-    public static VersionManager GetInstance() => _instance ??= new VersionManager();
+    public static VersionManager GetInstance() => Shared;
 
     public string GetVersion() => Current.version;
 

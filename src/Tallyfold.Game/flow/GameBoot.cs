@@ -4,8 +4,8 @@ namespace Tallyfold.Game;
 
 /// <summary>
 /// The composition root of the game: every host (the desktop window, the headless host of the tests)
-/// makes a runtime, hands it here, and steps it. Resets every class-wide accessor (each class registers its
-/// own reset with <see cref="InstanceResets"/>) so that nothing leaks from one host to the next.
+/// makes a runtime, hands it here, and steps it. Everything the game keeps one of lives in that runtime
+/// (<see cref="RuntimeInstances"/>), so a new runtime starts empty and many games can run in one process.
 /// </summary>
 public static class GameBoot
 {
@@ -13,21 +13,13 @@ public static class GameBoot
     public const string TitleSceneName = "Title Scene";
     public const string PlaySceneName = "Play Scene";
 
-    /// <summary>Forgets every single instance; call before a new runtime starts.</summary>
-    public static void ResetInstances() => InstanceResets.ResetAll();
-
-    /// <summary>Creates the store screen once the record is loaded (the store issue fills it in).</summary>
-    public static Action<Runtime> CreateStoreScreen;
-
     /// <param name="services">what the host provides; a missing required service stops the boot with its name.</param>
     public static void Start(Runtime runtime, GameServices services)
     {
-        ResetInstances();
-        GameServices.Use(services);
+        using var inUse = runtime.MakeCurrent();
+        GameServices.Use(runtime, services);
         OwedPayments.Watch(runtime);
         AccessibilityOptions.Load(runtime.Prefs);
-        if (services.Analytics != null) Analytics.Sink = services.Analytics;
-        CreateStoreScreen = rt => { _ = StoreCanvasController.Instance; };
         var scenes = runtime.Scenes;
         scenes.Register((int)QZR_SCENE.SPLASH, SplashSceneName, SceneBuilders.Splash);
         scenes.Register((int)QZR_SCENE.TITLE, TitleSceneName, SceneBuilders.Title);
@@ -43,9 +35,7 @@ public static class GameBoot
     {
         runtime.Prefs.Flush();
         runtime.Shutdown();
-        bool written = runtime.Prefs.Flush();
-        ResetInstances();
-        return written;
+        return runtime.Prefs.Flush();
     }
 
     /// <summary>What automation scripts may ask of the game.</summary>

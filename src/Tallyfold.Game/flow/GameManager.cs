@@ -6,9 +6,8 @@ namespace Tallyfold.Game;
 /// The application root: the frame rate, the long-lived managers, the start sequence and the
 /// application-wide free-coins timer.
 /// </summary>
-public class GameManager : Node
+public class GameManager : SingleNode<GameManager>
 {
-    private static GameManager _instance;
 
     public const float enableAdsCoinCooltime = 600f;
 
@@ -21,13 +20,9 @@ public class GameManager : Node
 
     public static GameManager Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
         set { }
     }
-
-    static GameManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
 
     public GameManager() : base("GameManager") { }
 
@@ -92,11 +87,29 @@ public class GameManager : Node
         }
         _adsWaitOver = true;
         _beginRetry = null;
-        UserDataManager.Instance.Load(() =>
+        bool begun = false;
+        void Begin()
         {
-            GameBoot.CreateStoreScreen?.Invoke(Runtime);
-            SceneManager.Instance.LoadScene(Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.TITLE : QZR_SCENE.PLAY);
+            if (begun) return;
+            begun = true;
+            _ = StoreCanvasController.Instance;
+            // A daily run goes straight to its board.
+            bool daily = GameServices.Current.Daily != null;
+            SceneManager.Instance.LoadScene(daily || !Runtime.Prefs.HasKey(PrefKeys.TUTORIAL) ? QZR_SCENE.PLAY : QZR_SCENE.TITLE);
             LoadingCavnasController.Instance?.Show(false);
-        });
+        }
+        UserDataManager.Instance.Load(Begin);
+        if (begun) return;
+        // The cloud's part is bounded as advertising's is: a server that takes the connection and never answers
+        // must not hold the loading screen. The sign-in and the read go on in the background, and their answer
+        // is taken in (by the progress rule, or with the changes on top) whenever it comes.
+        float cloudBound = BuildSettings.Current.CloudStartWaitSeconds;
+        if (!float.IsFinite(cloudBound) || cloudBound < 0f) cloudBound = 0f;
+        Runtime.Tweens.DelayedCall(cloudBound, () =>
+        {
+            if (begun) return;
+            Debug.LogWarningFormat("[[GameManager]] the cloud did not answer within {0} s; going on with this computer's record while it is read in the background", cloudBound);
+            Begin();
+        }, this);
     }
 }

@@ -29,10 +29,9 @@ public class PlaySceneManager : Node
     public const float BOARD_ART_TOP = 6.35f;
     public const float BOARD_ART_BOTTOM = -4.83f;
 
-    private static PlaySceneManager _current;
 
     /// <summary>The session of the loaded play scene, or null.</summary>
-    public static PlaySceneManager Instance => _current is { IsDestroyed: false } ? _current : null;
+    public static PlaySceneManager Instance => Single<PlaySceneManager>.Live;
 
     public readonly ObservableValue<bool> IsPlaying = new(false);
     public readonly ObservableValue<int> score = new(0);
@@ -53,6 +52,7 @@ public class PlaySceneManager : Node
     public PlayCanvasController _playCanvasController;
     public MaxScoreCanvasController _maxScoreCanvasController;
     public AchievementCanvasController _achievementCanvasController;
+    public DailyResultCanvasController _dailyResultCanvasController;
     public RebirthCanvasController _rebirthCanvasController;
     public ResultCanvasController _resultCanvasController;
     public PauseCanvasController _pauseCanvasController;
@@ -68,6 +68,8 @@ public class PlaySceneManager : Node
 
     private readonly Action _baseBackAction;
     private AlertCanvasController _alert;
+    private KeysHelpCanvasController _keysList;
+    private bool _heldByKeysList;
     private bool _runEnded;
     private IPlatform _platform;
 
@@ -81,16 +83,23 @@ public class PlaySceneManager : Node
     /// <summary>True from a game over until the run is revived.</summary>
     public bool IsGameOver { get; private set; }
 
+    /// <summary>True once the run is over (a game over not revived), and during its end screens.</summary>
+    public bool RunEnded => _runEnded;
+
+    // The best score before this run: the run's own best is stored as it is made, so the screen of a new best compares with this.
+    private int _bestBefore;
+
     /// <summary>Reviews asked for by this session (the platforms' review services are outside the game).</summary>
     public int ReviewRequests { get; private set; }
 
     protected override void Awake()
     {
-        _current = this;
+        Single<PlaySceneManager>.Claim(this);
         FitCamera(Runtime);
         var user = UserDataManager.Instance;
         user.data.playBeginCount += 1;
         user.Save();
+        _bestBefore = user.data.maxScore.Value;
         PopItemAds = new[]
         {
             new ReactiveTimer(true, popPlayAdsCoinCooltime),
@@ -127,8 +136,9 @@ public class PlaySceneManager : Node
         var board = _blockController;
         var user = UserDataManager.Instance;
 
-        // items
-        if (hud != null)
+        // items: none in the day's run
+        bool daily = GameServices.Current.Daily != null;
+        if (hud != null && !daily)
         {
             hud.onHammerAction = () => UseItem(user.data.itemHammer, ITEM_CANVAS.HAMMER, () => _blockController?.OnItemHammer());
             hud.onMove1Action = () => UseItem(user.data.itemMove1, ITEM_CANVAS.MOVE1, () => _blockController?.OnItemMove1());
@@ -169,19 +179,30 @@ public class PlaySceneManager : Node
         IsPlaying.Subscribe(playing => { if (!playing) _blockController?.CancelPick(); }, this);
         _alert = AlertCanvasController.Instance;
         if (_alert != null) _alert.Opened += OnAlertOpened;
+        _keysList = KeysHelpCanvasController.Instance;
+        if (_keysList != null) _keysList.ShownChanged += OnKeysListShown;
 
-        if (!user.IsNoAds()) AdsController.Instance.ShowBottomBanner(true);
+        if (!user.IsNoAds() && !daily) AdsController.Instance.ShowBottomBanner(true);
         IsPlaying.Value = true;
 
         // The pause and achievement screens hold every slide and delayed call, the board's settling included.
         IsPlaying.Subscribe(playing =>
         {
-            if (playing || _pauseCanvasController?.IsShow == true || _achievementCanvasController?.IsShow == true)
+            if (playing || _pauseCanvasController?.IsShow == true || _achievementCanvasController?.IsShow == true || _heldByKeysList)
                 Runtime.Tweens.Frozen = !playing;
         }, this);
 
+        // The best is stored as soon as the run passes it, so that no way of leaving (the window closed at the revive offer) loses it.
+        score.Subscribe(StoreBestSoFar, this);
+
         var data = user.data;
-        if (StoreReview.RequestIfDue(data)) ReviewRequests++;
+        if (GameServices.Current.Daily != null)
+        {
+            hud?.ShowDailyLayout(GameServices.Current.Daily);
+            // The preview is bought with coins or an ad: not in the day's run.
+            board?.DummyPreview?.SetActive(false);
+        }
+        else if (StoreReview.RequestIfDue(data)) ReviewRequests++;
     }
 
     /// <summary>An item button: with none left the item screen opens; otherwise one is taken and the board uses it.</summary>
@@ -206,9 +227,11 @@ public class PlaySceneManager : Node
 
     protected override void OnDestroy()
     {
-        if (_current == this) _current = null;
+        // Left in the middle of a run (Home, Restart): the run ends here.
+        if (!_runEnded) EndOfRun();
         if (_platform != null) _platform.PauseChanged -= OnApplicationPause;
         if (_alert != null) _alert.Opened -= OnAlertOpened;
+        if (_keysList != null) _keysList.ShownChanged -= OnKeysListShown;
         // The other scenes frame their layers around the scene's origin.
         if (Runtime != null) Runtime.MainCamera.Position = Vector2.Zero;
     }
@@ -260,6 +283,17 @@ public class PlaySceneManager : Node
         HapticFeedback.MergePulse();
     }
 
+    private void StoreBestSoFar(int value)
+    {
+        var user = UserDataManager.Instance;
+        if (value <= user.data.maxScore.Value) return;
+        user.data.maxScore.Value = value;
+        user.Save();
+    }
+
+    /// <summary>The run's score is a new best: above the best before the run and not below the best stored (another computer's may be higher).</summary>
+    private bool IsNewBest => score.Value > _bestBefore && score.Value >= UserDataManager.Instance.data.maxScore.Value;
+
     public void OnGameover()
     {
         IsGameOver = true;
@@ -275,19 +309,33 @@ public class PlaySceneManager : Node
 
     private void AfterGameOverBanner()
     {
+        // The bonus alert of a coin merged by the last move would lie over the revive: the offer waits on the HUD.
+        PlayCanvasController.ClosePiggyBonusAlert();
+        if (GameServices.Current.Daily != null)
+        {
+            // One life, and nothing of the player's record: the run's own result.
+            _dailyResultCanvasController?.Show(true);
+            IsPlaying.Value = false;
+            return;
+        }
         if (rebirthCount < REBIRTH_MAX) _rebirthCanvasController?.Show(true);
-        else if (score.Value > UserDataManager.Instance.data.maxScore.Value) ShowMaxScore();
-        else _resultCanvasController?.Show(true);
+        else
+        {
+            EndOfRun();
+            if (IsNewBest) ShowMaxScore();
+            else _resultCanvasController?.Show(true);
+        }
         IsPlaying.Value = false;
     }
+
+    /// <summary>No revive follows: what the run still had running ends with it.</summary>
+    private void EndOfRun() => _playCanvasController?.EndPiggyCoinOfferWithRun(this);
 
     /// <summary>The new best score: stored at once, celebrated, and its screen hands over to the result screen.</summary>
     private void ShowMaxScore()
     {
         PlayEffect(_effectMaxscore);
-        var user = UserDataManager.Instance;
-        user.data.maxScore.Value = score.Value;
-        user.Save();
+        StoreBestSoFar(score.Value);
         _maxScoreCanvasController?.Show(true);
     }
 
@@ -303,8 +351,9 @@ public class PlaySceneManager : Node
             _blockController?.OnRebirthMagicWand();
             return;
         }
-        if (UserDataManager.Instance.data.maxScore.Value >= score.Value) _resultCanvasController?.Show(true);
-        else ShowMaxScore();
+        EndOfRun();
+        if (IsNewBest) ShowMaxScore();
+        else _resultCanvasController?.Show(true);
     }
 
     /// <summary>The result screen leaves the scene itself.</summary>
@@ -317,6 +366,25 @@ public class PlaySceneManager : Node
     private bool IsTutorialRunning => _blockController?.Tutorial?.IsTuturial?.Value == true;
 
     private void OnAlertOpened() => _blockController?.CancelPick();
+
+    /// <summary>
+    /// The keys list holds a run that was playing as the pause does (offers' countdowns, settling) and lets it go
+    /// on when it closes; opened over a pop-up that already holds the run, it leaves the run to that pop-up.
+    /// </summary>
+    private void OnKeysListShown(bool shown)
+    {
+        if (shown)
+        {
+            // An ended run's end screens come as they would (a held banner would never hand over to them).
+            if (!IsPlaying.Value || _runEnded) return;
+            _heldByKeysList = true;
+            IsPlaying.Value = false;
+            return;
+        }
+        if (!_heldByKeysList) return;
+        _heldByKeysList = false;
+        if (!_runEnded) IsPlaying.Value = true;
+    }
 
     /// <summary>
     /// The store opened during a run (the play screen's plus, a preview the player cannot pay for): the run

@@ -19,6 +19,7 @@ public static class SceneBuilders
     {
         PersistentServices.Add(runtime);
         var title = TitleCanvasController.Create(runtime);
+        if (GameServices.Current.Replays != null) title._watchList = WatchListCanvasController.Create(runtime);
         var boost = BoostCanvasController.Create(runtime);
         var record = RecordCanvasController.Create(runtime);
         runtime.AddRoot(new TitleSceneManager
@@ -38,8 +39,14 @@ public static class SceneBuilders
         world.AddChild(new InputController());
         world.FindDescendant<BlockController>().Tutorial = TutorialManager.Create(runtime);
         session._playCanvasController = PlayCanvasController.Create(runtime);
-        session._itemCanvasController = ItemCanvasController.Create(runtime);
         session._pauseCanvasController = PauseCanvasController.Create(runtime);
+        // The day's run: no items, piggy bank, revive, best-score or achievement screen, and a result of its own.
+        if (GameServices.Current.Daily != null)
+        {
+            session._dailyResultCanvasController = DailyResultCanvasController.Create(runtime);
+            return;
+        }
+        session._itemCanvasController = ItemCanvasController.Create(runtime);
         session._piggyBankCanvasController = PiggyBankCanvasController.Create(runtime);
         session._rebirthCanvasController = RebirthCanvasController.Create(runtime);
         session._resultCanvasController = ResultCanvasController.Create(runtime);

@@ -3,21 +3,16 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>Switches scenes; every switch empties the back stack and cancels every tween and delayed call.</summary>
-public class SceneManager : Node
+public class SceneManager : SingleNode<SceneManager>
 {
-    private static SceneManager _instance;
 
     public QZR_SCENE CurrentScene { get; private set; } = QZR_SCENE.SPLASH;
 
     public static SceneManager Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
         set { }
     }
-
-    static SceneManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
 
     public SceneManager() : base("SceneManager") { }
 

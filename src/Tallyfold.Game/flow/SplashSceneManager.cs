@@ -5,7 +5,7 @@ namespace Tallyfold.Game;
 /// <summary>The first scene: the terms for Korean players who never agreed, then the start of the game and of advertising.</summary>
 public class SplashSceneManager : Node
 {
-    public static SplashSceneManager Instance { get; private set; }
+    public static SplashSceneManager Instance => Single<SplashSceneManager>.Live;
 
     public TermsCanvasController _termsCanvasController;
 
@@ -13,7 +13,7 @@ public class SplashSceneManager : Node
 
     protected override void Awake()
     {
-        Instance = this;
+        Single<SplashSceneManager>.Claim(this);
         _ = GameManager.Instance;
     }
 
@@ -38,8 +38,4 @@ public class SplashSceneManager : Node
         TrackingConsent.RequestAppTrackingAuthorization(_ => AdsController.Instance.Init());
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 }

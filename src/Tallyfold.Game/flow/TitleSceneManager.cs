@@ -8,7 +8,7 @@ namespace Tallyfold.Game;
 /// </summary>
 public class TitleSceneManager : Node
 {
-    public static TitleSceneManager Instance { get; private set; }
+    public static TitleSceneManager Instance => Single<TitleSceneManager>.Live;
 
     public TitleCanvasController _titleCanvasController;
     public BoostCanvasController _boostCanvasController;
@@ -16,14 +16,11 @@ public class TitleSceneManager : Node
 
     private int _hideMiddleBannerCounter;
 
-    /// <summary>Raised when the quit prompt should show; the alert issue answers it. Null: quit at once.</summary>
-    public static Action<Action<bool>> ShowQuitPrompt;
-
     public TitleSceneManager() : base("TitleSceneManager") { }
 
     protected override void Awake()
     {
-        Instance = this;
+        Single<TitleSceneManager>.Claim(this);
         SceneBuilders.FitCamera(Runtime);
         _ = GameManager.Instance;
         Runtime.Clock.TimeScale = 1f;
@@ -89,20 +86,17 @@ public class TitleSceneManager : Node
 
     private void QuitAction()
     {
-        if (ShowQuitPrompt == null)
+        // A game that never made its alert screen quits at once.
+        if (Runtime.Instances.Find<AlertCanvasController>() == null)
         {
             Runtime.Platform.Quit();
             return;
         }
-        ShowQuitPrompt(yes =>
+        AlertCanvasController.PromptQuit(Runtime, yes =>
         {
             if (yes) Runtime.Platform.Quit();
             else BackButtonManager.Instance.PushEvent(QuitAction);
         });
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 }

@@ -12,9 +12,8 @@ namespace Tallyfold.Game;
 /// </summary>
 public class TutorialManager : Node, IBoardTutorial
 {
-    private static TutorialManager _instance;
 
-    public static TutorialManager Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static TutorialManager Instance => Single<TutorialManager>.Live;
 
     public const string TUTORIAL_KEY = "TUTORIAL";
     public const string ANALYTICS_EVENT = "tutorial";
@@ -58,6 +57,11 @@ public class TutorialManager : Node, IBoardTutorial
 
     // The hand's loop is running (a stop request only means something then).
     private bool _handLoopRunning;
+    // The loop's two tweens are kept and run again: an idle hint loops for as long as the player waits, and new
+    // tweens every leg would allocate every second and a half.
+    private Tween _handMove, _handWait;
+    private Action _handMoved, _handWaited;
+    private Vector2 _handFrom, _handTo;
 
     // A touch hid the guide during a guided move; it comes back when the finger lifts.
     private bool _guideHiddenByTouch;
@@ -98,17 +102,12 @@ public class TutorialManager : Node, IBoardTutorial
 
     protected override void Awake()
     {
-        _instance = this;
+        Single<TutorialManager>.Claim(this);
         TutorialDump.Register();
         if (_hand == null) Build();
         if (Runtime.Prefs.HasKey(TUTORIAL_KEY)) return;
         IsTuturial.Value = true;
         Advance();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     // ---- what the board asks ----
@@ -272,7 +271,8 @@ public class TutorialManager : Node, IBoardTutorial
         Runtime.Tweens.Kill(_hand);
         _isStopHandTween = false;
         _handLoopRunning = true;
-        MoveHand(origin, moveTo);
+        (_handFrom, _handTo) = (origin, moveTo);
+        MoveHand();
     }
 
     private void StopHandLoop()
@@ -289,18 +289,27 @@ public class TutorialManager : Node, IBoardTutorial
         return true;
     }
 
-    private void MoveHand(Vector2 origin, Vector2 moveTo)
+    private void MoveHand()
     {
         if (ConsumeStop()) return;
-        _hand.Position = origin;
-        Runtime.Tweens.Move(_hand, moveTo, HAND_MOVE_TIME).SetEase(Ease.InOutSine).OnComplete(() =>
-        {
-            if (ConsumeStop()) return;
-            Runtime.Tweens.DelayedCall(HAND_WAIT_TIME, () => MoveHand(origin, moveTo), _hand);
-        });
+        _hand.Position = _handFrom;
+        // A tween killed in this run is still in the list: a new one takes its place.
+        if (_handMove == null || !Runtime.Tweens.Restart(_handMove, HAND_MOVE_TIME))
+            _handMove = Runtime.Tweens.Value(0f, 1f, HAND_MOVE_TIME, e => _hand.Position = Vector2.Lerp(_handFrom, _handTo, e), _hand)
+                .SetEase(Ease.InOutSine).OnComplete(_handMoved ??= HandMoved);
     }
 
-    /// <summary>Blinks a sprite between opacity 0.1 and 1, 0.75 s each way; no new cycle once the tutorial has finished.</summary>
+    private void HandMoved()
+    {
+        if (ConsumeStop()) return;
+        if (_handWait == null || !Runtime.Tweens.Restart(_handWait, 0f, HAND_WAIT_TIME))
+            _handWait = Runtime.Tweens.DelayedCall(HAND_WAIT_TIME, _handWaited ??= MoveHand, _hand);
+    }
+
+    /// <summary>
+    /// Blinks a sprite between opacity 0.1 and 1, 0.75 s each way (steady at 1 with reduced motion); no new
+    /// cycle once the tutorial has finished.
+    /// </summary>
     private void InitHighlightTween(Image sprite)
     {
         if (_isStopBlankTween) return;
@@ -310,7 +319,7 @@ public class TutorialManager : Node, IBoardTutorial
         Tween blink = null;
         blink = Runtime.Tweens.Value(0f, 1f, 2f * BLINK_HALF, t =>
         {
-            float up = t < 0.5f ? t * 2f : (1f - t) * 2f;
+            float up = AccessibilityOptions.IsMotionReduced ? 1f : t < 0.5f ? t * 2f : (1f - t) * 2f;
             sprite.Color = sprite.Color.WithAlpha(BLINK_MIN_ALPHA + (1f - BLINK_MIN_ALPHA) * up);
         }, sprite).SetEase(Ease.Linear).SetLoops(-1).OnStepComplete(() =>
         {

@@ -19,8 +19,6 @@ public sealed class AccessibilityOptions
     public const string PALETTE_KEY = "A11Y_BLOCK_COLOURS";
     public const string REDUCED_MOTION_KEY = "A11Y_REDUCED_MOTION";
 
-    private static AccessibilityOptions _current;
-
     private readonly PreferenceStore _prefs;
 
     public ObservableValue<BlockPalette> Palette { get; } = new(BlockPalette.Standard);
@@ -37,10 +35,16 @@ public sealed class AccessibilityOptions
     }
 
     /// <summary>The choices of the running game; defaults (nothing stored) until <see cref="Load"/> ran.</summary>
-    public static AccessibilityOptions Current => _current ??= new AccessibilityOptions(null);
+    public static AccessibilityOptions Current =>
+        Runtime.Current?.Instances.GetOrAdd(static () => new AccessibilityOptions(null)) ?? new AccessibilityOptions(null);
 
     /// <summary>Reads the choices from <paramref name="prefs"/>; each host calls this when its game starts.</summary>
-    public static AccessibilityOptions Load(PreferenceStore prefs) => _current = new AccessibilityOptions(prefs);
+    public static AccessibilityOptions Load(PreferenceStore prefs)
+    {
+        var options = new AccessibilityOptions(prefs);
+        Runtime.Current?.Instances.Set(options);
+        return options;
+    }
 
     /// <summary>Whether drawn-only motion (easing, particles, pulses, screen-wide effects) is cut to the minimum.</summary>
     public static bool IsMotionReduced => Current.ReducedMotion.Value;

@@ -31,6 +31,8 @@ public static class Theme
     public static readonly Color4 HighlightWhite = Color4.White;
     /// <summary>The keys' ring: the board cursor and the focused button.</summary>
     public static readonly Color4 FocusRing = Color4.FromHex("#5CE1FF");
+    /// <summary>The board cursor's ring for a move the board refuses, where motion is reduced (instead of its shake).</summary>
+    public static readonly Color4 Refused = Color4.FromHex("#FF6B6B");
     public static readonly Color4 HighlightMatch = Color4.FromHex("#FFE45C");
     public static readonly Color4 Gold = Color4.FromHex("#FFC83D");
 
@@ -50,32 +52,35 @@ public static class Theme
     public const float BodySize = 30f;
     public const float SmallSize = 24f;
 
-    private static readonly (string Fill, bool DarkText)[] Blocks =
+    /// <summary>Where the standard colours start, 2^1 to 2^19; <see cref="LabelContrast"/> settles each fill and its text.</summary>
+    private static readonly string[] Blocks =
     {
-        ("#7FD1F7", true), ("#6FA8FF", false), ("#8C7BFF", false), ("#C77DFF", false), ("#FF7EC7", false),
-        ("#FF6B6B", false), ("#FF9F43", false), ("#FECA57", true), ("#A3E048", true), ("#2ED573", false),
-        ("#1ABC9C", false), ("#17C0EB", false), ("#3B82F6", false), ("#6D28D9", false), ("#DB2777", false),
-        ("#DC2626", false), ("#EA580C", false), ("#CA8A04", false), ("#111827", false),
+        "#7FD1F7", "#6FA8FF", "#8C7BFF", "#C77DFF", "#FF7EC7", "#FF6B6B", "#FF9F43", "#FECA57", "#A3E048", "#2ED573",
+        "#1ABC9C", "#17C0EB", "#3B82F6", "#6D28D9", "#DB2777", "#DC2626", "#EA580C", "#CA8A04", "#111827",
     };
 
     /// <summary>
     /// Every pair at least ΔE76 10 apart and neighbours at least 15, for normal vision and full protanopia,
     /// deuteranopia and tritanopia; lightness alternates so that neighbours differ even without hue.
-    /// Each text colour reaches a contrast of 4.5:1 on its fill.
+    /// Each already lets one of the two text colours reach 4.5:1.
     /// </summary>
-    private static readonly (string Fill, bool DarkText)[] ColourSafeBlocks =
+    private static readonly string[] ColourSafeBlocks =
     {
-        ("#7ECEF9", true), ("#A2DBC9", true), ("#7551E6", false), ("#C77DFF", true), ("#FF7FC3", true),
-        ("#F248C3", true), ("#BD886B", true), ("#FFCC50", true), ("#9EC15E", true), ("#2AA8A0", true),
-        ("#127888", false), ("#16E7E8", true), ("#74B89E", true), ("#6B25D7", false), ("#CD207E", false),
-        ("#D52129", false), ("#EF6327", true), ("#EBA300", true), ("#102F27", false),
+        "#7ECEF9", "#A2DBC9", "#7551E6", "#C77DFF", "#FF7FC3", "#F248C3", "#BD886B", "#FFCC50", "#9EC15E", "#2AA8A0",
+        "#127888", "#16E7E8", "#74B89E", "#6B25D7", "#CD207E", "#D52129", "#EF6327", "#EBA300", "#102F27",
     };
 
     /// <summary>The tile of values beyond 2^19, in both palettes: this fill inside a gold rim, gold text.</summary>
     public static readonly Color4 BeyondFill = Color4.FromHex("#111827");
 
-    private static readonly Color4[] BlockFills = Blocks.Select(b => Color4.FromHex(b.Fill)).ToArray();
-    private static readonly Color4[] ColourSafeFills = ColourSafeBlocks.Select(b => Color4.FromHex(b.Fill)).ToArray();
+    private static readonly (Color4 Fill, Color4 Text)[] BlockColours = Settle(Blocks);
+    private static readonly (Color4 Fill, Color4 Text)[] ColourSafeColours = Settle(ColourSafeBlocks);
+
+    /// <summary>2^1 to 2^18 take their readable fill and text; 2^19, as dark as the tiles beyond, has gold text.</summary>
+    private static (Color4, Color4)[] Settle(string[] fills) =>
+        fills.Select((hex, i) => i == 18
+            ? (Color4.FromHex(hex), Gold)
+            : LabelContrast.Readable(Color4.FromHex(hex), TextPrimary, TextDark)).ToArray();
 
     /// <summary>Fill of a block whose value is 2^<paramref name="exponent"/> in the standard colours; from 20 on the dark gold-rimmed tile.</summary>
     public static Color4 BlockFill(int exponent) => BlockFill(exponent, BlockPalette.Standard);
@@ -85,16 +90,20 @@ public static class Theme
     public static Color4 BlockFill(int exponent, BlockPalette palette)
     {
         if (exponent >= 20) return BeyondFill;
-        var fills = palette == BlockPalette.ColourSafe ? ColourSafeFills : BlockFills;
-        return fills[Math.Clamp(exponent, 1, 19) - 1];
+        return Colours(palette)[Math.Clamp(exponent, 1, 19) - 1].Fill;
     }
 
     public static Color4 BlockText(int exponent, BlockPalette palette)
     {
         if (exponent >= 19) return Gold;
-        var table = palette == BlockPalette.ColourSafe ? ColourSafeBlocks : Blocks;
-        return table[Math.Clamp(exponent, 1, 19) - 1].DarkText ? TextDark : TextPrimary;
+        return Colours(palette)[Math.Clamp(exponent, 1, 19) - 1].Text;
     }
+
+    /// <summary>The colour a block of 2^<paramref name="exponent"/> started from, before its label's contrast moved it.</summary>
+    public static Color4 BlockStartFill(int exponent, BlockPalette palette) =>
+        exponent >= 20 ? BeyondFill : Color4.FromHex((palette == BlockPalette.ColourSafe ? ColourSafeBlocks : Blocks)[Math.Clamp(exponent, 1, 19) - 1]);
+
+    private static (Color4 Fill, Color4 Text)[] Colours(BlockPalette palette) => palette == BlockPalette.ColourSafe ? ColourSafeColours : BlockColours;
 
     /// <summary>Whether the block carries the gold rim of the very largest values.</summary>
     public static bool BlockHasGoldRim(int exponent) => exponent >= 20;

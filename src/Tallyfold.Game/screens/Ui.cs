@@ -96,14 +96,29 @@ public static class Ui
     public static Image Coin(Node parent, float size, Vector2 position, string name = "Coin") =>
         parent.AddChild(new Image(name, "coin", new Vector2(size, size)) { Position = position });
 
-    /// <summary>Opens a window with the house motion: a scale from 0.9 and a fade, 0.18 s, in real time.</summary>
+    /// <summary>The coin of a coin counter: flights aim at it.</summary>
+    public static CoinCounter CoinCounter(Node parent, float size, Vector2 position, string name) =>
+        parent.AddChild(new CoinCounter(name, size) { Position = position });
+
+    public const float OPEN_SECONDS = 0.18f;
+
+    /// <summary>
+    /// Opens a window with the house motion: a scale from 0.9 and a fade, 0.18 s, in real time (the fade
+    /// alone with reduced motion). Its screen closes with the matching fade (<see cref="CanvasController.CLOSE_SECONDS"/>).
+    /// </summary>
     public static void PlayOpen(Node window)
     {
         var rt = window.Runtime ?? Runtime.Current;
         rt.Tweens.Kill(window);
-        window.Scale = new Vector2(0.9f);
+        (window.Layer as CanvasController)?.OpenedWith(window);
         window.Alpha = 0f;
-        rt.Tweens.Scale(window, 1f, 0.18f).SetEase(Ease.OutBack).SetRealTime();
-        rt.Tweens.Fade(window, 1f, 0.18f).SetEase(Ease.OutQuad).SetRealTime();
+        rt.Tweens.Fade(window, 1f, OPEN_SECONDS).SetEase(Ease.OutQuad).SetRealTime();
+        if (AccessibilityOptions.IsMotionReduced)
+        {
+            window.Scale = Vector2.One;
+            return;
+        }
+        window.Scale = new Vector2(0.9f);
+        rt.Tweens.Scale(window, 1f, OPEN_SECONDS).SetEase(Ease.OutBack).SetRealTime();
     }
 }

@@ -12,7 +12,10 @@ public interface IAnalyticsSink
 /// <summary>The game's analytics: every Part sends its events through here.</summary>
 public static class Analytics
 {
-    public static IAnalyticsSink Sink { get; set; } = new NullAnalytics();
+    private static readonly NullAnalytics Nowhere = new();
+
+    /// <summary>The sink of the game in use (its services' <see cref="GameServices.Analytics"/>); nowhere without one.</summary>
+    public static IAnalyticsSink Sink => GameServices.Current.Analytics ?? Nowhere;
 
     public static void LogEvent(string eventName) => Send(eventName, null, null);
 
@@ -22,7 +25,7 @@ public static class Analytics
     {
         try
         {
-            Sink?.LogEvent(eventName, parameterName, parameterValue);
+            Sink.LogEvent(eventName, parameterName, parameterValue);
         }
         // Analytics must never stop the game: a full disk, a read-only or uncreatable folder, a broken sink.
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -31,9 +34,6 @@ public static class Analytics
         }
     }
 
-    static Analytics() => InstanceResets.Register(Reset);
-
-    public static void Reset() => Sink = new NullAnalytics();
 }
 
 public sealed class NullAnalytics : IAnalyticsSink

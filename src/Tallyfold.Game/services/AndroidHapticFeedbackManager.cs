@@ -25,9 +25,14 @@ public enum AndroidHapticFeedbackType
 /// <summary>One short haptic pulse on Android; everywhere else nothing happens.</summary>
 public static class AndroidHapticFeedbackManager
 {
-    /// <summary>The game's view: the root view of the activity the game runs in, fetched on first use.</summary>
-    private static IAndroidObject _gameView;
-    private static bool _missingViewLogged;
+    /// <summary>The game's view: the root view of the activity the game runs in, fetched on first use; one per game.</summary>
+    private sealed class GameView
+    {
+        public IAndroidObject View;
+        public bool MissingLogged;
+    }
+
+    private static GameView State => Runtime.Current?.Instances.GetOrAdd(static () => new GameView()) ?? new GameView();
 
     private static bool IsAndroid => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.Android;
 
@@ -35,19 +40,20 @@ public static class AndroidHapticFeedbackManager
     public static void Init()
     {
         if (!IsAndroid) return;
+        var state = State;
         try
         {
             var window = AndroidBridge.Current?.CurrentActivity?.Call("getWindow") as IAndroidObject;
-            _gameView = window?.Call("getDecorView") as IAndroidObject;
+            state.View = window?.Call("getDecorView") as IAndroidObject;
         }
         catch (AndroidBridgeException e)
         {
             Debug.LogWarningFormat("[[AndroidHapticFeedbackManager]] cannot reach the game's view: {0}", e.Message);
         }
-        if (_gameView == null && !_missingViewLogged)
+        if (state.View == null && !state.MissingLogged)
         {
             // Said once: a merge pulses on every turn.
-            _missingViewLogged = true;
+            state.MissingLogged = true;
             Debug.LogWarning("[[AndroidHapticFeedbackManager]] no view from the platform's bridge; no haptic feedback");
         }
     }
@@ -56,25 +62,17 @@ public static class AndroidHapticFeedbackManager
     public static bool Excute(AndroidHapticFeedbackType feedbackType)
     {
         if (!IsAndroid) return false;
-        if (_gameView == null) Init();
-        if (_gameView == null) return false;
+        var state = State;
+        if (state.View == null) Init();
+        if (state.View == null) return false;
         try
         {
-            return _gameView.Call("performHapticFeedback", (int)feedbackType, (int)AndroidHapticFeedbackType.FLAG_IGNORE_GLOBAL_SETTING) is true;
+            return state.View.Call("performHapticFeedback", (int)feedbackType, (int)AndroidHapticFeedbackType.FLAG_IGNORE_GLOBAL_SETTING) is true;
         }
         catch (AndroidBridgeException e)
         {
             Debug.LogWarningFormat("[[AndroidHapticFeedbackManager]] performHapticFeedback failed: {0}", e.Message);
             return false;
         }
-    }
-
-    /// <summary>Forgets the view; each host calls this when it starts.</summary>
-    static AndroidHapticFeedbackManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance()
-    {
-        _gameView = null;
-        _missingViewLogged = false;
     }
 }

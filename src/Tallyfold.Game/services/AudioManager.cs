@@ -3,18 +3,13 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>The one sound source of the application; several clips may sound at once.</summary>
-public class AudioManager : Node
+public class AudioManager : SingleNode<AudioManager>
 {
-    private static AudioManager _instance;
 
     public static AudioManager Instance
     {
-        get => PersistentInstance.Get(ref _instance);
+        get => Made();
     }
-
-    static AudioManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
 
     public AudioManager() : base("AudioManager") { }
 

@@ -7,9 +7,9 @@ namespace Tallyfold.Game;
 /// (read at the moment of each request). The clips are synthesized once, when the first manager wakes (on a
 /// worker when the platform's audio allows it).
 /// </summary>
-public class AudioPlayManager : Node
+public class AudioPlayManager : SingleNode<AudioPlayManager>
 {
-    public static AudioPlayManager Instance { get; private set; }
+    public static AudioPlayManager Instance => Live;
 
     private AudioManager _audioManager;
 
@@ -36,14 +36,9 @@ public class AudioPlayManager : Node
 
     public AudioPlayManager() : base("AudioPlayManager") { }
 
-    static AudioPlayManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => Instance = null;
-
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
-        Instance = this;
+        if (RemoveIfSecond()) return;
         _audioManager = AudioManager.Instance;
         var audio = Runtime.Audio;
         // Synthesizing the clips takes longer than the first frame; an output that allows it makes them on a worker.
@@ -63,15 +58,26 @@ public class AudioPlayManager : Node
         }
     }
 
-    public static void RegisterClips(IAudioOutput audio)
+    private const int ClipRate = 44100;
+
+    // The same for every game: synthesized once per process and only read after (many games in one process,
+    // the bot's threads and the tests, share them instead of each making its own megabytes).
+    private static readonly Lazy<(string Name, float[] Samples)[]> Clips = new(MakeClips);
+
+    private static (string Name, float[] Samples)[] MakeClips()
     {
-        const int rate = 44100;
-        foreach (var (name, samples) in SoundSynth.CreateAll(rate)) audio.Register(name, samples, rate);
+        var clips = SoundSynth.CreateAll(ClipRate).Select(c => (c.Key, c.Value)).ToList();
         for (int k = 1; k <= MergeVoices; k++)
         {
-            audio.Register(MergeClip(k, false), SoundSynth.Merge(k, false, rate), rate);
-            audio.Register(MergeClip(k, true), SoundSynth.Merge(k, true, rate), rate);
+            clips.Add((MergeClip(k, false), SoundSynth.Merge(k, false, ClipRate)));
+            clips.Add((MergeClip(k, true), SoundSynth.Merge(k, true, ClipRate)));
         }
+        return clips.ToArray();
+    }
+
+    public static void RegisterClips(IAudioOutput audio)
+    {
+        foreach (var (name, samples) in Clips.Value) audio.Register(name, samples, ClipRate);
     }
 
     public static string MergeClip(int exponent, bool power) =>
@@ -109,6 +115,5 @@ public class AudioPlayManager : Node
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
     }
 }

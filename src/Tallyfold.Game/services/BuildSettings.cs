@@ -1,3 +1,5 @@
+using Tallyfold.Engine;
+
 namespace Tallyfold.Game;
 
 /// <summary>
@@ -6,7 +8,11 @@ namespace Tallyfold.Game;
 /// </summary>
 public sealed class BuildSettings
 {
-    public static BuildSettings Current { get; set; } = new();
+    /// <summary>The settings of the game in use (its services' <see cref="GameServices.Build"/>); the defaults without one.</summary>
+    public static BuildSettings Current => Runtime.Current != null ? GameServices.Current.Build ?? new BuildSettings() : new BuildSettings();
+
+    /// <summary>Gives the game in use other settings (a test's, a host's read late).</summary>
+    public static void Use(BuildSettings settings) => GameServices.Change(s => s with { Build = settings });
 
     public bool IsDebug { get; set; }
     public bool IsEncrypt { get; set; } = true;
@@ -45,6 +51,9 @@ public sealed class BuildSettings
 
     /// <summary>How long start-up waits for advertising to finish starting before it goes on without the slots that have not.</summary>
     public float AdsStartWaitSeconds { get; set; } = 5f;
+
+    /// <summary>How long start-up waits for the cloud's sign-in and first read before it goes on with the local record (they go on in the background).</summary>
+    public float CloudStartWaitSeconds { get; set; } = 3f;
 
     /// <summary>How long a rewarded offer waits, behind the loading overlay, for an ad that is still loading.</summary>
     public float RewardedWaitSeconds { get; set; } = 8f;

@@ -1,3 +1,4 @@
+using Tallyfold.Engine;
 using QUELBRIX.QMoreGames;
 
 namespace Tallyfold.Game;
@@ -36,26 +37,56 @@ public sealed record GameServices
     /// <summary>Where analytics events go; null: nowhere.</summary>
     public IAnalyticsSink Analytics { get; init; }
 
+    /// <summary>The publisher values of the build; null: the defaults (<see cref="BuildSettings"/>).</summary>
+    public BuildSettings Build { get; init; }
+
+    /// <summary>An iOS host's haptic generators; null elsewhere.</summary>
+    public IiOSHapticBridge IosHaptics { get; init; }
+
+    /// <summary>An iOS host's tracking prompt; null elsewhere.</summary>
+    public Action IosTrackingPrompt { get; init; }
+
+    /// <summary>The daily run this game was booted for; null: the player's own game.</summary>
+    public DailyRun Daily { get; init; }
+
+    /// <summary>Starts the day's run from the title; null: the host offers none.</summary>
+    public IDailyHost DailyHost { get; init; }
+
+    /// <summary>Lists the runs to watch and plays them beside the game; null: the host offers no watching.</summary>
+    public IReplayHost Replays { get; init; }
+
+    /// <summary>
+    /// The session plays a replay: nothing leaves the game (pages, mail, the share sheet); what would have
+    /// opened is logged and counts as opened, so that the game goes on as it did when it was recorded.
+    /// </summary>
+    public bool IsReplay { get; init; }
+
     /// <summary>Nothing provided: what the game sees before a boot and after a host is gone.</summary>
     public static readonly GameServices None = new() { GameService = new OfflineGameService() };
 
-    /// <summary>The services of the running game; <see cref="None"/> until a host hands its own.</summary>
-    public static GameServices Current { get; private set; } = None;
-
-    static GameServices() => InstanceResets.Register(() => Current = None);
+    /// <summary>The services of the game in use (its runtime's); <see cref="None"/> until its host hands its own.</summary>
+    public static GameServices Current => Runtime.Current?.Instances.Find<GameServices>() ?? None;
 
     /// <summary>
     /// Makes <paramref name="services"/> the game's own. Called by the boot; a rig that drives part of the
     /// game without booting it calls it itself. Throws, naming the service, when a required one is missing.
     /// </summary>
-    public static void Use(GameServices services)
+    public static void Use(Runtime runtime, GameServices services)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         if (services == null)
             throw new InvalidOperationException("[[GameServices]] no services: the host hands its GameServices to the boot");
         if (services.Ads == null)
             throw new InvalidOperationException("[[GameServices]] no ad service: the host sets GameServices.Ads before the boot");
         if (services.GameService == null)
             throw new InvalidOperationException("[[GameServices]] no game service: the host sets GameServices.GameService before the boot (OfflineGameService for none)");
-        Current = services;
+        runtime.Instances.Set(services.Build == null ? services with { Build = new BuildSettings() } : services);
+    }
+
+    /// <summary>Changes some of the services of the game in use (a test's sink, a host's late bridge).</summary>
+    public static void Change(Func<GameServices, GameServices> change)
+    {
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("[[GameServices]] no game in use to change the services of");
+        Use(runtime, change(Current));
     }
 }

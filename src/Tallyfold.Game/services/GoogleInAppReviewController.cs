@@ -64,10 +64,8 @@ public sealed class UnavailableReviewService : IInAppReviewService
 /// Runs the in-app review prompt: request a flow, launch it with the ticket, log how each step ended.
 /// Steps advance on the main loop, one per frame or per finished operation; the player sees nothing on failure.
 /// </summary>
-public class GoogleInAppReviewController : Node
+public class GoogleInAppReviewController : SingleNode<GoogleInAppReviewController>
 {
-    private static GoogleInAppReviewController instance;
-
     public IInAppReviewService reviewManager;
     public object reviewInfo;
 
@@ -81,23 +79,7 @@ public class GoogleInAppReviewController : Node
 
     private readonly List<Routine> _routines = new();
 
-    public static GoogleInAppReviewController Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = new GoogleInAppReviewController();
-                Runtime.Current.AddRoot(instance);
-                instance.DontDestroyOnLoad();
-            }
-            return instance;
-        }
-    }
-
-    static GoogleInAppReviewController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
+    public static GoogleInAppReviewController Instance => Made();
 
     public GoogleInAppReviewController() : base("GoogleInAppReviewController")
     {

@@ -5,7 +5,7 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>The language the game speaks and the table of its texts, one XML table per language.</summary>
-public class LocalizationManager : Node
+public class LocalizationManager : SingleNode<LocalizationManager>
 {
     public enum LanguageType
     {
@@ -29,26 +29,21 @@ public class LocalizationManager : Node
     /// <summary>The table files, indexed by <see cref="LanguageType"/>.</summary>
     public static readonly string[] TableFileNames = { "ko.xml", "en.xml", "ja.xml", "zh-Hans.xml", "zh-Hant.xml" };
 
-    public static LocalizationManager instance { get; private set; }
+    public static LocalizationManager instance => Live;
 
-    public static Dictionary<string, string> localXmlDic { get; } = new(StringComparer.Ordinal);
+    /// <summary>The texts of the language in use, by key.</summary>
+    private readonly Dictionary<string, string> localXmlDic = new(StringComparer.Ordinal);
 
     public LanguageType currentLanguage { get; private set; } = LanguageType.English;
 
     /// <summary>The text of each table, by language; set up with the object.</summary>
     private readonly List<string> _localizationFiles = new();
 
-    public LocalizationManager(IEnumerable<string> localizationFiles = null) : base("LocalizationManager")
+    public LocalizationManager() : this(null) { }
+
+    public LocalizationManager(IEnumerable<string> localizationFiles) : base("LocalizationManager")
     {
         if (localizationFiles != null) _localizationFiles.AddRange(localizationFiles);
-    }
-
-    static LocalizationManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance()
-    {
-        instance = null;
-        localXmlDic.Clear();
     }
 
     /// <summary>A manager that reads the shipped tables from the assets folder when it takes charge.</summary>
@@ -72,8 +67,7 @@ public class LocalizationManager : Node
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, instance)) return;
-        instance = this;
+        if (RemoveIfSecond()) return;
         if (_localizationFiles.Count == 0) _localizationFiles.AddRange(ReadShippedTables());
         InitLanguage();
     }
@@ -82,7 +76,7 @@ public class LocalizationManager : Node
 
     /// <summary>The text of <paramref name="key"/> in the current language, or null when the table lacks it.</summary>
     public static string LocalizationText(string key) =>
-        key != null && localXmlDic.TryGetValue(key, out var text) ? text : null;
+        key != null && instance is { } manager && manager.localXmlDic.TryGetValue(key, out var text) ? text : null;
 
     public void ChangeLanguage(LanguageType lang)
     {

@@ -11,9 +11,9 @@ namespace QUELBRIX.QMoreGames;
 /// the data folder, shown in a pop-up when the server allows it for this game and a draw against its rate
 /// succeeds. It belongs to every scene's data; the first copy stays in charge.
 /// </summary>
-public partial class QMoreGamesManager : Node
+public partial class QMoreGamesManager : SingleNode<QMoreGamesManager>
 {
-    public static QMoreGamesManager Instance { get; private set; }
+    public static QMoreGamesManager Instance => Live;
 
     public const string COUNTRY_CODE_KEY = "CountryCode";
     public const string CACHE_FOLDER_NAME = "moregames";
@@ -24,9 +24,6 @@ public partial class QMoreGamesManager : Node
 
     /// <summary>Decodes icons into textures: the host's, through its services.</summary>
     public static ITextureDecoder Textures => GameServices.Current.Textures;
-
-    /// <summary>The running application's identifier; null: the id in the Android store page setting.</summary>
-    public static string ApplicationIdentifierOverride { get; set; }
 
     public static readonly Dictionary<string, string> COUTRY_CODES = new(StringComparer.Ordinal)
     {
@@ -85,18 +82,9 @@ public partial class QMoreGamesManager : Node
     private IWebClient _web;
     private bool _ownsWeb;
     private readonly List<(Task<WebResult> Task, string Url, Action<WebResult> Callback)> _requests = new();
-    private static bool _noDecoderLogged;
+    private bool _noDecoderLogged;
 
     public QMoreGamesManager() : base("QMoreGamesManager") { }
-
-    /// <summary>Forgets the manager; each host calls this when it starts. The host's factories stay.</summary>
-    static QMoreGamesManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance()
-    {
-        Instance = null;
-        _noDecoderLogged = false;
-    }
 
     /// <summary>
     /// Makes the manager with its two pop-ups (portrait first, landscape second), unless one is already in
@@ -104,7 +92,7 @@ public partial class QMoreGamesManager : Node
     /// </summary>
     public static QMoreGamesManager Create(Runtime runtime)
     {
-        if (Instance is { IsDestroyed: false }) return Instance;
+        if (Instance != null) return Instance;
         var m = new QMoreGamesManager { _moregamesUrl = BuildSettings.Current.CrossPromotionUrl ?? "" };
         m.AddChild(QMoreGamesCanvas.Create("QMoreGamesCanvas Portrait", 3));
         m.AddChild(QMoreGamesCanvas.Create("QMoreGamesCanvas Landscape", 4));
@@ -117,7 +105,7 @@ public partial class QMoreGamesManager : Node
     public IReadOnlyDictionary<string, string> Images => _imageDictionary;
 
     /// <summary>The application's own identifier, compared with <c>deny_appid</c> and the games' <c>aos_package</c>.</summary>
-    public static string ApplicationIdentifier => ApplicationIdentifierOverride ?? IdOfStorePage(BuildSettings.Current.StorePageAndroid);
+    public static string ApplicationIdentifier => IdOfStorePage(BuildSettings.Current.StorePageAndroid);
 
     /// <summary>The "id" parameter of a store address ("market://details?id=com.example.game"); empty without one.</summary>
     public static string IdOfStorePage(string storePage)
@@ -132,7 +120,7 @@ public partial class QMoreGamesManager : Node
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
+        if (RemoveIfSecond()) return;
         var screen = Runtime.Platform.ScreenSize;
         int index = screen.X > screen.Y && ChildCount > 1 ? 1 : 0;
         if (ChildCount > index)
@@ -143,7 +131,6 @@ public partial class QMoreGamesManager : Node
         }
         if (_moregamesCanvas == null) Debug.LogError("[[QMoreGamesManager]] no pop-up to show the list in");
 
-        Instance = this;
         MoreGamesDump.Register();
         CountryCode = RequestCountryCode();
         LoadMoreGames();
@@ -151,7 +138,6 @@ public partial class QMoreGamesManager : Node
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
         if (_ownsWeb && _web is IDisposable d) d.Dispose();
     }
 

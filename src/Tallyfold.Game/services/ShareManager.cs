@@ -8,9 +8,8 @@ namespace Tallyfold.Game;
 /// Android it then opens the system's share sheet with the picture, a title and the game's link; on the
 /// desktop it tells the player where the file is; on iOS the file is all.
 /// </summary>
-public class ShareManager : Node
+public class ShareManager : SingleNode<ShareManager>
 {
-    private static ShareManager instance;
 
     public const string SCREENSHOT_FILE_NAME = "screenshot.png";
 
@@ -25,17 +24,12 @@ public class ShareManager : Node
 
     public static ShareManager Instance
     {
-        get => PersistentInstance.Get(ref instance);
+        get => Made();
     }
-
-    /// <summary>Forgets the service; each host calls this when it starts.</summary>
-    static ShareManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>The service of <paramref name="runtime"/> if one was made; never makes one.</summary>
     public static ShareManager Existing(Runtime runtime) =>
-        instance is { IsDestroyed: false } && instance.Runtime == runtime ? instance : null;
+        runtime?.Instances.Find<ShareManager>() is { IsDestroyed: false } live ? live : null;
 
     public ShareManager() : base("ShareManager")
     {
@@ -64,7 +58,6 @@ public class ShareManager : Node
     protected override void OnDestroy()
     {
         if (_runtime != null) _runtime.FrameEnded -= OnFrameEnded;
-        if (instance == this) instance = null;
     }
 
     /// <summary>Shares a screenshot of the screen as it will be a few frames from now. Nothing comes back.</summary>
@@ -147,6 +140,11 @@ public class ShareManager : Node
     /// <summary>Sends the picture, the title and the link to the system's share sheet.</summary>
     public void ShareAndroid(string title, string linkUrl, string filePath)
     {
+        if (GameServices.Current.IsReplay)
+        {
+            Debug.Log("[[ShareManager]] a replay opens nothing outside the game: the share sheet stays closed");
+            return;
+        }
         var bridge = AndroidBridge.Current;
         if (bridge == null)
         {

@@ -16,15 +16,21 @@ namespace QUELBRIX.QAppTracking
         }
 
         /// <summary>
-        /// Set by an iOS host: shows the operating system's prompt and hands its answer, as JSON text, to
-        /// <see cref="AppTrackingAuthorization.DoOnCallBackAuthorization"/>. No host of this build sets it.
+        /// An iOS host's prompt (<see cref="Tallyfold.Game.GameServices.IosTrackingPrompt"/>): shows the operating
+        /// system's prompt and hands its answer, as JSON text, to <see cref="AppTrackingAuthorization.DoOnCallBackAuthorization"/>.
         /// </summary>
-        public static Action IosPrompt;
+        private static Action IosPrompt => Tallyfold.Game.GameServices.Current.IosTrackingPrompt;
 
-        private static AuthorizationStatus _iosStatus = AuthorizationStatus.notDetermined;
+        /// <summary>The last answer of this game's iOS prompt.</summary>
+        private sealed class Answer
+        {
+            public AuthorizationStatus Status = AuthorizationStatus.notDetermined;
+        }
+
+        private static Answer Last => Runtime.Current?.Instances.GetOrAdd(static () => new Answer()) ?? new Answer();
 
         /// <summary>The current status: on iOS the last answer; everywhere else not determined.</summary>
-        public static AuthorizationStatus status => IsIOS ? _iosStatus : AuthorizationStatus.notDetermined;
+        public static AuthorizationStatus status => IsIOS ? Last.Status : AuthorizationStatus.notDetermined;
 
         private static bool IsIOS => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.IOS;
 
@@ -45,39 +51,20 @@ namespace QUELBRIX.QAppTracking
             authorization.OnCallBackAuthorizationForNoneIOS(AuthorizationStatus.notDetermined);
         }
 
-        internal static void Remember(AuthorizationStatus answer) => _iosStatus = answer;
-
-        internal static void Reset() => _iosStatus = AuthorizationStatus.notDetermined;
+        internal static void Remember(AuthorizationStatus answer) => Last.Status = answer;
     }
 
     /// <summary>Asks for the player's consent to tracking and hands the answer to the caller. Part of every scene's data.</summary>
-    public class AppTrackingAuthorization : Node
+    public class AppTrackingAuthorization : SingleNode<AppTrackingAuthorization>
     {
-        public static AppTrackingAuthorization Instance { get; private set; }
+        public static AppTrackingAuthorization Instance => Live;
 
         /// <summary>The caller's callback of the request in progress.</summary>
         public Action<AppTrackingTransparency.AuthorizationStatus> onStatusAction;
 
         public AppTrackingAuthorization() : base("AppTrackingAuthorization") { }
 
-        static AppTrackingAuthorization() => Tallyfold.Game.InstanceResets.Register(ResetInstance);
-
-        public static void ResetInstance()
-        {
-            Instance = null;
-            AppTrackingTransparency.Reset();
-        }
-
-        protected override void Awake()
-        {
-            if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
-            Instance = this;
-        }
-
-        protected override void OnDestroy()
-        {
-            if (Instance == this) Instance = null;
-        }
+        protected override void Awake() => RemoveIfSecond();
 
         public void RequestAppTrackingAuthorization(Action<AppTrackingTransparency.AuthorizationStatus> onStatus)
         {

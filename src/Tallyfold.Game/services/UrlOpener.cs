@@ -27,6 +27,11 @@ public static class UrlOpener
             Debug.LogWarningFormat("[[UrlOpener]] refused to open \"{0}\"", url);
             return false;
         }
+        if (GameServices.Current.IsReplay)
+        {
+            Debug.LogFormat("[[UrlOpener]] a replay opens nothing outside the game: \"{0}\" not opened", url);
+            return true;
+        }
         if (platform.OpenUrl(url)) return true;
         TellAddress(url, titleKey);
         return false;

@@ -18,10 +18,8 @@ public static class iOSHapticPlugin
 
     public enum NotificationHapticFeedbackType { Success = 0, Warning = 1, Error = 2 }
 
-    /// <summary>Set by an iOS host; no host of this build does.</summary>
-    public static IiOSHapticBridge Bridge;
-
-    private static IiOSHapticBridge Native => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.IOS ? Bridge : null;
+    /// <summary>An iOS host's bridge, from its services (<see cref="GameServices.IosHaptics"/>); no host of this build has one.</summary>
+    private static IiOSHapticBridge Native => Runtime.Current?.Platform?.PlatformKind == PlatformKinds.IOS ? GameServices.Current.IosHaptics : null;
 
     /// <summary>Called once at start-up on iOS, so that the first pulse comes without delay.</summary>
     public static void PrepareHapticFeedback() => Native?.Prepare();

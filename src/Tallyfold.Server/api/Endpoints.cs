@@ -30,6 +30,7 @@ public static partial class Endpoints
         signedIn.MapGet("/documents/{collection}/{playerId}", GetDocument);
         signedIn.MapPut("/documents/{collection}/{playerId}", PutDocument);
         signedIn.MapPatch("/documents/{collection}/{playerId}", PatchDocument);
+        signedIn.MapPost("/documents/{collection}/{playerId}/changes", ApplyChanges);
         signedIn.MapPost("/leaderboards/{board}/scores", ReportScore);
         signedIn.MapGet("/leaderboards/{board}", GetLeaderboard);
     }
@@ -63,7 +64,7 @@ public static partial class Endpoints
         var now = clock.GetUtcNow();
         var expiresAt = now + LinkCodeLifetime;
         var code = Tokens.NewLinkCode();
-        await store.CreateLinkCodeAsync(code, PlayerAuth.PlayerOf(http), now, expiresAt);
+        await store.CreateLinkCodeAsync(Tokens.Hash(code), PlayerAuth.PlayerOf(http), now, expiresAt);
         return Results.Created((string)null, new { code, expiresAt });
     }
 
@@ -80,7 +81,7 @@ public static partial class Endpoints
             var shut = await doors.AdmitGuessAsync(http, guesser);
             if (shut != null) return shut;
             var token = http.Request.Headers.Authorization.ToString()["Bearer ".Length..].Trim();
-            var playerId = await store.RedeemLinkCodeAsync(code, Tokens.Hash(token), clock.GetUtcNow());
+            var playerId = await store.RedeemLinkCodeAsync(Tokens.Hash(code), Tokens.Hash(token), clock.GetUtcNow());
             if (playerId == null) return Problems.NotFound("the link code is not known, was already used or has expired");
             await doors.GiveBackAsync(http, guesser);
             return Results.Ok(new { playerId });
@@ -146,6 +147,43 @@ public static partial class Endpoints
         }
     }
 
+    /// <summary>
+    /// One computer's batch of changes (<see cref="DocumentChanges"/>), applied in one transaction whatever
+    /// the other computers sent meanwhile, so no version is asked for; a batch sent again is applied once.
+    /// The answer is the document as it now stands.
+    /// </summary>
+    private static async Task<IResult> ApplyChanges(HttpContext http, string collection, string playerId, IGameStore store, TimeProvider clock)
+    {
+        var refusal = CheckOwner(http, collection, playerId);
+        if (refusal != null) return refusal;
+        var (body, bodyRefusal) = await JsonBody.ReadAsync(http.Request, DocumentBody);
+        if (bodyRefusal != null) return bodyRefusal;
+        using (body)
+        {
+            var batch = DocumentChanges.Read(body.RootElement, out var why);
+            if (batch == null) return Problems.BadRequest(why);
+            ChangeResult result;
+            try
+            {
+                result = await store.ApplyChangesAsync(collection, playerId, batch.Device, batch.Sequence, json =>
+                {
+                    var changed = batch.ApplyTo(json);
+                    int bytes = System.Text.Encoding.UTF8.GetByteCount(changed);
+                    // Thrown inside the transaction, so that nothing of the batch is kept.
+                    if (bytes > UserDocument.MaxBytes) throw new DocumentTooLargeException($"the document would be {bytes} bytes; at most {UserDocument.MaxBytes}");
+                    return changed;
+                }, clock.GetUtcNow());
+            }
+            catch (DocumentTooLargeException e)
+            {
+                return Problems.TooLarge(e.Message);
+            }
+            if (result.Document == null) return Problems.NotFound("there is no document to change");
+            return Results.Text($"{{\"version\":{result.Document.Version},\"applied\":{(result.Applied ? "true" : "false")},\"data\":{result.Document.Json}}}",
+                "application/json");
+        }
+    }
+
     private static async Task<IResult> Write(IGameStore store, TimeProvider clock, string collection, string playerId, long version, string json)
     {
         int bytes = System.Text.Encoding.UTF8.GetByteCount(json);
@@ -189,4 +227,10 @@ public static partial class Endpoints
         if (name.Any(char.IsControl)) return Problems.BadRequest("a name holds no control characters");
         return null;
     }
+}
+
+/// <summary>A batch of changes would make the document larger than a document may be.</summary>
+public sealed class DocumentTooLargeException : Exception
+{
+    public DocumentTooLargeException(string message) : base(message) { }
 }

@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -20,7 +22,24 @@ public abstract class SqlDialect
     /// <summary>Makes the database when it does not exist yet and the user may; the SQLite file is made when first opened.</summary>
     public virtual Task EnsureDatabaseAsync(CancellationToken ct = default) => Task.CompletedTask;
 
-    public virtual async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    /// <summary>Where the time each store call holds its connection is recorded (the server's metrics); null in the tools.</summary>
+    public ServerMetrics Metrics { get; init; }
+
+    /// <summary>An open connection; with <see cref="Metrics"/>, its time until closed is counted as the calling store method's database time.</summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default, [CallerMemberName] string operation = "")
+    {
+        long start = Stopwatch.GetTimestamp();
+        var connection = await OpenCoreAsync(ct).ConfigureAwait(false);
+        var metrics = Metrics;
+        if (metrics != null)
+            connection.StateChange += (_, e) =>
+            {
+                if (e.CurrentState == System.Data.ConnectionState.Closed) metrics.DatabaseTime(this is PostgresDialect ? "postgresql" : "sqlite", operation, Stopwatch.GetElapsedTime(start));
+            };
+        return connection;
+    }
+
+    protected virtual async Task<DbConnection> OpenCoreAsync(CancellationToken ct)
     {
         var connection = Open();
         await connection.OpenAsync(ct).ConfigureAwait(false);
@@ -52,7 +71,7 @@ public sealed class PostgresDialect : SqlDialect, IDisposable
     public override string MigrationLock => "SELECT pg_advisory_xact_lock(7306215)";
     public override DbConnection Open() => _source.CreateConnection();
 
-    public override async Task<DbConnection> OpenAsync(CancellationToken ct = default) =>
+    protected override async Task<DbConnection> OpenCoreAsync(CancellationToken ct) =>
         await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
 
     // A fresh cluster has no database of the game's yet: a first start makes it, as the schema is made.
@@ -105,7 +124,7 @@ public sealed class SqliteDialect : SqlDialect
     public override string BytesType => "BLOB";
     public override DbConnection Open() => new SqliteConnection(_connectionString);
 
-    public override async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    protected override async Task<DbConnection> OpenCoreAsync(CancellationToken ct)
     {
         var connection = Open();
         await connection.OpenAsync(ct).ConfigureAwait(false);

@@ -5,7 +5,7 @@ namespace Tallyfold.Server;
 
 /// <summary>
 /// The store on a SQL database. The statements are written once in the SQL that PostgreSQL and SQLite
-/// share (ON CONFLICT, RETURNING, window functions); every value travels as a parameter.
+/// share (ON CONFLICT, RETURNING, row values); every value travels as a parameter.
 /// Times are kept as Unix microseconds.
 /// </summary>
 public sealed partial class SqlGameStore : IGameStore
@@ -37,6 +37,17 @@ public sealed partial class SqlGameStore : IGameStore
             "CREATE INDEX link_codes_expiry ON link_codes (expires_at)",
         },
         DoorMigration,
+        new[]
+        {
+            // Link codes are kept by their hash, as tokens are; codes given before (they live ten minutes) are let go.
+            "DROP TABLE link_codes",
+            $"CREATE TABLE link_codes (code_hash {_db.BytesType} PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (player_id), expires_at BIGINT NOT NULL)",
+            "CREATE INDEX link_codes_expiry ON link_codes (expires_at)",
+            // The last batch of changes each computer of a player had applied, so that a batch sent again is applied once.
+            "CREATE TABLE change_sequences (player_id TEXT NOT NULL REFERENCES players (player_id), device TEXT NOT NULL, " +
+            "last_sequence BIGINT NOT NULL, PRIMARY KEY (player_id, device))",
+        },
+        ScoreCountsMigration,
     };
 
     public async Task MigrateAsync(CancellationToken ct = default)
@@ -76,22 +87,23 @@ public sealed partial class SqlGameStore : IGameStore
         return await Scalar(connection, null, "SELECT player_id FROM devices WHERE token_hash = @h", ("h", tokenHash)).ConfigureAwait(false) as string;
     }
 
-    public async Task CreateLinkCodeAsync(string code, string playerId, DateTimeOffset now, DateTimeOffset expiresAt)
+    public async Task CreateLinkCodeAsync(byte[] codeHash, string playerId, DateTimeOffset now, DateTimeOffset expiresAt)
     {
         await using var connection = await _db.OpenAsync().ConfigureAwait(false);
         // Expired codes go first, so the table holds only codes that can still be used.
         await Execute(connection, null, "DELETE FROM link_codes WHERE expires_at <= @now", ("now", Micros(now))).ConfigureAwait(false);
-        await Execute(connection, null, "INSERT INTO link_codes (code, player_id, expires_at) VALUES (@c, @p, @e)",
-            ("c", code), ("p", playerId), ("e", Micros(expiresAt))).ConfigureAwait(false);
+        await Execute(connection, null, "INSERT INTO link_codes (code_hash, player_id, expires_at) VALUES (@c, @p, @e)",
+            ("c", codeHash), ("p", playerId), ("e", Micros(expiresAt))).ConfigureAwait(false);
     }
 
-    public async Task<string> RedeemLinkCodeAsync(string code, byte[] tokenHash, DateTimeOffset now)
+    public async Task<string> RedeemLinkCodeAsync(byte[] codeHash, byte[] tokenHash, DateTimeOffset now)
     {
         await using var connection = await _db.OpenAsync().ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
         string playerId = null;
         long expiresAt = 0;
-        await using (var take = Command(connection, tx, "DELETE FROM link_codes WHERE code = @c RETURNING player_id, expires_at", ("c", code)))
+        var leaving = await Scalar(connection, tx, "SELECT player_id FROM devices WHERE token_hash = @h", ("h", tokenHash)).ConfigureAwait(false) as string;
+        await using (var take = Command(connection, tx, "DELETE FROM link_codes WHERE code_hash = @c RETURNING player_id, expires_at", ("c", codeHash)))
         await using (var r = await take.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (await r.ReadAsync().ConfigureAwait(false))
@@ -101,11 +113,27 @@ public sealed partial class SqlGameStore : IGameStore
             }
         }
         if (playerId != null && expiresAt > Micros(now))
+        {
             await Execute(connection, tx, "UPDATE devices SET player_id = @p WHERE token_hash = @h", ("p", playerId), ("h", tokenHash)).ConfigureAwait(false);
+            if (leaving != null && leaving != playerId) await RemoveIfNoDeviceLeft(connection, tx, leaving).ConfigureAwait(false);
+        }
         else
             playerId = null;
         await tx.CommitAsync().ConfigureAwait(false);
         return playerId;
+    }
+
+    /// <summary>
+    /// The player a computer registered as before it linked: with no device left nobody can ever sign in as
+    /// them, so their document, scores, codes and the player go (the computer itself keeps its record).
+    /// </summary>
+    private static async Task RemoveIfNoDeviceLeft(DbConnection connection, DbTransaction tx, string playerId)
+    {
+        var devices = Convert.ToInt64(await Scalar(connection, tx, "SELECT COUNT(*) FROM devices WHERE player_id = @p", ("p", playerId)).ConfigureAwait(false),
+            CultureInfo.InvariantCulture);
+        if (devices > 0) return;
+        foreach (var table in new[] { "change_sequences", "link_codes", "documents", "scores", "players" })
+            await Execute(connection, tx, $"DELETE FROM {table} WHERE player_id = @p", ("p", playerId)).ConfigureAwait(false);
     }
 
     // ---- documents ----
@@ -137,48 +165,50 @@ public sealed partial class SqlGameStore : IGameStore
         return new WriteResult(false, stored is null or DBNull ? 0 : Convert.ToInt64(stored, CultureInfo.InvariantCulture));
     }
 
-    // ---- leaderboards ----
-
-    public async Task<long> ReportScoreAsync(string board, string playerId, string displayName, long score, DateTimeOffset now)
+    public async Task<ChangeResult> ApplyChangesAsync(string collection, string playerId, string device, long sequence, Func<string, string> apply, DateTimeOffset now)
     {
-        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
-        // The time changes only with a new best, so a player tied with another keeps the place they reached first.
-        var best = await Scalar(connection, null,
-            "INSERT INTO scores (board, player_id, display_name, score, achieved_at) VALUES (@b, @p, @n, @s, @t) " +
-            "ON CONFLICT (board, player_id) DO UPDATE SET display_name = excluded.display_name, " +
-            "achieved_at = CASE WHEN excluded.score > scores.score THEN excluded.achieved_at ELSE scores.achieved_at END, " +
-            "score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END " +
-            "RETURNING score",
-            ("b", board), ("p", playerId), ("n", displayName), ("s", score), ("t", Micros(now))).ConfigureAwait(false);
-        return Convert.ToInt64(best, CultureInfo.InvariantCulture);
+        // Optimistic: the document is written only over the version read, so two computers' batches at once
+        // are applied one after the other; the loser reads again and applies over the winner's.
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var connection = await _db.OpenAsync().ConfigureAwait(false);
+            await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+            StoredDocument stored = null;
+            await using (var read = Command(connection, tx, "SELECT version, data FROM documents WHERE collection = @c AND player_id = @p",
+                             ("c", collection), ("p", playerId)))
+            await using (var r = await read.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                if (await r.ReadAsync().ConfigureAwait(false)) stored = new StoredDocument(r.GetInt64(0), r.GetString(1));
+            }
+            if (stored == null) return new ChangeResult(null, false);
+            var last = await Scalar(connection, tx, "SELECT last_sequence FROM change_sequences WHERE player_id = @p AND device = @d",
+                ("p", playerId), ("d", device)).ConfigureAwait(false);
+            if (last is not null and not DBNull && Convert.ToInt64(last, CultureInfo.InvariantCulture) >= sequence)
+            {
+                await tx.CommitAsync().ConfigureAwait(false);
+                return new ChangeResult(stored, false);
+            }
+            var json = apply(stored.Json);
+            var written = await Scalar(connection, tx,
+                "UPDATE documents SET data = @d, version = version + 1, updated_at = @t " +
+                "WHERE collection = @c AND player_id = @p AND version = @v RETURNING version",
+                ("c", collection), ("p", playerId), ("d", json), ("t", Micros(now)), ("v", stored.Version)).ConfigureAwait(false);
+            if (written is null or DBNull)
+            {
+                await tx.RollbackAsync().ConfigureAwait(false);
+                if (attempt >= 20) throw new InvalidOperationException($"the document of {playerId} kept changing under a batch of changes");
+                continue;
+            }
+            await Execute(connection, tx,
+                "INSERT INTO change_sequences (player_id, device, last_sequence) VALUES (@p, @d, @s) " +
+                "ON CONFLICT (player_id, device) DO UPDATE SET last_sequence = excluded.last_sequence",
+                ("p", playerId), ("d", device), ("s", sequence)).ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
+            return new ChangeResult(new StoredDocument(Convert.ToInt64(written, CultureInfo.InvariantCulture), json), true);
+        }
     }
 
-    private const string Ranked =
-        "WITH ranked AS (SELECT player_id, display_name, score, " +
-        "ROW_NUMBER() OVER (ORDER BY score DESC, achieved_at ASC, player_id ASC) AS place FROM scores WHERE board = @b) ";
-
-    public async Task<LeaderboardPage> GetLeaderboardAsync(string board, string playerId, int top, int around)
-    {
-        await using var connection = await _db.OpenAsync().ConfigureAwait(false);
-        var best = await Rows(connection, Ranked + "SELECT player_id, display_name, score, place FROM ranked ORDER BY place LIMIT @n",
-            ("b", board), ("n", top)).ConfigureAwait(false);
-        var near = await Rows(connection, Ranked +
-            "SELECT player_id, display_name, score, place FROM ranked, (SELECT place AS mine FROM ranked WHERE player_id = @p) m " +
-            "WHERE place BETWEEN m.mine - @a AND m.mine + @a ORDER BY place",
-            ("b", board), ("p", playerId), ("a", (long)around)).ConfigureAwait(false);
-        var me = near.FirstOrDefault(r => r.PlayerId == playerId);
-        return new LeaderboardPage(best, me, near);
-    }
-
-    private static async Task<List<LeaderboardRow>> Rows(DbConnection connection, string sql, params (string, object)[] parameters)
-    {
-        var rows = new List<LeaderboardRow>();
-        await using var cmd = Command(connection, null, sql, parameters);
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        while (await r.ReadAsync().ConfigureAwait(false))
-            rows.Add(new LeaderboardRow(Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), r.GetString(0), r.GetString(1), r.GetInt64(2)));
-        return rows;
-    }
+    // ---- leaderboards: SqlGameStore.Leaderboard.cs ----
 
     // ---- statements ----
 

@@ -65,15 +65,13 @@ public class AdsStartupTests
     [InlineData(false, true, "interstitial: still loading")]
     public void A_slot_that_never_loads_holds_start_up_only_for_the_bound_and_its_offers_answer_no_ads(bool emptyRewardedUnit, bool interstitialHangs, string why)
     {
-        var kept = BuildSettings.Current;
         var service = new ScriptedAdService { InterstitialLoad = interstitialHangs ? ScriptedOutcome.Hang : ScriptedOutcome.Succeed };
-        BuildSettings.Current = new BuildSettings
+        var build = new BuildSettings
         {
             AdUnitsDesktop = new AdUnits { MiddleBanner = "m", BottomBanner = "b", Interstitial = "i", Rewarded = emptyRewardedUnit ? "" : "r" },
         };
-        try
         {
-            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Ads = () => service });
+            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Ads = () => service, Build = build });
             host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             float bound = BuildSettings.Current.AdsStartWaitSeconds;
             host.RunFor(bound - 0.6f);
@@ -91,10 +89,6 @@ public class AdsStartupTests
             host.Tap(title._adsCoinButton);
             host.Step(3);
             Assert.Equal(emptyRewardedUnit ? "NoAdsError" : null, host.Dump()["alert"]?.GetValue<string>());
-        }
-        finally
-        {
-            BuildSettings.Current = kept;
         }
     }
 }

@@ -107,20 +107,10 @@ public class InterstitialAndBannerTests
             AdUnitsIOS = new AdUnits { MiddleBanner = "im", BottomBanner = "ib", Interstitial = "ii", Rewarded = "ir" },
             AdUnitsDesktop = new AdUnits { MiddleBanner = "dm", BottomBanner = "db", Interstitial = "di", Rewarded = "dr" },
         };
-        var keptAndroid = AdUnitChoice.TestUnitsAndroid;
-        var keptIOS = AdUnitChoice.TestUnitsIOS;
-        try
-        {
-            AdUnitChoice.TestUnitsAndroid = new AdUnits { MiddleBanner = "test-android-middle", BottomBanner = "test-android-bottom", Interstitial = "test-android-interstitial", Rewarded = "test-android-rewarded" };
-            AdUnitChoice.TestUnitsIOS = new AdUnits { MiddleBanner = "unused", BottomBanner = "test-ios-banner", Interstitial = "test-ios-interstitial", Rewarded = "test-ios-rewarded" };
-            var u = AdUnitChoice.For(platform, debug, settings);
-            Assert.Equal((middle, bottom, interstitial, rewarded), (u.MiddleBanner, u.BottomBanner, u.Interstitial, u.Rewarded));
-        }
-        finally
-        {
-            AdUnitChoice.TestUnitsAndroid = keptAndroid;
-            AdUnitChoice.TestUnitsIOS = keptIOS;
-        }
+        var testAndroid = new AdUnits { MiddleBanner = "test-android-middle", BottomBanner = "test-android-bottom", Interstitial = "test-android-interstitial", Rewarded = "test-android-rewarded" };
+        var testIOS = new AdUnits { MiddleBanner = "unused", BottomBanner = "test-ios-banner", Interstitial = "test-ios-interstitial", Rewarded = "test-ios-rewarded" };
+        var u = AdUnitChoice.For(platform, debug, settings, testAndroid, testIOS);
+        Assert.Equal((middle, bottom, interstitial, rewarded), (u.MiddleBanner, u.BottomBanner, u.Interstitial, u.Rewarded));
     }
 }
 

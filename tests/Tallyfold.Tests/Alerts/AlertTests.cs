@@ -13,7 +13,6 @@ public sealed class AlertHost : IDisposable
 
     public AlertHost(string language = "en")
     {
-        AlertCanvasController.ResetInstance();
         Host = new HeadlessHost(language: language);
         Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
@@ -35,7 +34,6 @@ public sealed class AlertHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AlertCanvasController.ResetInstance();
     }
 }
 
@@ -45,18 +43,18 @@ public class AlertTests
     public void The_first_alert_fills_the_catalogue_in_the_language_in_use_though_it_never_changed()
     {
         using var h = new AlertHost();
-        Assert.Equal("Quit?", AlertDefine.Quit.title);
-        Assert.Equal("시간 내에 광고를 시청하면\n 보너스 코인 획득", AlertDefine.PiggyBonus.description);
+        Assert.Equal("Quit?", h.Alert.TitleOf(AlertDefine.Quit));
+        Assert.Equal("시간 내에 광고를 시청하면\n 보너스 코인 획득", h.Alert.DescriptionOf(AlertDefine.PiggyBonus));
 
         h.Raise(AlertDefine.NoAdsError);
 
-        Assert.Equal(AlertHost.Text("Quit_title"), AlertDefine.Quit.title);
-        Assert.Equal(AlertHost.Text("Quit_message"), AlertDefine.Quit.description);
-        Assert.Equal(AlertHost.Text("Piggy_popup"), AlertDefine.PiggyBonus.description);
-        Assert.Equal(AlertHost.Text("Preview_description"), AlertDefine.Preview.title);
-        Assert.Equal(AlertHost.Text("Show_prview_message"), AlertDefine.Preview.description);
-        Assert.Equal(AlertHost.Text("Review_title"), AlertDefine.Review.title);
-        Assert.Equal("", AlertDefine.UseMove1.title);
+        Assert.Equal(AlertHost.Text("Quit_title"), h.Alert.TitleOf(AlertDefine.Quit));
+        Assert.Equal(AlertHost.Text("Quit_message"), h.Alert.DescriptionOf(AlertDefine.Quit));
+        Assert.Equal(AlertHost.Text("Piggy_popup"), h.Alert.DescriptionOf(AlertDefine.PiggyBonus));
+        Assert.Equal(AlertHost.Text("Preview_description"), h.Alert.TitleOf(AlertDefine.Preview));
+        Assert.Equal(AlertHost.Text("Show_prview_message"), h.Alert.DescriptionOf(AlertDefine.Preview));
+        Assert.Equal(AlertHost.Text("Review_title"), h.Alert.TitleOf(AlertDefine.Review));
+        Assert.Equal("", h.Alert.TitleOf(AlertDefine.UseMove1));
         Assert.Equal(("Yes", "No", "OK"), (h.Alert._yesText.Content, h.Alert._noText.Content, h.Alert._okText.Content));
         // The alert on screen was not one that localizes.
         Assert.Equal(("ERROR", "NO ADS"), (h.Alert._titleText.Content, h.Alert._descriptionText.Content));
@@ -334,7 +332,6 @@ public class AlertAcrossScenesTests
     [InlineData(60)]
     public void A_sign_in_refused_after_a_run_was_started_from_the_title_holds_the_board_until_its_alert_is_answered(int framesLater)
     {
-        AlertCanvasController.ResetInstance();
         var game = new ScriptedGameService { SignInOutcome = CloudOutcome.Hang };
         using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { GameService = game });
         host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);

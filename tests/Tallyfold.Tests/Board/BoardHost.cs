@@ -18,6 +18,9 @@ public sealed class BoardHost : IDisposable
     public List<int> Turns { get; } = new();
     public int GameOvers { get; private set; }
 
+    /// <summary>The game's wall clock, from <see cref="TestClock.Start"/>.</summary>
+    public ManualClock Clock { get; } = new(TestClock.Start);
+
     /// <param name="beforePlay">runs before the play scene is built (preferences, record, screen size).</param>
     /// <param name="tutorial">handed to the board before it starts, as the tutorial object of the scene would be.</param>
     /// <param name="dataFolder">null: a fresh folder.</param>
@@ -26,6 +29,7 @@ public sealed class BoardHost : IDisposable
                      float fixedDelta = 1f / 60f, string language = "en", string dataFolder = null, GameServices services = null)
     {
         Host = new HeadlessHost(dataFolder, seed: seed, fixedDelta: fixedDelta, language: language, services: services);
+        Host.Runtime.WallClock = Clock;
         if (tutorial != null)
             Host.Runtime.Scenes.SceneLoaded += name => { if (name == GameBoot.PlaySceneName) Board.Tutorial = tutorial; };
         if (freshFlow)

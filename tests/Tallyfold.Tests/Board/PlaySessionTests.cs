@@ -107,7 +107,7 @@ public class PlaySessionTests
         {
             UserDataManager.Instance.data.piggyBank.Value = before;
             // A bank of 1500 or more whose window to take it has closed is emptied by the piggy bank screen.
-            UserDataManager.Instance.data.piggyPurchaseTime = DateTime.UtcNow.AddDays(5);
+            UserDataManager.Instance.data.piggyPurchaseTime = TestClock.Start.AddDays(5);
             begun = UserDataManager.Instance.data.playBeginCount;
         });
         Assert.Equal(after, UserDataManager.Instance.data.piggyBank.Value);

@@ -80,12 +80,15 @@ public sealed class CloudDevice : IDisposable
     public bool StepUntil(Func<bool> done, int maxFrames = 20_000) => Host.StepUntilWithWorkers(done, maxFrames);
 
     /// <summary>Waits until every save has reached the document.</summary>
+    // Signed in first: before the sign-in answers there is nothing pending yet, and nothing sent.
     public void WaitForSends() =>
-        Assert.True(StepUntil(() => !User.CloudSends.Pending && !User.CloudSends.InFlight), "the saves never reached the document");
+        Assert.True(StepUntil(() => FirestoreManager.Instance.User != null && !User.CloudSends.Pending && !User.CloudSends.InFlight), "the saves never reached the document");
 
     /// <summary>The player's document as the store holds it.</summary>
     public Dictionary<string, object> Document()
     {
+        // The title may come before the sign-in's answer (start-up waits for the cloud only so long).
+        StepUntil(() => FirestoreManager.Instance.User != null);
         var id = FirestoreManager.Instance.User?.UserId;
         Assert.NotNull(id);
         return Scripted != null ? Scripted.GetDocument("users", id) : Wait.For(Cloud.Store.GetDocumentAsync("users", id));

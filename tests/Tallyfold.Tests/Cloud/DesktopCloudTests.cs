@@ -112,7 +112,8 @@ public class DesktopCloudTests : IDisposable
         Assert.Equal(321, UserDataManager.Instance.data.coin.Value);
         Assert.Equal(6400, UserDataManager.Instance.data.maxScore.Value);
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "[[Firestore]] could not resolve the cloud services: UnavailableDamaged");
-        Assert.True(host.Log.Contains("[[UserDataManager]] LoadFromFirestore: not signed in; going on with the local record"));
+        // Start-up does not wait for the cloud beyond its bound: the load may end after the title came.
+        Assert.True(host.StepUntilWithWorkers(() => host.Log.Contains("[[UserDataManager]] LoadFromFirestore: not signed in; going on with the local record")));
         Assert.Equal("Failed", host.Dump()["cloud"]!["services"]!.GetValue<string>());
         Assert.Equal(storedRecord, host.Runtime.Prefs.GetString(Encoder.EncryptAES(UserDataManager.SAVE_KEY)));
         cloud.Dispose();

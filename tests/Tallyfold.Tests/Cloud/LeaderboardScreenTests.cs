@@ -94,10 +94,7 @@ public class LeaderboardScreenTests : IDisposable
     [Fact]
     public void After_the_settings_cloud_sign_in_the_ranking_button_shows_the_best_score_under_the_players_name()
     {
-        var settings = BuildSettings.Current;
         using var cloud = new DesktopCloud(_folder, "cloud.sqlite");
-        BuildSettings.Current = new BuildSettings();
-        try
         {
             using var host = new HeadlessHost(_folder, services: HeadlessHost.ScriptedServices() with { GameService = cloud.GameService, Cloud = () => cloud.Services });
             var h = host;
@@ -125,10 +122,6 @@ public class LeaderboardScreenTests : IDisposable
             Assert.Equal(new LeaderboardEntry(1, "Player", UserDataManager.Instance.data.maxScore.Value, true), me);
             Assert.False(screen._emptyText.ActiveInHierarchy);
         }
-        finally
-        {
-            BuildSettings.Current = settings;
-        }
     }
 
     [Theory]
@@ -139,17 +132,8 @@ public class LeaderboardScreenTests : IDisposable
     [InlineData("名前", "Player")] // not in every language's font cut
     public void The_desktop_player_is_listed_under_the_name_they_gave_or_Player(string given, string listed)
     {
-        var settings = BuildSettings.Current;
-        BuildSettings.Current = new BuildSettings { PlayerName = given };
-        try
-        {
-            using var cloud = new DesktopCloud(_folder, "cloud.sqlite");
-            Assert.Equal(listed, cloud.GameService.DisplayName);
-        }
-        finally
-        {
-            BuildSettings.Current = settings;
-        }
+        using var cloud = new DesktopCloud(_folder, "cloud.sqlite", playerName: given);
+        Assert.Equal(listed, cloud.GameService.DisplayName);
     }
 
     /// <summary>Steps the booted game until <paramref name="done"/> holds, letting the store's worker thread run between frames.</summary>

@@ -134,6 +134,27 @@ public class RelaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_best_passed_in_the_run_is_kept_when_the_window_closes_at_the_revive_offer()
+    {
+        var folder = Folder("a");
+        CloudDevice.Prepare(folder);
+        BoardHost b = null;
+        using (var a = CloudDevice.With(folder, _store, services => (b = new BoardHost(dataFolder: folder, services: services)).Host))
+        {
+            // The run's merges have passed the best; then it tops out and the window is closed at the revive offer.
+            b.Session.score.Value = 4096;
+            b.MoveUnderATowerOneRowShort(BoardHost.TopOutRow);
+            Assert.True(b.Host.RunUntil(() => b.Session._rebirthCanvasController.IsShow, 5), "no revive offer after the game over");
+            a.WaitForSends();
+        }
+
+        using var again = CloudDevice.Start(folder, _store);
+        Assert.Equal(4096, again.Data.maxScore.Value);
+        Assert.Equal("4,096", again.Title._scoreText.Content);
+        Assert.Equal(4096L, CloudDevice.ValueOf(again.Document(), "maxScore"));
+    }
+
+    [Fact]
     public void The_result_screen_pays_its_score_share_when_home_is_pressed_at_once_and_the_coins_are_there_after_a_restart()
     {
         var folder = Folder("a");

@@ -9,7 +9,7 @@ public class CloudStartupTests
     public void Ready_services_run_the_init_action_on_the_main_loop_and_send_game_begin_once()
     {
         using var h = new CloudHost(settle: false);
-        Analytics.Sink = h.Host.Analytics;
+        GameServices.Change(s => s with { Analytics = h.Host.Analytics });
         var ran = new List<(long Frame, int Thread)>();
         h.Firestore.onInitAction = () => ran.Add((h.Frame, Environment.CurrentManagedThreadId));
         Assert.Empty(ran);
@@ -38,7 +38,7 @@ public class CloudStartupTests
             cloud.Dependencies = CloudOutcome.Fail;
             cloud.FailedStatus = CloudDependencyStatus.UnavailableDamaged;
         }, settle: false);
-        Analytics.Sink = h.Host.Analytics;
+        GameServices.Change(s => s with { Analytics = h.Host.Analytics });
         int ran = 0;
         h.Firestore.onInitAction = () => ran++;
         h.Step(10);

@@ -57,6 +57,9 @@ public sealed class CrossPromotionRig : IDisposable
     public const string ListUrl = "https://games.example/list.json";
     public const string SelfId = "com.tallyfold.game";
 
+    /// <summary>The store page whose id is the game's own.</summary>
+    public const string SelfStorePage = "market://details?id=" + SelfId;
+
     public ServiceRig Rig { get; }
     public ScriptedWebClient Web { get; } = new();
     public FakeTextures Textures { get; } = new();
@@ -64,9 +67,12 @@ public sealed class CrossPromotionRig : IDisposable
     public CrossPromotionRig(string listUrl = ListUrl, string language = "en", string dataFolder = null, string platformKind = "Desktop")
     {
         Rig = new ServiceRig(platformKind, language: language, dataFolder: dataFolder);
-        BuildSettings.Current = new BuildSettings { CrossPromotionUrl = listUrl, AppStoreHost = "apps.apple.com" };
-        Rig.Provide(s => s with { WebClient = () => Web, Textures = Textures });
-        QMoreGamesManager.ApplicationIdentifierOverride = SelfId;
+        Rig.Provide(s => s with
+        {
+            WebClient = () => Web,
+            Textures = Textures,
+            Build = new BuildSettings { CrossPromotionUrl = listUrl, AppStoreHost = "apps.apple.com", StorePageAndroid = SelfStorePage },
+        });
     }
 
     public QMoreGamesManager Manager { get; private set; }

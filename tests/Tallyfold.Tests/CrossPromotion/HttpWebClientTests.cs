@@ -74,6 +74,9 @@ public sealed class LoopbackServer : IDisposable
                 var (status, body) = fail ? (503, Encoding.UTF8.GetBytes("busy"))
                                    : _answers.TryGetValue(path, out var a) ? a : (404, Encoding.UTF8.GetBytes("missing"));
                 lock (_gate) _inFlight--;
+                // A fresh connection a request: a kept-alive one that the listener closes just as the client reuses
+                // it fails the next request now and then under load (the suite runs in parallel).
+                context.Response.KeepAlive = false;
                 context.Response.StatusCode = status;
                 await context.Response.OutputStream.WriteAsync(body);
                 context.Response.Close();
@@ -113,7 +116,8 @@ public class HttpWebClientTests
 
         var missing = Get(web, server.Root + "nothing", 1000);
         Assert.Equal((false, 404), (missing.Ok, missing.Status));
-        Assert.Equal((false, 410), (Get(web, server.Root + "gone", 1000).Ok, Get(web, server.Root + "gone", 1000).Status));
+        var gone = Get(web, server.Root + "gone", 1000);
+        Assert.True((false, 410) == (gone.Ok, gone.Status), $"{gone.Status}: {gone.Error}");
 
         var big = Get(web, server.Root + "big.png", 4096);
         Assert.False(big.Ok);

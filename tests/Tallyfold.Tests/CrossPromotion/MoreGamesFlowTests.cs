@@ -12,16 +12,13 @@ public class MoreGamesFlowTests
     [Fact]
     public void The_title_opens_the_list_with_a_back_entry_and_closing_or_tapping_keeps_the_stack_and_the_sounds_right()
     {
-        var settings = BuildSettings.Current;
         var web = new ScriptedWebClient();
         web.Serve(ListUrl, List(100, "", Entry(1), Entry(2)));
         web.Serve(IconUrl(1), TestImages.Png(64, 64, 1));
         web.Serve(IconUrl(2), TestImages.Png(64, 64, 2));
-        BuildSettings.Current = new BuildSettings { CrossPromotionUrl = ListUrl };
-        QMoreGamesManager.ApplicationIdentifierOverride = SelfId;
-        try
+        var build = new BuildSettings { CrossPromotionUrl = ListUrl, StorePageAndroid = SelfStorePage };
         {
-            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { WebClient = () => web, Textures = new FakeTextures() });
+            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { WebClient = () => web, Textures = new FakeTextures(), Build = build });
             host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
             host.Step(2);
@@ -62,11 +59,6 @@ public class MoreGamesFlowTests
             Assert.Equal(1, web.Count(ListUrl));
             Assert.Single(host.Runtime.FindObjects<QMoreGamesManager>());
         }
-        finally
-        {
-            BuildSettings.Current = settings;
-            QMoreGamesManager.ApplicationIdentifierOverride = null;
-        }
     }
 }
 
@@ -89,18 +81,15 @@ public class MoreGamesIconFetchTests
     [Fact]
     public void Icons_come_a_few_at_a_time_and_one_that_failed_once_takes_its_tile_on_the_retry()
     {
-        var settings = BuildSettings.Current;
         using var server = new LoopbackServer { DelayMs = 150 };
         var games = Enumerable.Range(1, 6).Select(i => Entry(i, icon: server.Root + $"icons/game{i}.png")).ToArray();
         server.Answer("/list.json", 200, System.Text.Encoding.UTF8.GetBytes(List(100, "", games)));
         for (int i = 1; i <= 6; i++) server.Answer($"/icons/game{i}.png", 200, TestImages.Png(64, 64, (byte)i));
         server.FailOnce("/icons/game3.png");
-        BuildSettings.Current = new BuildSettings { CrossPromotionUrl = server.Root + "list.json" };
-        QMoreGamesManager.ApplicationIdentifierOverride = SelfId;
-        try
+        var build = new BuildSettings { CrossPromotionUrl = server.Root + "list.json", StorePageAndroid = SelfStorePage };
         {
             // No web client given: the real one.
-            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Textures = new FakeTextures() });
+            using var host = new HeadlessHost(services: HeadlessHost.ScriptedServices() with { Textures = new FakeTextures(), Build = build });
             host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10));
             var m = QMoreGamesManager.Instance;
@@ -124,11 +113,6 @@ public class MoreGamesIconFetchTests
             host.Tap(m.Canvas._closeButton);
             host.Step(30);
             Assert.False(m.Canvas.IsShow);
-        }
-        finally
-        {
-            BuildSettings.Current = settings;
-            QMoreGamesManager.ApplicationIdentifierOverride = null;
         }
     }
 }

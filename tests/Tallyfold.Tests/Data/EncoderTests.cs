@@ -64,16 +64,11 @@ public class EncoderTests : IDisposable
     [InlineData("too short", "3c712e5846197b25634d126a37542968")]
     public void An_unusable_configured_pair_falls_back_to_the_built_in_one(string key, string iv)
     {
-        var old = Tallyfold.Game.BuildSettings.Current;
-        Tallyfold.Game.BuildSettings.Current = new Tallyfold.Game.BuildSettings { EncoderKey = key, EncoderIV = iv };
-        try
+        using var host = new Tallyfold.Game.HeadlessHost(boot: false, services: Tallyfold.Game.HeadlessHost.ScriptedServices() with
         {
-            Assert.Equal("z/zz7LP3wI+HuuQMlzc7UQ==", Encoder.EncryptAES("save"));
-            Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[[Encoder]]"));
-        }
-        finally
-        {
-            Tallyfold.Game.BuildSettings.Current = old;
-        }
+            Build = new Tallyfold.Game.BuildSettings { EncoderKey = key, EncoderIV = iv },
+        });
+        Assert.Equal("z/zz7LP3wI+HuuQMlzc7UQ==", Encoder.EncryptAES("save"));
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[[Encoder]]"));
     }
 }

@@ -11,8 +11,16 @@ public class UserDataManagerTests : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tf-data-" + Guid.NewGuid().ToString("N"));
     private HeadlessHost _host;
+    private readonly ManualClock _clock = new(TestClock.Start);
 
-    public UserDataManagerTests() => _host = new HeadlessHost(_folder, boot: false);
+    public UserDataManagerTests() => _host = Started();
+
+    private HeadlessHost Started()
+    {
+        var host = new HeadlessHost(_folder, boot: false);
+        host.Runtime.WallClock = _clock;
+        return host;
+    }
 
     public void Dispose()
     {
@@ -26,7 +34,7 @@ public class UserDataManagerTests : IDisposable
     private UserDataManager Restart()
     {
         _host.Dispose();
-        _host = new HeadlessHost(_folder, boot: false);
+        _host = Started();
         return UserDataManager.Instance;
     }
 
@@ -83,9 +91,7 @@ public class UserDataManagerTests : IDisposable
     [Fact]
     public void Without_encryption_the_record_is_plain_json_under_save()
     {
-        var old = BuildSettings.Current;
-        BuildSettings.Current = new BuildSettings { IsEncrypt = false };
-        try
+        BuildSettings.Use(new BuildSettings { IsEncrypt = false });
         {
             var manager = UserDataManager.Instance;
             manager.data.playBeginCount = 9;
@@ -96,10 +102,6 @@ public class UserDataManagerTests : IDisposable
             manager.Load(null);
             Assert.Equal(9, manager.data.playBeginCount);
             AssertRecordNotLogged(Prefs.GetString("save"));
-        }
-        finally
-        {
-            BuildSettings.Current = old;
         }
     }
 
@@ -182,19 +184,17 @@ public class UserDataManagerTests : IDisposable
         var manager = UserDataManager.Instance;
         Assert.False(manager.IsNoAds());
 
-        var before = DateTime.UtcNow;
         manager.AddNoAdsDay(3);
         manager.AddNoAdsDay(3);
-        var after = DateTime.UtcNow;
-        Assert.InRange(manager.data.noAdsDay, before.AddDays(6), after.AddDays(6));
+        Assert.Equal(TestClock.Start.AddDays(6), manager.data.noAdsDay);
         Assert.True(manager.IsNoAds());
 
-        var running = DateTime.UtcNow.AddDays(2);
+        var running = TestClock.Start.AddDays(2);
         manager.data.noAdsDay = running;
         manager.AddNoAdsDay(7);
         Assert.Equal(running.AddDays(7), manager.data.noAdsDay);
 
-        manager.data.noAdsDay = DateTime.UtcNow.AddMinutes(-1);
+        manager.data.noAdsDay = TestClock.Start.AddMinutes(-1);
         Assert.False(manager.IsNoAds());
         manager.data.noAds = true;
         Assert.True(manager.IsNoAds());

@@ -8,7 +8,7 @@ using Encoder = QUELBRIX.Encoder;
 namespace Tallyfold.Tests.Desktop;
 
 /// <summary>The desktop program itself, started as its own process (under Xvfb where it needs a window).</summary>
-public class RealProgramTests : IDisposable
+public partial class RealProgramTests : IDisposable
 {
     private const string TitleStart = "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tf-real-" + Guid.NewGuid().ToString("N"));
@@ -21,13 +21,18 @@ public class RealProgramTests : IDisposable
 
     private static bool HasDisplay => File.Exists("/usr/bin/xvfb-run");
 
-    private Process Start(string data, bool window, string script = null, int frames = 100000, string killAt = null, string throwAt = null)
+    /// <summary>Skips (not passes) a test that needs the program's window where there is no xvfb-run to give it one.</summary>
+    private static void NeedWindow() => Skip.IfNot(HasDisplay, "needs xvfb-run (/usr/bin/xvfb-run) for the program's window; not installed here");
+
+    private Process Start(string data, bool window, string script = null, int frames = 100000, string killAt = null, string throwAt = null,
+        string screen = "1280x1280x24", params string[] more)
     {
         var args = new List<string>();
         // An auth file of our own: xvfb-run then makes no temporary folder, whose removal at exit sometimes
         // fails under parallel runs and replaces the program's exit code with its own 5.
-        if (window) args.AddRange(new[] { "-a", "-f", Path.Combine(_dir, "xauth-" + Guid.NewGuid().ToString("N")), "-s", "-screen 0 1280x1280x24", "dotnet" });
+        if (window) args.AddRange(new[] { "-a", "-f", Path.Combine(_dir, "xauth-" + Guid.NewGuid().ToString("N")), "-s", "-screen 0 " + screen, "dotnet" });
         args.AddRange(new[] { Dll, "--data-dir", data, "--fixed-dt", "0.016666", "--seed", "7", "--frames", frames.ToString() });
+        args.AddRange(more);
         if (script != null)
         {
             var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
@@ -46,10 +51,10 @@ public class RealProgramTests : IDisposable
         return p;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_leaving_the_first_untouched()
     {
-        if (!HasDisplay) return; // the first copy needs a window
+        NeedWindow();
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), TitleStart);
@@ -81,10 +86,10 @@ public class RealProgramTests : IDisposable
         first.WaitForExit(30_000);
     }
 
-    [Fact]
+    [SkippableFact]
     public void At_start_the_temporary_files_of_interrupted_saves_are_removed_and_nothing_else()
     {
-        if (!HasDisplay) return;
+        NeedWindow();
         var data = Path.Combine(_dir, "stale");
         Directory.CreateDirectory(data);
         var prefs = Path.Combine(data, "prefs.json");
@@ -107,10 +112,10 @@ public class RealProgramTests : IDisposable
         Assert.Contains("removed 2 temporary file(s)", File.ReadAllText(Path.Combine(data, "logs", "tallyfold.log")));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_crash_is_logged_with_its_exception_the_shutdown_says_exit_code_6_and_the_program_exits_6()
     {
-        if (!HasDisplay) return;
+        NeedWindow();
         var data = Path.Combine(_dir, "crash");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), TitleStart);
@@ -128,10 +133,10 @@ public class RealProgramTests : IDisposable
         Assert.Equal(6, PreferenceStore.Open(Path.Combine(data, "prefs.json")).GetInt(PrefKeys.TUTORIAL));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Killed_at_every_step_of_a_save_the_program_leaves_a_readable_record_no_older_than_the_last_completed_save()
     {
-        if (!HasDisplay) return;
+        NeedWindow();
         // A run is started (a save), then the program quits (more saves): every flush step is met on the way.
         const string script = "wait 2\nclick _startButton\nwait 1\nclick _startButton\nwait 2\nquit\n";
         for (int step = 1; step <= 12; step++)

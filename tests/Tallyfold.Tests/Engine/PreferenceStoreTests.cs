@@ -235,10 +235,9 @@ public class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(File_, "{\"ints\":{\"a\":1}}");
         int writes = 0;
-        PreferenceStore.FlushStepHook = step => { if (step == "fsync-folder") writes++; };
-        try
         {
             var s = PreferenceStore.Open(File_);
+            s.FlushStepHook = step => { if (step == "fsync-folder") writes++; };
             (Action Change, int Writes)[] steps =
             {
                 (() => { }, 1),                   // the file read is not in the store's own form yet
@@ -259,7 +258,6 @@ public class PreferenceStoreTests : IDisposable
             }
             Assert.Equal("", PreferenceStore.Open(File_).GetString("t", null));
         }
-        finally { PreferenceStore.FlushStepHook = null; }
     }
 
     [Fact]
@@ -268,7 +266,7 @@ public class PreferenceStoreTests : IDisposable
         var written = new List<int>();
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        PreferenceStore.FlushStepHook = step =>
+        Action<string> hook = step =>
         {
             if (step == "fsync" && !held.IsSet)
             {
@@ -277,9 +275,9 @@ public class PreferenceStoreTests : IDisposable
             }
             if (step == "fsync-folder") lock (written) written.Add(PreferenceStore.Open(File_).GetInt("a"));
         };
-        try
         {
             var s = PreferenceStore.Open(File_);
+            s.FlushStepHook = hook;
             s.WriteInBackground();
             s.SetInt("a", 1);
             Assert.True(s.Flush());
@@ -317,7 +315,6 @@ public class PreferenceStoreTests : IDisposable
             Assert.Equal(7, PreferenceStore.Open(File_).GetInt("a"));
             Assert.False(s.WritesInBackground);
         }
-        finally { PreferenceStore.FlushStepHook = null; }
     }
 
     [Fact]
@@ -337,15 +334,12 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(1, PreferenceStore.Open(s.FilePath).GetInt("a"));
 
         // Whatever a write throws, the writer lives on and says so.
-        PreferenceStore.FlushStepHook = step => { if (step == "rename") throw new InvalidOperationException("cut"); };
-        try
-        {
-            s.SetInt("a", 2);
-            s.Flush();
-            Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
-            Assert.Equal("cut", s.LastFlushError);
-        }
-        finally { PreferenceStore.FlushStepHook = null; }
+        s.FlushStepHook = step => { if (step == "rename") throw new InvalidOperationException("cut"); };
+        s.SetInt("a", 2);
+        s.Flush();
+        Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
+        Assert.Equal("cut", s.LastFlushError);
+        s.FlushStepHook = null;
         s.Flush();
         Assert.True(s.Drain(TimeSpan.FromSeconds(30)));
         Assert.Null(s.LastFlushError);

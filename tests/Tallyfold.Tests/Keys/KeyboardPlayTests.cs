@@ -41,6 +41,8 @@ public class KeyboardPlayTests
             if (result != null) break;
             if (k.Nav.Owner is CanvasController c && c is not PlayCanvasController && ChoiceOn(c) is { } choice && FocusNavigator.IsFocusable(choice, c))
             {
+                // A screen that opened over the board takes the keys once they have rested.
+                k.Host.RunFor(FocusNavigator.KeyCalmSeconds);
                 k.PressButton(choice);
                 k.Host.RunFor(0.3f);
                 continue;
@@ -185,6 +187,74 @@ public class KeyboardPlayTests
         Assert.Null(cursor.Held);
         Assert.Null(Board.PickBlock);
         Assert.True(cursor.IsShaking);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_each_guided_step_the_cursor_stands_on_the_guided_block_and_a_confirm_picks_it(bool pad)
+    {
+        using var k = new KeysHost(usePad: pad);
+        Assert.True(k.WaitMoveable(20));
+        var tutorial = TutorialManager.Instance;
+        k.MoveBlock(3, 1, 2);
+        Assert.True(k.Host.RunUntil(() => tutorial.TutorialStep == 4 && Board.IsMoveable.Value, 10), "the tutorial never reached its second move");
+        var cursor = Board.Cursor;
+        var guided = tutorial.GetTouchEnableBlockIndex();
+        // No arrow: the confirm alone picks the block the guide points at.
+        k.Press(NavAction.Confirm);
+        Assert.Equal((guided.x, guided.y), (cursor.Lane, cursor.Row));
+        Assert.Same(Board.GetBlockMap(guided.x, guided.y), cursor.Held);
+        k.Press(NavAction.Right);
+        k.Press(NavAction.Right);
+        k.Press(NavAction.Confirm);
+        Assert.True(k.Host.RunUntil(() => !tutorial.IsTuturial.Value, 10), "the tutorial never ended");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_keys_list_holds_the_run_as_the_pause_does_and_a_lost_focus_opens_no_pause_beneath_it(bool pad)
+    {
+        using var k = new KeysHost(usePad: pad, tutorialDone: true);
+        Assert.True(k.Host.RunUntil(() => k.Rt.Scenes.CurrentName == GameBoot.TitleSceneName, 20));
+        k.Host.RunFor(1.5f);
+        k.Press(NavAction.Confirm);
+        Assert.True(k.Host.RunUntil(() => k.Nav.Owner is BoostCanvasController, 5));
+        k.Press(NavAction.Confirm);
+        Assert.True(k.WaitMoveable(20));
+        var hud = k.Rt.FindObject<PlayCanvasController>();
+        var session = PlaySceneManager.Instance;
+        var pause = k.Rt.FindObject<PauseCanvasController>();
+        // A coin block merged: the piggy-coin offer counts down; its alert is closed first.
+        hud.ShowPiggycoinPopup();
+        k.Host.RunFor(FocusNavigator.KeyCalmSeconds);
+        k.Press(NavAction.Back);
+        k.Host.RunFor(2f);
+        float left = hud.AdsPiggyDisplayCursor;
+        Assert.InRange(left, 1f, PlayCanvasController._adsPiggyDisplayDuration - 1f);
+
+        var help = KeysHelpCanvasController.Instance;
+        k.Press(NavAction.Help);
+        Assert.True(help.IsShow);
+        k.Host.RunFor(3f);
+        Assert.Equal(left, hud.AdsPiggyDisplayCursor);
+        Assert.False(session.IsPlaying.Value);
+
+        // The window loses the focus and gets it back: the list stays the one screen, and Back closes it.
+        k.Host.SetFocusLost(true);
+        k.Host.Step(3);
+        k.Host.SetFocusLost(false);
+        k.Host.Step();
+        Assert.False(pause.IsShow, "a pause opened beneath the keys list");
+        k.Press(NavAction.Back);
+        k.Host.RunFor(0.5f);
+        Assert.False(help.IsShow, "Back closed something else than the keys list");
+        Assert.False(pause.IsShow);
+        Assert.True(session.IsPlaying.Value);
+        Assert.Same(hud, k.Nav.Owner);
+        k.Host.RunFor(2f);
+        Assert.True(hud.AdsPiggyDisplayCursor < left - 1.5f, "the offer did not count down again after the list closed");
     }
 
     [Fact]

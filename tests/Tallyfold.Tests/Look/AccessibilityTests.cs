@@ -96,6 +96,38 @@ public class AccessibilityTests
     }
 
     [Fact]
+    public void The_preview_shows_every_tile_the_board_can_hold_large_enough_to_judge_in_the_chosen_colours()
+    {
+        using var b = new BoardHost();
+        Screen.Show(true);
+        b.Host.RunFor(0.3f);
+        var window = Screen.Panel.Find("Window");
+        foreach (var (row, palette) in new[] { (Screen._colourSafeButton, BlockPalette.ColourSafe), (Screen._standardButton, BlockPalette.Standard) })
+        {
+            b.Host.Tap(row);
+            // 2^1 to 2^19 and the tile of everything beyond: every look a block can have.
+            Assert.Equal(20, Screen.PreviewTiles.Count);
+            var rects = new List<Rect>();
+            for (int k = 1; k <= 20; k++)
+            {
+                var (rim, fill, value) = Screen.PreviewTiles[k - 1];
+                Assert.True(fill.ActiveInHierarchy);
+                Assert.Equal((Theme.BlockFill(k, palette), Theme.BlockText(k, palette)), (fill.Color, value.Color));
+                Assert.Equal(Block.ValueLabel(1 << k), value.Content);
+                Assert.Equal(Theme.BlockHasGoldRim(k), rim.ActiveInHierarchy);
+                var r = fill.WorldRect;
+                Assert.True(r.Width >= 90 && value.FontSize >= 32, $"2^{k} is previewed at {r.Width} units, its label at {value.FontSize}");
+                Assert.True(ApproximateTextMeasurer.Instance.Width(value.Content, value.FontSize * value.MinScale, true, b.Host.Runtime.FontFace) <= value.Size.X,
+                    value.Content + " does not fit its tile");
+                Assert.True(window.WorldRect.Contains(new Vector2(r.X, r.Y)) && window.WorldRect.Contains(new Vector2(r.X + r.Width, r.Y + r.Height)));
+                Assert.DoesNotContain(rects, o => o.X < r.X + r.Width && r.X < o.X + o.Width && o.Y < r.Y + r.Height && r.Y < o.Y + o.Height);
+                rects.Add(r);
+            }
+        }
+        Assert.True(window.WorldRect.Height <= Ui.CanvasHeight - 100, "the screen does not fit the canvas");
+    }
+
+    [Fact]
     public void Choices_survive_a_restart_under_their_own_keys_and_stay_out_of_the_record()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-a11y-" + Guid.NewGuid().ToString("N"));

@@ -106,13 +106,13 @@ public class BlockPaletteTests
 
         var table = Table(BlockPalette.Standard);
         Print(BlockPalette.Standard, table);
-        var expected = new (double Smallest, int K1, int K2, int Under)[] { (13.6, 1, 12, 0), (1.7, 3, 13, 4), (0.9, 2, 4, 7), (5.8, 1, 12, 5) };
+        var expected = new (double Smallest, int K1, int K2, int Under)[] { (13.6, 1, 12, 0), (1.6, 3, 13, 4), (0.9, 2, 4, 7), (5.8, 1, 12, 5) };
         for (int v = 0; v < 4; v++)
         {
             Assert.Equal(expected[v].Smallest, table[v].Smallest, 1);
             Assert.Equal((expected[v].K1, expected[v].K2, expected[v].Under), (table[v].K1, table[v].K2, table[v].PairsUnder10));
         }
-        Assert.Equal(3.4, table[2].SmallestNeighbours, 1);
+        Assert.Equal(3.0, table[2].SmallestNeighbours, 1);
     }
 
     [Fact]
@@ -145,5 +145,70 @@ public class BlockPaletteTests
         Assert.True(sprites[29].GoldRim && !sprites[18].GoldRim);
         foreach (var (name, m) in Visions)
             Assert.True(DeltaE(Theme.Gold, Theme.BlockFill(20, palette), m) >= 40, $"{name}: the rim does not stand out");
+    }
+}
+
+/// <summary>Every block label reads at 4.5:1 on its fill, in both palettes: the table is printed, and each rule of it checked.</summary>
+public class BlockLabelContrastTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public BlockLabelContrastTests(ITestOutputHelper output) => _out = output;
+
+    private static double Linear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+
+    private static double Contrast(Color4 a, Color4 b)
+    {
+        double x = 0.2126 * Linear(a.R) + 0.7152 * Linear(a.G) + 0.0722 * Linear(a.B);
+        double y = 0.2126 * Linear(b.R) + 0.7152 * Linear(b.G) + 0.0722 * Linear(b.B);
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
+    private static string Hex(Color4 c) => $"#{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}";
+
+    private static string Label(Color4 c) => c == Theme.TextPrimary ? "white" : c == Theme.TextDark ? "dark" : c == Theme.Gold ? "gold" : Hex(c);
+
+    [Theory]
+    [InlineData(BlockPalette.Standard, 3)]
+    [InlineData(BlockPalette.ColourSafe, 0)]
+    public void Each_label_takes_the_better_text_and_a_fill_too_weak_for_both_moves_in_lightness_only(BlockPalette palette, int moved)
+    {
+        int movedFills = 0;
+        _out.WriteLine($"{palette}: k, start fill, fill, text, contrast (start fill with white / dark)");
+        for (int k = 1; k <= 20; k++)
+        {
+            var start = Theme.BlockStartFill(k, palette);
+            var fill = Theme.BlockFill(k, palette);
+            var text = Theme.BlockText(k, palette);
+            double c = Contrast(fill, text);
+            double white = Contrast(start, Theme.TextPrimary), dark = Contrast(start, Theme.TextDark);
+            _out.WriteLine($"  {k,2} {Hex(start)} {Hex(fill)} {Label(text),-5} {c,5:F2}   ({white:F2} / {dark:F2})");
+            Assert.True(c >= 4.5, $"2^{k}: {Label(text)} on {Hex(fill)} is {c:F2}:1");
+            if (k >= 19)
+            {
+                Assert.Equal(Theme.Gold, text);
+                continue;
+            }
+            // Whichever of white and dark reads better on the fill drawn.
+            Assert.Equal(Contrast(fill, Theme.TextPrimary) >= Contrast(fill, Theme.TextDark) ? Theme.TextPrimary : Theme.TextDark, text);
+            if (Math.Max(white, dark) >= 4.5)
+            {
+                Assert.Equal(start, fill);
+                continue;
+            }
+            movedFills++;
+            // Lightness alone moved: the hue stays (within 8-bit rounding), the chroma only where sRGB ends.
+            var (l0, c0, h0) = LabelContrast.Lch(start);
+            var (l1, c1, h1) = LabelContrast.Lch(fill);
+            double dh = Math.Abs(Math.IEEERemainder(h1 - h0, 2 * Math.PI)) * 180 / Math.PI;
+            Assert.True(dh < 2.5, $"2^{k}: the hue moved {dh:F1}°");
+            Assert.True(c1 <= c0 + 1.5, $"2^{k}: chroma grew from {c0:F1} to {c1:F1}");
+            // By the least that works: half a unit less lightness change reaches neither text.
+            double back = l1 + Math.Sign(l0 - l1) * 0.5;
+            var nearer = LabelContrast.FromLch(back, c0, h0);
+            Assert.True(Math.Max(Contrast(nearer, Theme.TextPrimary), Contrast(nearer, Theme.TextDark)) < 4.5 + 0.05,
+                $"2^{k}: moved further than it needed ({l0:F1} to {l1:F1})");
+        }
+        Assert.Equal(moved, movedFills);
     }
 }

@@ -66,4 +66,39 @@ public class DummyPreviewHintTests
         Assert.False(Hint(b).IsShowing);
         Assert.False(b.Host.Runtime.Prefs.HasKey(DummyPreviewHint.SHOWN_KEY));
     }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>A board node's rectangle on the canvas.</summary>
+    private static Rect CanvasRect(BoardHost b, Node n)
+    {
+        var r = n.WorldRect;
+        var lo = b.Canvas(new System.Numerics.Vector2(r.X, r.Y));
+        var hi = b.Canvas(new System.Numerics.Vector2(r.X + r.Width, r.Y + r.Height));
+        return new Rect(Math.Min(lo.X, hi.X), Math.Min(lo.Y, hi.Y), Math.Abs(hi.X - lo.X), Math.Abs(hi.Y - lo.Y));
+    }
+
+    [Fact]
+    public void It_covers_no_button_no_block_and_no_dummy_while_it_shows()
+    {
+        using var b = new BoardHost();
+        // A board as full as a run can be while it takes moves: everything below the top row.
+        b.Lay(new[] { 2, 4, 2, 4, 0 },
+            "4 . 8 . 16",
+            "8 2 4 . 8",
+            "2 8 16 4 2",
+            "16 4 2 8 4",
+            "4 2 8 16 2",
+            "8 16 4 2 16");
+        var hint = Hint(b);
+        Assert.True(hint.IsShowing);
+        var pill = hint.Children[0].WorldRect;
+        var hud = b.Hud();
+        var buttons = hud.Panel.Descendants().OfType<Button>().Where(x => x.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons) Assert.False(Overlap(pill, button.WorldRect), button.Name + " is under the hint");
+        var blocks = b.Board.GetAllBlocks().Concat(b.Board.DummyPreview.Children.OfType<Block>()).ToList();
+        Assert.True(blocks.Count > 25);
+        foreach (var block in blocks) Assert.False(Overlap(pill, CanvasRect(b, block)), block + " is under the hint");
+    }
 }

@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
 using Tallyfold.Game;
+using Tallyfold.Tests.Board;
 using Tallyfold.Tests.Popups;
 using Tallyfold.Tests.Title;
 
@@ -59,5 +60,28 @@ public class PricesAndCountsTests
         var title = h.Runtime.FindObject<TitleCanvasController>();
         Assert.True(FitsAtSmallest(title._coinText), title._coinText.Content + " overflows the title's counter");
         Assert.Equal(coins < 100_000_000, !title._coinText.Content.EndsWith('K'));
+    }
+
+    private static Color4 Over(Color4 top, float alpha, Color4 under) => Color4.Lerp(under, top, alpha).WithAlpha(1f);
+
+    /// <summary>What the eye gets of a node drawn over <paramref name="under"/>: its colour at its whole opacity.</summary>
+    private static Color4 Seen(Node n, Color4 under) => Over(n.Color, n.WorldAlpha * n.Color.A, under);
+
+    [Fact]
+    public void Item_counts_on_buttons_the_tutorial_locks_read_at_3_to_1_while_the_buttons_look_faded()
+    {
+        using var b = new BoardHost(freshFlow: true);
+        Assert.True(TutorialManager.Instance.IsTuturial.Value);
+        var hud = b.Host.Runtime.FindObject<PlayCanvasController>();
+        foreach (var (button, count) in new[] { (hud._hammerButton, hud._hammerCountText), (hud._move1Button, hud._move1CountText) })
+        {
+            Assert.False(button.Interactable);
+            var disc = Seen(button, Theme.Background);
+            Assert.True(LabelContrast.Contrast(disc, Theme.Background) < LabelContrast.Contrast(Theme.SecondaryButton, Theme.Background), "the locked button does not look faded");
+            var badge = Seen(count.Parent, disc);
+            var text = Seen(count, badge);
+            double c = LabelContrast.Contrast(text, badge);
+            Assert.True(c >= 3, $"{count.Name}: {c:F2}:1");
+        }
     }
 }

@@ -6,6 +6,7 @@ using Tallyfold.Tests.Title;
 namespace Tallyfold.Tests.Perf;
 
 /// <summary>Frames in which nothing happens allocate nothing, so that idling never wakes the collector.</summary>
+[Collection(AllocationCounting.Name)]
 public class IdleAllocationTests
 {
     private const int IdleFrames = 600;
@@ -33,20 +34,18 @@ public class IdleAllocationTests
     }
 
     [Fact]
-    public void The_board_allocates_only_when_the_guide_hand_starts_a_leg()
+    public void The_board_allocates_nothing_once_its_guide_hand_loops()
     {
         using var b = new BoardHost();
         // Past the idle hint's search for a move and its "slide it" banner.
         b.Host.RunFor(BlockController.IDLE_HINT_TIME + 2f);
         Assert.True(TutorialManager.Instance.IsHandLooping, "the idle hint's hand is not looping");
-        var bytes = AllocatedPerFrame(b.Host);
+        // Whole cycles: the loop's move and wait have both been made once; and the dummies' one-time hint, which
+        // shows when the board opens, has left.
+        b.Host.RunFor(DummyPreviewHint.SHOW_SECONDS + 1f);
 
-        // The hand's loop is a move and then a wait, each a new tween with its closure: two allocating
-        // frames per cycle, a few hundred bytes each. Every other frame allocates nothing.
-        float cycle = TutorialManager.HAND_MOVE_TIME + TutorialManager.HAND_WAIT_TIME;
-        int legs = 2 * (int)MathF.Ceiling(IdleFrames * b.Host.FixedDelta / cycle);
-        var allocating = bytes.Where(x => x > 0).ToArray();
-        Assert.InRange(allocating.Length, 1, legs);
-        Assert.All(allocating, x => Assert.InRange(x, 1, 512));
+        // Several cycles, each running the kept move and wait again.
+        Assert.Equal(0, AllocatedPerFrame(b.Host).Sum());
+        Assert.True(TutorialManager.Instance.IsHandLooping, "the loop stopped while measured");
     }
 }

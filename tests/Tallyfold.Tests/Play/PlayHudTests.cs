@@ -381,7 +381,7 @@ public class PlayHudTests
         using var b = new BoardHost(beforePlay: _ =>
         {
             User.data.piggyBank.Value = start;
-            User.data.piggyPurchaseTime = DateTime.UtcNow.AddDays(5);
+            User.data.piggyPurchaseTime = TestClock.Start.AddDays(5);
         });
         var hud = b.Hud();
         int opened = 0;

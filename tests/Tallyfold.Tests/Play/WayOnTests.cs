@@ -10,8 +10,8 @@ namespace Tallyfold.Tests.Play;
 public class WayOnTests
 {
     /// <summary>
-    /// The last move merges a 2 into a coin 2 (the bonus alert opens) and lets in the row that ends the run,
-    /// so the revive offer opens over the still open alert.
+    /// The last move merges a 2 into a coin 2 (the bonus alert opens) and lets in the row that ends the run:
+    /// the revive offer opens with the alert taken away, its offer waiting on the HUD.
     /// </summary>
     private static void CoinMergeOnTheLastMove(BoardHost b)
     {
@@ -23,26 +23,41 @@ public class WayOnTests
             "2 . 8 . .",
             "128 2c 64 . .");
         b.Drag(0, 1, 1);
+        Assert.True(b.Host.RunUntil(() => AlertShown == "PiggyBonus", 3), "the coin merge raised no bonus alert");
         Assert.True(b.Host.RunUntil(() => b.Session._rebirthCanvasController.IsShow, 5), "no revive offer");
-        Assert.Equal("PiggyBonus", AlertShown);
+        Assert.Null(AlertShown);
     }
 
     [Theory]
     [InlineData("close button")]
     [InlineData("back key")]
-    public void A_revive_offer_opened_under_the_bonus_alert_can_still_be_declined_once_the_alert_closes_itself(string route)
+    public void A_revive_offer_opened_after_a_coin_merge_on_the_last_move_can_be_declined_at_once(string route)
     {
         using var b = new BoardHost();
         var rebirth = b.Session._rebirthCanvasController;
         CoinMergeOnTheLastMove(b);
 
-        Assert.True(b.Host.RunUntil(() => AlertShown == null, 6), "the bonus alert stayed");
         Assert.True(rebirth.IsShow);
         if (route == "close button") b.Host.Tap(rebirth._closeButton);
         else b.Host.PressBack();
 
         Assert.False(rebirth.IsShow);
         Assert.True(b.Session._resultCanvasController.IsShow || b.Session._maxScoreCanvasController.IsShow);
+    }
+
+    [Fact]
+    public void The_keys_list_opened_during_the_game_over_banner_holds_nothing_and_the_revive_comes_beneath_it()
+    {
+        using var b = new BoardHost();
+        b.PlayIntoGameOver();
+        b.Host.Runtime.KeyDown("F1");
+        b.Host.Step();
+        Assert.True(KeysHelpCanvasController.Instance.IsShow);
+        Assert.True(b.Host.RunUntil(() => b.Session._rebirthCanvasController.IsShow, 5), "the revive never came under the keys list");
+        Assert.False(b.Host.Runtime.Tweens.Frozen);
+        b.Host.Runtime.KeyDown("F1");
+        b.Host.RunFor(0.5f);
+        Assert.Same(b.Session._rebirthCanvasController, b.Host.Runtime.Navigation.Owner);
     }
 
     [Fact]

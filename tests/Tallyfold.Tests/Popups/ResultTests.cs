@@ -54,6 +54,15 @@ public class ResultTests
         Assert.Equal(500, h.Data.coin.Value);
         Assert.True(h.Host.RunUntil(() => screen._plusCoinText.ActiveSelf, 1));
         Assert.Equal("+" + reward, screen._plusCoinText.Content);
+        // The figure wears a coin, just before it, the two centred on the window.
+        var coin = screen._plusCoinText.Find("PlusCoinIcon");
+        Assert.True(coin.ActiveInHierarchy);
+        Assert.Equal("coin", ((Image)coin).Sprite);
+        float textWidth = ApproximateTextMeasurer.Instance.Width(screen._plusCoinText.Content, screen._plusCoinText.FontSize, true, h.Runtime.FontFace);
+        float textLeft = screen._plusCoinText.WorldPosition.X - textWidth / 2f;
+        Assert.InRange(textLeft - coin.WorldRect.Right, 0f, 20f);
+        float groupCentre = (coin.WorldRect.X + textLeft + textWidth) / 2f;
+        Assert.Equal(screen.Panel.Find("Window").WorldPosition.X, groupCentre, 0);
 
         h.WaitForCoins(500 + reward);
         Assert.Equal(500 + reward, h.Saved().coin.Value);

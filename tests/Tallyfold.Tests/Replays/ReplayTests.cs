@@ -8,7 +8,7 @@ public class ReplayTests
     private const string TitlePrefs = "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}";
 
     /// <summary>A run played through the input from the title: start, a few moves, and the recorder's replay of it.</summary>
-    private static Replay RecordRun(int seed, int moves, bool keys = false, IDeviceLink link = null, Action<HeadlessHost> atTitle = null)
+    internal static Replay RecordRun(int seed, int moves, bool keys = false, IDeviceLink link = null, Action<HeadlessHost> atTitle = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -176,6 +176,150 @@ public class ReplayTests
     }
 
     private static void PlayKitIntoGameOver(Board.BoardHost b) => Play.PlayKit.PlayIntoGameOver(b);
+
+    /// <summary>
+    /// A whole session from a fresh start on the title, played through the input by <paramref name="play"/>, and
+    /// the file the recorder itself wrote last (the newest in the replays folder).
+    /// </summary>
+    private static Replay RecordSession(int seed, Action<HeadlessHost, ReplayRecorder> play)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), TitlePrefs);
+        try
+        {
+            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(new SimulatedAds(), seed) };
+            using var host = new HeadlessHost(folder, "en", seed, boot: false, services: services);
+            var settings = new Dictionary<string, string>();
+            PlaySettings.Capture(new BuildSettings(), settings);
+            using var recorder = new ReplayRecorder(host.Runtime, folder, seed, "en", settings);
+            GameBoot.Start(host.Runtime, GameServices.Current);
+            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
+            host.RunFor(1f);
+            play(host, recorder);
+            var files = Directory.GetFiles(Path.Combine(folder, ReplayRecorder.FolderName), "run-*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            Assert.NotEmpty(files);
+            Assert.Equal(recorder.LastWritten, files[^1]);
+            return Replay.Load(files[^1]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void StartRun(HeadlessHost host)
+    {
+        host.Tap(host.Runtime.FindObject<TitleCanvasController>()._startButton);
+        host.RunFor(1f);
+        if (host.Runtime.FindObject<BoostCanvasController>() is { IsShow: true } boost) host.Tap(boost._startButton);
+    }
+
+    /// <summary>Drags moves the board allows until <paramref name="enough"/> holds; false when the run ended first.</summary>
+    private static void Moves(HeadlessHost host, Func<int, bool> enough)
+    {
+        for (int i = 0; !enough(i); i++)
+        {
+            Assert.True(i < 400, "the run never ended");
+            if (PlaySceneManager.Instance.IsGameOver) return;
+            Assert.True(host.RunUntil(() => PlaySceneManager.Instance.IsGameOver || BlockController.Instance.IsMoveable.Value && PlaySceneManager.Instance.IsPlaying.Value, 30), "the board never took a move");
+            if (PlaySceneManager.Instance.IsGameOver) return;
+            var from = new List<Tallyfold.Game.Index>();
+            var to = new List<Tallyfold.Game.Index>();
+            BlockController.Instance.FindMoveableBlocks(from, to);
+            int k = i % from.Count;
+            host.Drag(from[k].x, from[k].y, to[k].x);
+        }
+    }
+
+    private static void PauseAndTap(HeadlessHost host, Func<PauseCanvasController, Button> button)
+    {
+        host.RunFor(2f);
+        host.PressBack();
+        host.RunFor(0.5f);
+        var pause = host.Runtime.FindObject<PauseCanvasController>();
+        Assert.True(pause.IsShow, "Escape opened no pause");
+        host.Tap(button(pause));
+        host.RunFor(2f);
+    }
+
+    private static void LoseTheRun(HeadlessHost host)
+    {
+        Moves(host, _ => PlaySceneManager.Instance.IsGameOver);
+        Assert.True(host.RunUntil(() => PlaySceneManager.Instance._rebirthCanvasController.IsShow, 10), "no revive after the game over");
+    }
+
+    public static TheoryData<string> WaysAReplayIsWritten => new() { "game over", "Home", "Restart", "scene change", "window close" };
+
+    [Theory]
+    [MemberData(nameof(WaysAReplayIsWritten))]
+    public void The_replay_a_run_leaves_agrees_in_frames_and_steps_and_plays_back_to_its_digest_however_it_was_written(string way)
+    {
+        var replay = RecordSession(seed: 9, (host, recorder) =>
+        {
+            StartRun(host);
+            switch (way)
+            {
+                case "game over":
+                    LoseTheRun(host);
+                    break;
+                case "Home":
+                    Moves(host, i => i == 2);
+                    PauseAndTap(host, p => p._homeButton);
+                    Assert.Equal(GameBoot.TitleSceneName, host.Runtime.Scenes.CurrentName);
+                    break;
+                case "Restart":
+                    Moves(host, i => i == 2);
+                    PauseAndTap(host, p => p._restartButton);
+                    // The restart comes back through the start boosts.
+                    var boost = host.Runtime.FindObject<BoostCanvasController>();
+                    Assert.True(boost.IsShow, "the restart showed no start boosts");
+                    host.Tap(boost._startButton);
+                    Assert.True(host.RunUntil(() => BlockController.Instance is { } bc && bc.IsMoveable.Value, 20), "the restart began no run");
+                    break;
+                case "scene change":
+                    // The end screens' own way out after the game over's file: the newest file is still that run's.
+                    LoseTheRun(host);
+                    host.Tap(PlaySceneManager.Instance._rebirthCanvasController._closeButton);
+                    host.RunFor(1f);
+                    if (PlaySceneManager.Instance._maxScoreCanvasController.IsShow) host.Tap(PlaySceneManager.Instance._maxScoreCanvasController._freeCoinButton);
+                    var result = PlaySceneManager.Instance._resultCanvasController;
+                    Assert.True(host.RunUntil(() => result.IsShow && result._homeButton.Interactable, 10), "no result screen");
+                    host.RunFor(1f);
+                    host.Tap(result._homeButton);
+                    Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10), "the result's Home never reached the title");
+                    break;
+                case "window close":
+                    Moves(host, i => i == 2);
+                    host.RunFor(1f);
+                    Assert.True(recorder.WriteOnClose());
+                    break;
+            }
+        });
+        Assert.Equal(replay.Frames, replay.Steps.Sum(s => (long)s.Count));
+        var again = ReplayPlayer.PlayHeadless(Replay.Parse(replay.ToJson()));
+        Assert.True(again.Matched, $"{way}: played {again.Digest} (score {again.Score}), recorded {replay.Digest} (score {replay.Score})");
+        if (way is "Home" or "Restart") Assert.NotEqual(0, replay.Score + replay.Inputs.Count(e => e.Kind == ReplayInputKind.Up));
+    }
+
+    [Fact]
+    public void Playing_back_a_session_that_opened_a_page_opens_nothing_outside_the_game()
+    {
+        var replay = RecordSession(seed: 4, (host, recorder) =>
+        {
+            host.Tap(host.Runtime.FindObject<TitleCanvasController>()._moreGamesButton);
+            host.RunFor(1f);
+            Assert.NotEmpty(host.Platform.OpenedUrls);
+            StartRun(host);
+            Moves(host, i => i == 1);
+            host.RunFor(1f);
+            Assert.True(recorder.WriteOnClose());
+        });
+        var again = ReplayPlayer.PlayHeadless(replay);
+        Assert.True(again.Matched);
+        Assert.Empty(again.Opened);
+    }
 
     [Theory]
     [InlineData("", "not JSON")]

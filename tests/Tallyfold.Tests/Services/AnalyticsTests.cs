@@ -8,16 +8,17 @@ public class AnalyticsTests : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tf-analytics-" + Guid.NewGuid().ToString("N"));
 
+    private readonly HeadlessHost _host = new(boot: false);
+
     public AnalyticsTests()
     {
         Directory.CreateDirectory(_dir);
-        Debug.ResetSinks();
         Debug.AddSink(_log);
     }
 
     public void Dispose()
     {
-        Analytics.Reset();
+        _host.Dispose();
         Debug.RemoveSink(_log);
         Directory.Delete(_dir, true);
     }
@@ -43,7 +44,7 @@ public class AnalyticsTests : IDisposable
     [MemberData(nameof(Sinks))]
     public void An_event_that_cannot_be_written_is_logged_and_the_game_goes_on(string _, Func<string, IAnalyticsSink> sink)
     {
-        Analytics.Sink = sink(_dir);
+        GameServices.Change(s => s with { Analytics = sink(_dir) });
         Analytics.LogEvent("result", "result_score", "120");
         Analytics.LogEvent("tutorial");
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[[Analytics]] event")));

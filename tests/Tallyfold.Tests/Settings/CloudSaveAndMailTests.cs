@@ -2,14 +2,15 @@ using Tallyfold.Game;
 
 namespace Tallyfold.Tests.Settings;
 
-public sealed class CloudSaveAndMailTests : IDisposable
+public class CloudSaveAndMailTests
 {
-    private readonly BuildSettings _kept = BuildSettings.Current;
-
     // A publisher's copy: the mail goes to its support address.
-    public CloudSaveAndMailTests() { BuildSettings.Current = new BuildSettings { SupportMail = "help@publisher.example" }; }
-
-    public void Dispose() => BuildSettings.Current = _kept;
+    private static SettingsHost NewHost()
+    {
+        var h = new SettingsHost();
+        BuildSettings.Use(new BuildSettings { SupportMail = "help@publisher.example" });
+        return h;
+    }
 
     private static string MailBody(SettingsHost h)
     {
@@ -29,7 +30,7 @@ public sealed class CloudSaveAndMailTests : IDisposable
     [Fact]
     public void A_failed_sign_in_alerts_keeps_the_switch_on_and_stores_it_when_the_screen_closes()
     {
-        using var h = new SettingsHost();
+        using var h = NewHost();
         var s = h.Open();
 
         h.Tap(s._useCloudSaveButton);
@@ -53,7 +54,7 @@ public sealed class CloudSaveAndMailTests : IDisposable
     [Fact]
     public void A_successful_sign_in_ends_after_the_alert_in_a_fresh_title_with_the_record_reloaded_and_the_switch_saved()
     {
-        using var h = new SettingsHost();
+        using var h = NewHost();
         h.SignInAs = new CloudUser { UserId = "cloud-user-7" };
         var s = h.Open();
         var title = h.Title;

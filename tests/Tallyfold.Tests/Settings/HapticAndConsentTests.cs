@@ -39,17 +39,11 @@ public sealed class FakeIosHaptics : IiOSHapticBridge
     public void Selection() => Calls.Add("selection");
 }
 
-public class HapticAndConsentTests : IDisposable
+public class HapticAndConsentTests
 {
     private readonly FakeAndroid _view = new();
 
     private HeadlessHost HostWithTheView() => new(boot: false, services: HeadlessHost.ScriptedServices() with { AndroidBridge = _view });
-
-    public void Dispose()
-    {
-        iOSHapticPlugin.Bridge = null;
-        AppTrackingTransparency.IosPrompt = null;
-    }
 
     [Theory]
     [InlineData("Desktop", false)]
@@ -83,8 +77,7 @@ public class HapticAndConsentTests : IDisposable
     public void With_haptics_off_a_merge_gives_no_pulse_while_the_test_button_still_does(string platform)
     {
         var ios = new FakeIosHaptics();
-        iOSHapticPlugin.Bridge = ios;
-        using var h = new SettingsHost(debug: true, platform: platform, services: HeadlessHost.ScriptedServices() with { AndroidBridge = _view });
+        using var h = new SettingsHost(debug: true, platform: platform, services: HeadlessHost.ScriptedServices() with { AndroidBridge = _view, IosHaptics = ios });
         var s = h.Open();
         h.User.isHaptic.Value = false;
 
@@ -130,7 +123,7 @@ public class HapticAndConsentTests : IDisposable
         host.Platform.PlatformKind = "IOS";
         var authorization = host.Runtime.AddRoot(new AppTrackingAuthorization());
         int prompts = 0;
-        AppTrackingTransparency.IosPrompt = () => prompts++;
+        GameServices.Change(s => s with { IosTrackingPrompt = () => prompts++ });
         var answers = new List<Status>();
 
         authorization.RequestAppTrackingAuthorization(answers.Add);

@@ -9,7 +9,6 @@ namespace Tallyfold.Tests.Settings;
 /// </summary>
 public sealed class SettingsHost : IDisposable
 {
-    private readonly bool _debugBefore = BuildSettings.Current.IsDebug;
 
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
@@ -36,8 +35,8 @@ public sealed class SettingsHost : IDisposable
     public SettingsHost(string language = "en", bool debug = false, Action<PreferenceStore> before = null, string platform = "Desktop",
                         GameServices services = null)
     {
-        BuildSettings.Current.IsDebug = debug;
-        Host = new HeadlessHost(language: language, services: services);
+        services ??= HeadlessHost.ScriptedServices();
+        Host = new HeadlessHost(language: language, services: services with { Build = new BuildSettings { IsDebug = debug } });
         Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         before?.Invoke(Prefs);
         Assert.True(Host.RunUntil(() => Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10), "never reached the title");
@@ -109,6 +108,5 @@ public sealed class SettingsHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BuildSettings.Current.IsDebug = _debugBefore;
     }
 }

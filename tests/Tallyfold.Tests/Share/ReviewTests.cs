@@ -97,7 +97,7 @@ public class ReviewTests
     public void Old_Android_asks_with_the_alert_and_only_a_yes_opens_the_store_page_and_sets_the_flag()
     {
         using var rig = new ServiceRig("Android", OldAndroid);
-        BuildSettings.Current = new BuildSettings { StorePageAndroid = "https://play.example/store/apps/details?id=com.tallyfold.game" };
+        BuildSettings.Use(new BuildSettings { StorePageAndroid = "https://play.example/store/apps/details?id=com.tallyfold.game" });
         var data = new Userdata { playBeginCount = 3 };
 
         StoreReview.RequestIfDue(data);

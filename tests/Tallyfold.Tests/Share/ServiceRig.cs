@@ -55,12 +55,11 @@ public sealed class TestPlatform : IPlatform
 
 /// <summary>
 /// A bare runtime on a <see cref="TestPlatform"/> with the localization tables and the alert screen: enough
-/// for the device services, without the scenes. Restores every class-wide setting it touches.
+/// for the device services, without the scenes.
 /// </summary>
 public sealed class ServiceRig : IDisposable
 {
     private readonly bool _ownsFolder;
-    private readonly BuildSettings _settings = BuildSettings.Current;
 
     public TestPlatform Platform { get; }
     public Runtime Runtime { get; }
@@ -74,10 +73,9 @@ public sealed class ServiceRig : IDisposable
         Directory.CreateDirectory(DataFolder);
         Debug.ResetSinks();
         Debug.AddSink(Log);
-        GameBoot.ResetInstances();
-        GameServices.Use(HeadlessHost.ScriptedServices());
         Platform = new TestPlatform(DataFolder) { PlatformKind = platformKind, OperatingSystem = operatingSystem, SystemLanguage = language };
         Runtime = new Runtime(Platform, PreferenceStore.Open(Path.Combine(DataFolder, "prefs.json")), seed: 7);
+        GameServices.Use(Runtime, HeadlessHost.ScriptedServices());
         Platform.Frame = () => (int)Runtime.Clock.FrameCount;
         Runtime.AddRoot(LocalizationManager.FromAssets());
         AlertCanvasController.Create(Runtime);
@@ -87,7 +85,7 @@ public sealed class ServiceRig : IDisposable
     public AlertCanvasController Alert => AlertCanvasController.Instance;
 
     /// <summary>Changes the services the game is given (a review service, a bridge); read when a manager is first made.</summary>
-    public void Provide(Func<GameServices, GameServices> change) => GameServices.Use(change(GameServices.Current));
+    public void Provide(Func<GameServices, GameServices> change) => GameServices.Use(Runtime, change(Runtime.Instances.Find<GameServices>()));
 
     public void Step(int frames = 1)
     {
@@ -116,9 +114,6 @@ public sealed class ServiceRig : IDisposable
     {
         Runtime.Prefs.Flush();
         Runtime.Shutdown();
-        GameBoot.ResetInstances();
-        BuildSettings.Current = _settings;
-        QUELBRIX.QMoreGames.QMoreGamesManager.ApplicationIdentifierOverride = null;
         Debug.RemoveSink(Log);
         if (_ownsFolder)
         {

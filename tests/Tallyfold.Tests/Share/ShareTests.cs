@@ -80,7 +80,7 @@ public class ShareTests
     public void On_Android_the_share_sheet_gets_the_title_the_link_and_the_picture_only_when_the_file_exists(bool captured)
     {
         using var rig = new ServiceRig("Android");
-        BuildSettings.Current = new BuildSettings { ShareLink = "https://share.example/tallyfold", FileProviderAuthority = "com.example.files" };
+        BuildSettings.Use(new BuildSettings { ShareLink = "https://share.example/tallyfold", FileProviderAuthority = "com.example.files" });
         rig.Platform.CapturesSucceed = captured;
         var bridge = new RecordingAndroidBridge();
         rig.Provide(s => s with { AndroidBridge = bridge });

@@ -86,6 +86,60 @@ public class StoreTests
         Assert.InRange(effect.Pool.FreeCount, EffectCanvasController.MAX_COINS, 2 * EffectCanvasController.MAX_COINS);
     }
 
+    /// <summary>
+    /// Buys a pack, closes the store while its coins fly and follows every coin to its landing: from the close on,
+    /// each one heads for <paramref name="counter"/> (the one the player sees) and lands on it.
+    /// </summary>
+    private static void CoinsLandOnTheShownCounter(HeadlessHost host, StoreCanvasController store, Node counter, Action tap)
+    {
+        var effect = EffectCanvasController.Instance;
+        var landed = new List<float>();
+        effect.CoinLaunched += c => c.Arrived += a =>
+        {
+            if (a.HasArrived && !store.IsShow) landed.Add((a.lerpTarget.WorldPosition - counter.WorldPosition).Length());
+        };
+        tap();
+        host.RunFor(0.3f);
+        Assert.True(effect.CoinsInFlight > 0);
+        host.PressBack();
+        Assert.False(store.IsShow);
+        Assert.True(CoinCounter.IsVisible(counter));
+        int frames = 0;
+        // A coin takes its way each frame as it moves: from the frame after the close, and from its first, it goes there.
+        var seen = new HashSet<GoldPopFxController>();
+        while (effect.CoinsInFlight > 0 && frames++ < 600)
+        {
+            host.Step();
+            foreach (var coin in effect.Panel.Children.OfType<GoldPopFxController>().Where(c => c.IsFlying))
+                if (!seen.Add(coin)) Assert.Same(counter, coin.target);
+        }
+        Assert.Equal(0, effect.CoinsInFlight);
+        Assert.NotEmpty(landed);
+        Assert.All(landed, d => Assert.True(d < 1f, $"a coin landed {d} units from the counter on screen"));
+    }
+
+    [Fact]
+    public void Coins_of_a_pack_still_flying_when_the_store_closes_over_the_title_fly_on_to_the_titles_counter()
+    {
+        using var h = new MenuHost(d => d.coin.Value = 1000);
+        var store = Open(h);
+        CoinsLandOnTheShownCounter(h.Host, store, h.Title._targetCoin, () => h.Tap(ButtonOf(store, "_coin1600Button")));
+        Assert.Equal(2600, h.Data.coin.Value);
+    }
+
+    [Fact]
+    public void Coins_of_a_pack_still_flying_when_the_store_closes_over_a_run_fly_on_to_the_HUDs_counter()
+    {
+        using var h = new Tallyfold.Tests.Popups.PopupHost(d => d.coin.Value = 1000);
+        var hud = h.Runtime.FindObject<PlayCanvasController>();
+        PlaySceneManager.OpenStoreFromPlay();
+        var store = StoreCanvasController.Instance;
+        h.Host.RunFor(0.3f);
+        Assert.True(store.IsShow);
+        CoinsLandOnTheShownCounter(h.Host, store, hud._coinIcon, () => h.Tap(ButtonOf(store, "_coin1600Button")));
+        Assert.Equal(2600, h.Data.coin.Value);
+    }
+
     [Theory]
     [InlineData(StoreOffer.PACKAGE_NEWBIE, 3)]
     [InlineData(StoreOffer.PACKAGE_MASTER, 7)]
@@ -169,10 +223,39 @@ public class StoreTests
         }
     }
 
+    [Theory]
+    [InlineData("title")]
+    [InlineData("store")]
+    [InlineData("boosts")]
+    public void The_no_ads_button_pressed_on_its_own_screen_fades_as_on_the_pause(string screen)
+    {
+        using var h = new MenuHost();
+        Button button = screen switch
+        {
+            "title" => h.Title._noAdsButton,
+            "store" => Open(h)._noAdsButton,
+            _ => OpenBoosts(h)._noAdsButton,
+        };
+        Assert.Equal(1f, button.Alpha);
+        h.Tap(button);
+        h.Host.RunFor(0.5f);
+        Assert.True(h.Data.noAds);
+        Assert.False(button.Interactable);
+        Assert.Equal(PopupKit.InertAlpha, button.Alpha);
+    }
+
+    private static BoostCanvasController OpenBoosts(MenuHost h)
+    {
+        h.Tap(h.Title._startButton);
+        h.Host.RunFor(0.5f);
+        Assert.True(h.Boost.IsShow);
+        return h.Boost;
+    }
+
     [Fact]
     public void A_package_ad_free_period_leaves_the_store_no_ads_offer_on_while_the_title_turns_its_off_and_no_banner_shows()
     {
-        using var h = new MenuHost(d => d.noAdsDay = DateTime.UtcNow.AddDays(3));
+        using var h = new MenuHost(d => d.noAdsDay = TestClock.Start.AddDays(3));
         Assert.True(h.Store._noAdsButton.Interactable);
         Assert.False(h.Title._noAdsButton.Interactable);
         Open(h);
@@ -279,7 +362,9 @@ public class StoreTests
     {
         using var h = new MenuHost();
         h.Host.Platform.PlatformKind = platform;
-        StoreCanvasController.ResetInstance();
+        // Built again for the platform now seen.
+        StoreCanvasController.Instance.Destroy();
+        h.Host.Step();
         var store = StoreCanvasController.Instance;
         Assert.Equal(wholeRow ? Vector2.Zero : new Vector2(-152, 0), store._adsCoinButton.Position);
         Assert.Equal(wholeRow ? store._adsCoinButton2.Size : new Vector2(288, 88), store._adsCoinButton.Size);
@@ -298,7 +383,7 @@ public class StoreTests
     [Fact]
     public void The_dump_tells_scripts_the_coins_boosts_and_ad_free_state()
     {
-        using var h = new MenuHost(d => { d.coin.Value = 777; d.boost512.Value = 1; d.noAdsDay = DateTime.UtcNow.AddDays(1); });
+        using var h = new MenuHost(d => { d.coin.Value = 777; d.boost512.Value = 1; d.noAdsDay = TestClock.Start.AddDays(1); });
         var dump = h.Host.Dump();
         Assert.Equal(777, dump["coin"]!.GetValue<int>());
         Assert.Equal(1, dump["boost512"]!.GetValue<int>());

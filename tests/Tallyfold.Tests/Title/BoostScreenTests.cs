@@ -132,7 +132,7 @@ public class BoostScreenTests
     [InlineData(true, false)]
     public void The_no_ads_button_is_off_while_ad_free_and_otherwise_grants_the_permanent_state(bool adFree, bool interactable)
     {
-        using var h = new MenuHost(d => { if (adFree) d.noAdsDay = DateTime.UtcNow.AddHours(5); });
+        using var h = new MenuHost(d => { if (adFree) d.noAdsDay = TestClock.Start.AddHours(5); });
         var boost = Open(h);
         Assert.Equal(interactable, boost._noAdsButton.Interactable);
         h.Tap(boost._noAdsButton);

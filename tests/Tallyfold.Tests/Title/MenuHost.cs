@@ -13,12 +13,16 @@ public sealed class MenuHost : IDisposable
     public HeadlessHost Host { get; }
     public FakeGameService Games { get; } = new();
 
+    /// <summary>The game's wall clock, from <see cref="TestClock.Start"/>.</summary>
+    public ManualClock Clock { get; } = new(TestClock.Start);
+
     /// <param name="seed">changes the record before it loads.</param>
     /// <param name="dataFolder">null: a fresh folder.</param>
     /// <param name="ads">the ad network; null: the scripted one.</param>
     public MenuHost(Action<Userdata> seed = null, string language = "en", string dataFolder = null, Func<IAdService> ads = null)
     {
         Host = new HeadlessHost(dataFolder, language, services: Services(Games, ads));
+        Host.Runtime.WallClock = Clock;
         Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         // A returning player, who has answered the terms where they are asked (Korean).
         Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);

@@ -121,7 +121,7 @@ public class TitleScreenTests
     {
         using var h = new MenuHost(d =>
         {
-            if (period) d.noAdsDay = DateTime.UtcNow.AddDays(2);
+            if (period) d.noAdsDay = TestClock.Start.AddDays(2);
             d.noAds = permanent;
         });
         Assert.Equal(interactable, h.Title._noAdsButton.Interactable);
@@ -173,17 +173,9 @@ public class TitleScreenTests
     {
         using var h = new MenuHost();
         h.Host.Platform.PlatformKind = platform;
-        var kept = BuildSettings.Current;
-        BuildSettings.Current = new BuildSettings { DeveloperPageAndroid = "https://play.example/dev", DeveloperPageIOS = "https://apps.example/dev" };
-        try
-        {
-            h.Tap(h.Title._moreGamesButton);
-            Assert.Equal(android ? "https://play.example/dev" : "https://apps.example/dev", Assert.Single(h.Host.Platform.OpenedUrls));
-        }
-        finally
-        {
-            BuildSettings.Current = kept;
-        }
+        BuildSettings.Use(new BuildSettings { DeveloperPageAndroid = "https://play.example/dev", DeveloperPageIOS = "https://apps.example/dev" });
+        h.Tap(h.Title._moreGamesButton);
+        Assert.Equal(android ? "https://play.example/dev" : "https://apps.example/dev", Assert.Single(h.Host.Platform.OpenedUrls));
     }
 
     [Fact]

@@ -16,8 +16,7 @@ public sealed class TutorialHost : IDisposable
     /// <param name="finished">true: "TUTORIAL" is stored, so the game opens the title and the test starts a run from there.</param>
     public TutorialHost(bool finished = false, int seed = 3)
     {
-        Host = new HeadlessHost(seed: seed);
-        Game.Analytics.Sink = Analytics;
+        Host = new HeadlessHost(seed: seed, services: HeadlessHost.ScriptedServices() with { Analytics = Analytics });
         if (finished)
         {
             Host.Runtime.Prefs.SetInt(TutorialManager.TUTORIAL_KEY, 6);

@@ -4,22 +4,27 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>
-/// The accessibility choices, opened from the settings: the block colours (each row shows a strip of its
-/// tiles) and reduced motion. A choice is stored and shows at once; back and Escape close the screen.
+/// The accessibility choices, opened from the settings: the block colours, with every tile the board can hold
+/// shown large in the chosen ones, and reduced motion. A choice is stored and shows at once; back and Escape
+/// close the screen.
 /// </summary>
-public class AccessibilityCanvasController : CanvasController
+public class AccessibilityCanvasController : SingleScreen<AccessibilityCanvasController>
 {
-    private static AccessibilityCanvasController instance;
 
     private const float RowWidth = 560f;
     private const float RowHeight = 112f;
-    private const float RowStep = 126f;
+    private const float PaletteRowHeight = 84f;
+    private const float PaletteRowStep = 96f;
+    private const int PreviewColumns = 5;
+    private const float PreviewTile = 96f;
+    private const float PreviewGap = 10f;
+    private const float PreviewLabelSize = 36f;
     private static readonly Color4 RowFill = Theme.PopupHeader;
     private static readonly Color4 RowFillSelected = Theme.SecondaryButton;
     private static readonly Color4 SwitchOffTrack = Color4.FromHex("#1D2539");
 
-    /// <summary>The exponents each palette row shows as its sample.</summary>
-    private static readonly int[] SampleExponents = { 1, 2, 3, 4, 5, 6, 7 };
+    /// <summary>Every look a tile can take: 2^1 to 2^19 and the gold-rimmed tile of everything beyond.</summary>
+    public const int PreviewExponents = 20;
 
     public Text _titleText;
     public Text _coloursText;
@@ -34,6 +39,7 @@ public class AccessibilityCanvasController : CanvasController
     private Toggle _standardMark;
     private Toggle _colourSafeMark;
     private Toggle _reducedMotionToggle;
+    private readonly List<(Image Rim, Image Fill, Text Value)> _preview = new();
     private Image _window;
     private bool _started;
     private readonly Action _closeAction;
@@ -46,26 +52,25 @@ public class AccessibilityCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static AccessibilityCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
-
-    public static bool HasInstance => instance != null && !instance.IsDestroyed;
-
-    static AccessibilityCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     public Toggle StandardMark => _standardMark;
     public Toggle ColourSafeMark => _colourSafeMark;
     public Toggle ReducedMotionToggle => _reducedMotionToggle;
+
+    /// <summary>The preview's tiles, 2^1 first: the fill and its label, as the chosen palette draws them.</summary>
+    public IReadOnlyList<(Image Rim, Image Fill, Text Value)> PreviewTiles => _preview;
 
     public static AccessibilityCanvasController Create(Runtime runtime)
     {
         var c = new AccessibilityCanvasController();
         var panel = c.AddChild(new Node("Panel"));
         panel.AddChild(Ui.Dim());
-        const float height = 110 + 30 + 56 + 2 * RowStep + 40 + RowHeight + 48;
-        const float top = height / 2f;
+        int previewRows = (PreviewExponents + PreviewColumns - 1) / PreviewColumns;
+        float previewHeight = previewRows * PreviewTile + (previewRows - 1) * PreviewGap;
+        float height = 110 + 30 + 56 + PaletteRowStep + PaletteRowHeight + 28 + previewHeight + 40 + RowHeight + 48;
+        float top = height / 2f;
         c._window = Ui.Window(panel, height, "", out c._titleText);
         c._window.AddChild(new Image("TitleIcon", "icon:eye", new Vector2(44, 44), Theme.TextSecondary) { Position = new Vector2(-Theme.PopupWidth / 2f + 56, top - 55) });
         c._closeButton = Ui.CloseButton(c._window);
@@ -73,11 +78,13 @@ public class AccessibilityCanvasController : CanvasController
         float y = top - 110 - 30 - 28;
         c._coloursText = Ui.Label(c._window, "_coloursText", "", Theme.BodySize, new Vector2(0, y), new Vector2(RowWidth, 52), Theme.TextSecondary, bold: true, align: TextAlign.Left);
         c._coloursText.Wrap = false;
-        y -= 28 + RowHeight / 2f;
-        c._standardButton = PaletteRow(c._window, "_standardButton", BlockPalette.Standard, y, out c._standardText, out c._standardMark);
-        c._colourSafeButton = PaletteRow(c._window, "_colourSafeButton", BlockPalette.ColourSafe, y - RowStep, out c._colourSafeText, out c._colourSafeMark);
+        y -= 28 + PaletteRowHeight / 2f;
+        c._standardButton = PaletteRow(c._window, "_standardButton", y, out c._standardText, out c._standardMark);
+        c._colourSafeButton = PaletteRow(c._window, "_colourSafeButton", y - PaletteRowStep, out c._colourSafeText, out c._colourSafeMark);
 
-        y -= RowStep + RowHeight / 2f + 40 + RowHeight / 2f;
+        y -= PaletteRowStep + PaletteRowHeight / 2f + 28;
+        c.BuildPreview(y);
+        y -= previewHeight + 40 + RowHeight / 2f;
         c._reducedMotionButton = c._window.AddChild(new Button("_reducedMotionButton", "round", new Vector2(RowWidth, RowHeight), RowFill)
         {
             CornerRadius = Theme.ButtonRadius, Position = new Vector2(0, y),
@@ -98,25 +105,14 @@ public class AccessibilityCanvasController : CanvasController
         return c;
     }
 
-    /// <summary>A choice of block colours: its name, a strip of its first tiles, and the mark of the chosen one.</summary>
-    private static Button PaletteRow(Node window, string name, BlockPalette palette, float y, out Text label, out Toggle mark)
+    /// <summary>A choice of block colours: its name and the mark of the chosen one.</summary>
+    private static Button PaletteRow(Node window, string name, float y, out Text label, out Toggle mark)
     {
-        var row = window.AddChild(new Button(name, "round", new Vector2(RowWidth, RowHeight), RowFill) { CornerRadius = Theme.ButtonRadius, Position = new Vector2(0, y) });
-        label = row.AddChild(new Text("Label", "", Theme.BodySize, new Vector2(300, 44), Theme.TextPrimary, bold: true)
+        var row = window.AddChild(new Button(name, "round", new Vector2(RowWidth, PaletteRowHeight), RowFill) { CornerRadius = Theme.ButtonRadius, Position = new Vector2(0, y) });
+        label = row.AddChild(new Text("Label", "", Theme.BodySize, new Vector2(RowWidth - 150, 52), Theme.TextPrimary, bold: true)
         {
-            Position = new Vector2(-RowWidth / 2f + 36 + 150, 24), Alignment = TextAlign.Left, Wrap = false,
+            Position = new Vector2(-RowWidth / 2f + 36 + (RowWidth - 150) / 2f, 0), Alignment = TextAlign.Left, Wrap = false,
         });
-        const float tile = 34f, gap = 6f;
-        float x = -RowWidth / 2f + 36 + tile / 2f;
-        foreach (int k in SampleExponents)
-        {
-            var t = row.AddChild(new Image("Sample" + k, "tile", new Vector2(tile, tile), Theme.BlockFill(k, palette))
-            {
-                CornerRadius = tile * Theme.BlockRadiusShare, Position = new Vector2(x, -22),
-            });
-            t.AddChild(new Text("Value", (1 << k).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, new Vector2(tile - 4, tile - 6), Theme.BlockText(k, palette), bold: true) { Wrap = false });
-            x += tile + gap;
-        }
         mark = row.AddChild(new Toggle("Toggle", "ring", new Vector2(52, 52), Theme.TextSecondary)
         {
             Position = new Vector2(RowWidth / 2f - 56, 0), RaycastTarget = false,
@@ -126,12 +122,29 @@ public class AccessibilityCanvasController : CanvasController
         return row;
     }
 
+    /// <summary>Every tile the board can hold, large, its top edge at <paramref name="top"/>; coloured by <see cref="ShowPalette"/>.</summary>
+    private void BuildPreview(float top)
+    {
+        var grid = _window.AddChild(new Node("Preview"));
+        float width = PreviewColumns * PreviewTile + (PreviewColumns - 1) * PreviewGap;
+        for (int i = 0; i < PreviewExponents; i++)
+        {
+            int k = i + 1;
+            var at = new Vector2(-width / 2f + PreviewTile / 2f + i % PreviewColumns * (PreviewTile + PreviewGap),
+                                 top - PreviewTile / 2f - i / PreviewColumns * (PreviewTile + PreviewGap));
+            float rimSide = PreviewTile + 8;
+            var rim = grid.AddChild(new Image("Rim" + k, "round", new Vector2(rimSide, rimSide), Theme.Gold) { CornerRadius = rimSide * Theme.BlockRadiusShare, Position = at });
+            var fill = grid.AddChild(new Image("Tile" + k, "tile", new Vector2(PreviewTile, PreviewTile)) { CornerRadius = PreviewTile * Theme.BlockRadiusShare, Position = at });
+            var value = fill.AddChild(new Text("Value", Block.ValueLabel(1 << k), PreviewLabelSize, new Vector2(PreviewTile - 10, PreviewTile - 20), Theme.TextPrimary, bold: true) { Wrap = false });
+            _preview.Add((rim, fill, value));
+        }
+    }
+
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, instance)) return;
+        if (RemoveIfSecond()) return;
         base.Awake();
         DontDestroyOnLoad();
-        instance = this;
     }
 
     protected override void Start() => StartOnce();
@@ -187,6 +200,14 @@ public class AccessibilityCanvasController : CanvasController
 
     private void ShowPalette(BlockPalette palette)
     {
+        for (int i = 0; i < _preview.Count; i++)
+        {
+            int k = i + 1;
+            var (rim, fill, value) = _preview[i];
+            fill.Color = Theme.BlockFill(k, palette);
+            value.Color = Theme.BlockText(k, palette);
+            rim.SetActive(Theme.BlockHasGoldRim(k));
+        }
         SetMark(_standardButton, _standardMark, palette == BlockPalette.Standard);
         SetMark(_colourSafeButton, _colourSafeMark, palette == BlockPalette.ColourSafe);
     }
@@ -214,6 +235,5 @@ public class AccessibilityCanvasController : CanvasController
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
     }
 }

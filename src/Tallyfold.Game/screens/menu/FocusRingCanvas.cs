@@ -9,8 +9,6 @@ public sealed class FocusRingCanvas : Layer
     public const float Padding = 8f;
     public const float Thickness = 6f;
 
-    private static FocusRingCanvas instance;
-
     private readonly Image[] _edges = new Image[4];
     private Node _ring;
 
@@ -19,11 +17,7 @@ public sealed class FocusRingCanvas : Layer
         PassesKeys = true;
     }
 
-    public static FocusRingCanvas Instance => instance is { IsDestroyed: false } ? instance : null;
-
-    static FocusRingCanvas() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
+    public static FocusRingCanvas Instance => Single<FocusRingCanvas>.Live;
 
     /// <summary>The button the ring is drawn around, or null when it is hidden.</summary>
     public Button Around { get; private set; }
@@ -40,8 +34,7 @@ public sealed class FocusRingCanvas : Layer
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
-        instance = this;
+        Single<FocusRingCanvas>.RemoveIfSecond(this);
     }
 
     protected override void Update(float deltaTime)

@@ -4,9 +4,8 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>F1 (a pad's Back): a small list of the keys and pad buttons, in the player's language, over every screen.</summary>
-public class KeysHelpCanvasController : CanvasController, INavigationHandler
+public class KeysHelpCanvasController : SingleScreen<KeysHelpCanvasController>, INavigationHandler
 {
-    private static KeysHelpCanvasController instance;
 
     /// <summary>The rows: what is done, then the keys and buttons that do it.</summary>
     public static readonly string[] RowKeys = { "Keys_move", "Keys_pick", "Keys_slide", "Keys_back", "Keys_tab", "Keys_items", "Keys_pause", "Keys_help" };
@@ -25,11 +24,7 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
         _closeAction = () => Show(false);
     }
 
-    public static KeysHelpCanvasController Instance => instance is { IsDestroyed: false } ? instance : null;
-
-    static KeysHelpCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
+    public static KeysHelpCanvasController Instance => Live;
 
     public override Node DefaultFocus => _closeButton;
 
@@ -57,9 +52,8 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
+        if (RemoveIfSecond()) return;
         base.Awake();
-        instance = this;
         Runtime.Navigation.AddGlobal(this);
         _closeButton.AddListener(() =>
         {
@@ -93,8 +87,12 @@ public class KeysHelpCanvasController : CanvasController, INavigationHandler
         return true;
     }
 
+    /// <summary>Raised when the list opens (true) and closes (false): a run holds still beneath it.</summary>
+    public event Action<bool> ShownChanged;
+
     protected override void OnShow(bool show)
     {
+        ShownChanged?.Invoke(show);
         if (!show) return;
         // The list covers the board: a block held by a finger or the keys goes back, as under any pop-up.
         BlockController.Instance?.CancelPick();

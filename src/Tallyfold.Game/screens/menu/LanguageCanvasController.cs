@@ -9,9 +9,8 @@ namespace Tallyfold.Game;
 /// script. A new choice is confirmed by an alert in the new language, then the title scene is built
 /// again so that every screen speaks it. This screen makes no click sound.
 /// </summary>
-public class LanguageCanvasController : CanvasController
+public class LanguageCanvasController : SingleScreen<LanguageCanvasController>
 {
-    private static LanguageCanvasController instance;
 
     /// <summary>The languages offered, in <see cref="LanguageType"/> order.</summary>
     public const int LANGUAGE_COUNT = 5;
@@ -41,15 +40,10 @@ public class LanguageCanvasController : CanvasController
     /// <summary>The one screen; part of every scene's data, made here if no scene brought it yet.</summary>
     public static LanguageCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
 
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
-    public static bool HasInstance => instance != null && !instance.IsDestroyed;
-
-    static LanguageCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>The name of a language in its own script.</summary>
     public static string NameOf(LanguageType language)
@@ -110,9 +104,8 @@ public class LanguageCanvasController : CanvasController
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, instance)) return;
+        if (RemoveIfSecond()) return;
         base.Awake();
-        instance = this;
         SettingsDump.Register();
     }
 
@@ -184,6 +177,5 @@ public class LanguageCanvasController : CanvasController
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
     }
 }

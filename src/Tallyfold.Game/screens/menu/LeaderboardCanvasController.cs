@@ -12,15 +12,13 @@ public sealed record LeaderboardEntry(int Rank, string Name, long Score, bool Is
 /// among them. Made on first use and kept across scenes; it opens empty and fills in when the
 /// service's answer arrives.
 /// </summary>
-public class LeaderboardCanvasController : CanvasController
+public class LeaderboardCanvasController : SingleScreen<LeaderboardCanvasController>
 {
     public const int ROW_COUNT = 10;
     public const float WINDOW_HEIGHT = 1080f;
     private const float RowHeight = 70f;
     private const float RowGap = 6f;
     private const float RowWidth = Theme.PopupWidth - 60f;
-
-    private static LeaderboardCanvasController _instance;
 
     public Text _titleText;
     public Text _emptyText;
@@ -51,12 +49,8 @@ public class LeaderboardCanvasController : CanvasController
 
     public static LeaderboardCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref _instance, Create);
+        get => Made(Create);
     }
-
-    static LeaderboardCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
 
     public static LeaderboardCanvasController Create(Runtime runtime)
     {
@@ -91,7 +85,6 @@ public class LeaderboardCanvasController : CanvasController
     protected override void OnDestroy()
     {
         if (Runtime != null) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (_instance == this) _instance = null;
     }
 
     // A scene change empties the back stack; a view left open would then pop someone else's entry.

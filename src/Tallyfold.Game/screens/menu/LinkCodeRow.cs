@@ -37,6 +37,8 @@ public class LinkCodeRow : Node
     private bool _cloudOn;
     private float _copiedLeft;
     private int _asked;
+    // Raised when the code shown belongs to no one any more: an answer asked for before is dropped.
+    private int _generation;
 
     public LinkCodeRow() : base("LinkCodeRow") { }
 
@@ -92,6 +94,17 @@ public class LinkCodeRow : Node
         Fill();
     }
 
+    /// <summary>This computer became another player: the code shown was the old player's; the next showing asks for the new one's.</summary>
+    public void Forget()
+    {
+        _generation++;
+        _code = null;
+        _asking = false;
+        _failed = false;
+        _copiedLeft = 0;
+        Fill();
+    }
+
     private double Age() => (Runtime?.Clock.RealTime ?? 0) - _codeAt;
 
     private void Ask()
@@ -100,9 +113,10 @@ public class LinkCodeRow : Node
         _failed = false;
         _code = null;
         _asked++;
+        int generation = _generation;
         DeviceLink.Current.RequestLinkCode(code =>
         {
-            if (IsDestroyed) return;
+            if (IsDestroyed || generation != _generation) return;
             _asking = false;
             _failed = string.IsNullOrEmpty(code);
             _code = _failed ? null : code;

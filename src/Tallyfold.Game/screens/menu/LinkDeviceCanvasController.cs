@@ -9,9 +9,8 @@ namespace Tallyfold.Game;
 /// that is refused or a server out of reach is told in an alert and changes nothing; the pop-up never holds
 /// up the game (it closes at any time, and a link that succeeds after it closed still goes on to the reload).
 /// </summary>
-public class LinkDeviceCanvasController : CanvasController
+public class LinkDeviceCanvasController : SingleScreen<LinkDeviceCanvasController>
 {
-    private static LinkDeviceCanvasController instance;
 
     public const string TITLE_KEY = "Link_device";
     public const string DESCRIPTION_KEY = "Link_device_description";
@@ -46,14 +45,8 @@ public class LinkDeviceCanvasController : CanvasController
 
     public static LinkDeviceCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
-
-    public static bool HasInstance => instance != null && !instance.IsDestroyed;
-
-    static LinkDeviceCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>True while a link asked for has not been answered.</summary>
     public bool IsLinking => _linking;
@@ -109,6 +102,7 @@ public class LinkDeviceCanvasController : CanvasController
             _codeEntry.Blur();
             return;
         }
+        _codeEntry.CaretBlinks = !AccessibilityOptions.IsMotionReduced;
         StartOnce();
         _titleText.Content = LocalizationManager.LocalizationText(TITLE_KEY);
         _descriptionText.Content = LocalizationManager.LocalizationText(DESCRIPTION_KEY);
@@ -181,6 +175,5 @@ public class LinkDeviceCanvasController : CanvasController
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
     }
 }

@@ -10,9 +10,8 @@ namespace Tallyfold.Game;
 /// version and the support mail; in debug builds a row of test buttons. Made on first use and kept
 /// across scenes. A switch takes effect at once and is stored when the screen closes.
 /// </summary>
-public partial class SettingCanvasController : CanvasController
+public partial class SettingCanvasController : SingleScreen<SettingCanvasController>
 {
-    private static SettingCanvasController instance;
 
     public const string MANUAL_DIFFICULT_KEY = "manual_difficult";
     public const string MERGE_ROOT_KEY = "MERGE_ROOT";
@@ -86,15 +85,10 @@ public partial class SettingCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static SettingCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
 
     /// <summary>True once the screen exists; asking <see cref="Instance"/> would make it.</summary>
-    public static bool HasInstance => instance != null && !instance.IsDestroyed;
-
-    static SettingCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>A switch was changed since the screen was last shown.</summary>
     public bool IsChange => _isChange;
@@ -405,6 +399,7 @@ public partial class SettingCanvasController : CanvasController
     private void OnLinked()
     {
         FirestoreManager.Instance.ForgetUser();
+        _linkCode?.Forget();
         var user = UserDataManager.Instance;
         user.ForgetCloudDocument();
         if (!user.isCloudSave.Value)
@@ -446,7 +441,6 @@ public partial class SettingCanvasController : CanvasController
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
     }
 }
 

@@ -9,9 +9,10 @@ namespace Tallyfold.Game;
 /// a rewarded ad. One screen for the whole run of the application, made at start-up and kept across scenes;
 /// every grant of the game, from whichever screen, goes through its <see cref="PaymentItem"/>.
 /// </summary>
-public class StoreCanvasController : CanvasController
+public class StoreCanvasController : SingleScreen<StoreCanvasController>
 {
-    private static StoreCanvasController instance;
+    /// <summary>The keys' focus starts on a choice that takes no offer.</summary>
+    public override Node DefaultFocus => _closeButton;
 
     public const int ADS_COIN = 100;
     public const float WINDOW_HEIGHT = 1130f;
@@ -56,12 +57,8 @@ public class StoreCanvasController : CanvasController
     /// <summary>The one screen; made on first use and kept across scenes.</summary>
     public static StoreCanvasController Instance
     {
-        get => PersistentInstance.GetOrCreate(ref instance, Create);
+        get => Made(Create);
     }
-
-    static StoreCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>Builds the screen's tree (the layout lives here rather than in a resource file) and adds it as a root.</summary>
     private static StoreCanvasController Create(Runtime runtime)
@@ -80,7 +77,7 @@ public class StoreCanvasController : CanvasController
         {
             CornerRadius = 32, Position = new Vector2(-196, headerY),
         });
-        c._coinTarget = Ui.Coin(pill, 48, new Vector2(-80, 0), "_coinTarget");
+        c._coinTarget = Ui.CoinCounter(pill, 48, new Vector2(-80, 0), "_coinTarget");
         c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize, new Vector2(24, 0), new Vector2(150, 50), Theme.TextPrimary, bold: true, align: TextAlign.Left);
         c._coinText.Wrap = false;
 

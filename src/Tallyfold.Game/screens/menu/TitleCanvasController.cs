@@ -26,6 +26,12 @@ public class TitleCanvasController : CanvasController
     public Button _plusButton;
     public Node _scoreExclamation;
     public Button _startButton;
+    public Button _dailyButton;
+    public Button _watchButton;
+
+    /// <summary>The watching screen, made with the title where the host offers watching.</summary>
+    public WatchListCanvasController _watchList;
+    public Text _dailyText;
     public Button _adsCoinButton;
     public Button _storeButton;
     public Button _noAdsButton;
@@ -55,7 +61,7 @@ public class TitleCanvasController : CanvasController
         {
             CornerRadius = 38, Position = new Vector2(222, 590),
         });
-        c._targetCoin = Ui.Coin(pill, 54, new Vector2(-100, 0), "_targetCoin");
+        c._targetCoin = Ui.CoinCounter(pill, 54, new Vector2(-100, 0), "_targetCoin");
         c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize + 2, new Vector2(4, 0), new Vector2(124, 52), Theme.TextPrimary, bold: true, align: TextAlign.Left);
         c._coinText.Wrap = false;
         c._plusButton = Ui.IconButton(pill, "_plusButton", "plus", 60, new Vector2(102, 0), Theme.PrimaryButton, Theme.PrimaryButtonText);
@@ -83,6 +89,21 @@ public class TitleCanvasController : CanvasController
 
         c._startButton = Ui.TextButton(panel, "_startButton", "", ButtonStyle.Primary, new Vector2(480, 130), new Vector2(0, -70), 44);
         c._gameStartText = (Text)c._startButton.Find("Label");
+        // The day's run beside the start, where the host offers it (the start then makes room).
+        c._dailyButton = panel.AddChild(new Button("_dailyButton", "round", new Vector2(130, 130), Theme.SecondaryButton)
+        {
+            CornerRadius = Theme.ButtonRadius, Position = new Vector2(175, -70),
+        });
+        c._dailyButton.AddChild(new Image("Icon", "icon:star", new Vector2(58, 58), Theme.Gold) { Position = new Vector2(0, 18) });
+        c._dailyText = Ui.Label(c._dailyButton, "_dailyText", "", Theme.SmallSize - 2, new Vector2(0, -38), new Vector2(120, 36), Theme.TextPrimary, bold: true);
+        c._dailyText.Wrap = false;
+        c._dailyText.MinScale = 0.6f;
+        c._dailyText.RaycastTarget = false;
+        c._dailyButton.AddChild(new ButtonActionController());
+        c._dailyButton.SetActive(false);
+        // Watching runs, where the host offers it: beside the best score, whose runs it shows.
+        c._watchButton = Ui.IconButton(panel, "_watchButton", "play-circle", 88, new Vector2(300, 140), Theme.SecondaryButton, Theme.Gold);
+        c._watchButton.SetActive(false);
 
         c._adsCoinButton = Ui.TextButton(panel, "_adsCoinButton", "", ButtonStyle.Reward, new Vector2(480, 96), new Vector2(0, -225));
         c._adsFreeText = (Text)c._adsCoinButton.Find("Label");
@@ -157,6 +178,28 @@ public class TitleCanvasController : CanvasController
         _storeButton.AddListener(OnStore);
         _startButton.AddListener(OnNext);
         _adsCoinButton.AddListener(OnAdsCoin100);
+        if (GameServices.Current.Replays != null && _watchList != null)
+        {
+            _watchButton.SetActive(true);
+            _watchButton.AddListener(() =>
+            {
+                PopupKit.Click();
+                _watchList.Show(true);
+            });
+        }
+        var dailyHost = GameServices.Current.DailyHost;
+        if (dailyHost != null)
+        {
+            _dailyButton.SetActive(true);
+            _startButton.Size = new Vector2(340, 130);
+            _startButton.Position = new Vector2(-70, -70);
+            _gameStartText.Size = new Vector2(310, _gameStartText.Size.Y);
+            _dailyButton.AddListener(() =>
+            {
+                PopupKit.Click();
+                dailyHost.StartDaily();
+            });
+        }
         PopupKit.BindNoAdsButton(_noAdsButton, () => StoreCanvasController.Instance.PaymentItem(StoreOffer.NO_ADS));
         _moreGamesButton.AddListener(OnMoreGames);
         _rankingButton.AddListener(OnRanking);
@@ -170,7 +213,9 @@ public class TitleCanvasController : CanvasController
         if (userData.data.maxScore.Value != 0 && !Runtime.Prefs.HasKey(RECORD_EXCLAMATION))
         {
             _scoreExclamation.SetActive(true);
-            _blink = Runtime.Tweens.Repeat(BLINK_INTERVAL, BLINK_COUNT, () => _scoreExclamation.SetActive(!_scoreExclamation.ActiveSelf), _scoreExclamation);
+            // With reduced motion the mark stays lit for the blinking's time.
+            _blink = Runtime.Tweens.Repeat(BLINK_INTERVAL, BLINK_COUNT,
+                () => _scoreExclamation.SetActive(AccessibilityOptions.IsMotionReduced || !_scoreExclamation.ActiveSelf), _scoreExclamation);
         }
 
         Init();
@@ -190,6 +235,7 @@ public class TitleCanvasController : CanvasController
     {
         _adsFreeText.Content = LocalizationManager.LocalizationText("Free");
         _gameStartText.Content = LocalizationManager.LocalizationText("Game_start");
+        _dailyText.Content = LocalizationManager.LocalizationText("Daily_button");
         _bestLabel.Content = LocalizationManager.LocalizationText("Max_score");
         foreach (var (caption, key) in _captions) caption.Content = LocalizationManager.LocalizationText(key);
     }

@@ -10,14 +10,13 @@ namespace Tallyfold.Game;
 /// one order above every other screen. A request that comes while an alert is open waits its turn and
 /// opens when the open one has been answered, so every caller hears exactly one answer.
 /// </summary>
-public class AlertCanvasController : CanvasController
+public class AlertCanvasController : SingleScreen<AlertCanvasController>
 {
-    /// <summary>The keys' focus starts on the main action.</summary>
-    public override Node DefaultFocus => _okButton != null && _okButton.ActiveSelf ? _okButton : _yesButton;
+    /// <summary>The keys' focus starts on the main action; on No where Yes spends coins (a dummy released by the keys asks so).</summary>
+    public override Node DefaultFocus =>
+        _okButton != null && _okButton.ActiveSelf ? _okButton : ReferenceEquals(CurrentDefine, AlertDefine.Preview) ? _noButton : _yesButton;
 
-    private static AlertCanvasController _instance;
-
-    public static AlertCanvasController Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static AlertCanvasController Instance => Live;
 
     public const float WINDOW_HEIGHT = 480f;
     public const int JAPANESE_FONT_SHRINK = 4;
@@ -54,18 +53,12 @@ public class AlertCanvasController : CanvasController
     public int WaitingCount => _waiting.Count;
     public IReadOnlyList<string> Icons => _icons;
 
+    // The catalogue's texts in this game's language: the catalogue itself is shared by every game in the process.
+    private readonly Dictionary<AlertDefine, (string Title, string Description)> _texts = new();
+
     public AlertCanvasController() : base("AlertCanvas", SortOrders.Alert)
     {
         _backAction = OnBackAction;
-    }
-
-    /// <summary>Forgets the screen and puts the catalogue's starting texts back; each host calls this when it starts.</summary>
-    static AlertCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance()
-    {
-        _instance = null;
-        AlertDefine.ResetTexts();
     }
 
     /// <summary>Makes the pop-up: a dim, the window with its title or icon, the description and the three answers.</summary>
@@ -94,19 +87,28 @@ public class AlertCanvasController : CanvasController
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
+        if (RemoveIfSecond()) return;
         base.Awake();
-        _instance = this;
         AlertDump.Register();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        // The title's back key asks here whether to quit (with no alert screen left, the answer is no: closing the window still quits).
-        TitleSceneManager.ShowQuitPrompt = onClose =>
-        {
-            var warning = SaveFailureNotice.QuitWarning(Runtime);
-            if (warning == null) Alerts.Show(AlertDefine.Quit, onClose);
-            else Alerts.Show(LocalizationManager.LocalizationText("Quit_title") ?? AlertDefine.Quit.title, warning, ALERT_TYPE.YN, onClose);
-        };
     }
+
+    /// <summary>
+    /// The title's back key asks here whether to quit (with no alert screen left, the answer is no: closing the
+    /// window still quits).
+    /// </summary>
+    public static void PromptQuit(Runtime runtime, Action<bool> onClose)
+    {
+        var warning = SaveFailureNotice.QuitWarning(runtime);
+        if (warning == null) Alerts.Show(AlertDefine.Quit, onClose);
+        else Alerts.Show(LocalizationManager.LocalizationText("Quit_title") ?? AlertDefine.Quit.title, warning, ALERT_TYPE.YN, onClose);
+    }
+
+    /// <summary>The title of <paramref name="define"/> in the language this screen last filled the catalogue in.</summary>
+    public string TitleOf(AlertDefine define) => _texts.TryGetValue(define, out var t) ? t.Title : define.title;
+
+    /// <summary>The description of <paramref name="define"/> in the language this screen last filled the catalogue in.</summary>
+    public string DescriptionOf(AlertDefine define) => _texts.TryGetValue(define, out var t) ? t.Description : define.description;
 
     protected override void Start() => StartOnce();
 
@@ -124,7 +126,6 @@ public class AlertCanvasController : CanvasController
     protected override void OnDestroy()
     {
         if (Runtime != null) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (_instance == this) _instance = null;
     }
 
     // ---- raising ----
@@ -148,7 +149,7 @@ public class AlertCanvasController : CanvasController
         Localization();
         IsDisplayIcon(define);
         CurrentDefine = define;
-        ShowAlert(define.title, define.description, define.type, onClose);
+        ShowAlert(TitleOf(define), DescriptionOf(define), define.type, onClose);
     }
 
     /// <summary>
@@ -216,8 +217,8 @@ public class AlertCanvasController : CanvasController
         if (_okText != null) _okText.Content = LocalizationManager.LocalizationText("Ok");
         foreach (var e in AlertDefine.Catalogue)
         {
-            if (e.TitleKey != null) e.Define.title = LocalizationManager.LocalizationText(e.TitleKey) ?? "";
-            if (e.DescriptionKey != null) e.Define.description = LocalizationManager.LocalizationText(e.DescriptionKey) ?? "";
+            _texts[e.Define] = (e.TitleKey != null ? LocalizationManager.LocalizationText(e.TitleKey) ?? "" : e.Title,
+                e.DescriptionKey != null ? LocalizationManager.LocalizationText(e.DescriptionKey) ?? "" : e.Description);
         }
     }
 

@@ -8,14 +8,14 @@ public enum ALERT_TYPE
 }
 
 /// <summary>
-/// One alert of the fixed catalogue. Callers and the alert screen compare entries by identity; the texts
-/// are overwritten by the alert screen with those of the language it last filled them in.
+/// One alert of the fixed catalogue. Callers and the alert screen compare entries by identity; the texts here
+/// are the starting ones, and each game's alert screen keeps its own in the language it last filled them in.
 /// </summary>
 public class AlertDefine
 {
-    public string title;
-    public string description;
-    public ALERT_TYPE type;
+    public readonly string title;
+    public readonly string description;
+    public readonly ALERT_TYPE type;
 
     public AlertDefine(string _title, string _description, ALERT_TYPE _type)
     {
@@ -58,17 +58,5 @@ public class AlertDefine
     {
         foreach (var e in Catalogue) if (ReferenceEquals(e.Define, define)) return e.Name;
         return null;
-    }
-
-    /// <summary>Puts the starting texts back (the entries stay the same objects); each host calls it when it starts.</summary>
-    static AlertDefine() => InstanceResets.Register(ResetTexts);
-
-    public static void ResetTexts()
-    {
-        foreach (var e in Catalogue)
-        {
-            e.Define.title = e.Title;
-            e.Define.description = e.Description;
-        }
     }
 }

@@ -3,9 +3,8 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>The one stack of back actions: the back key runs the action on top.</summary>
-public class BackButtonManager : Node
+public class BackButtonManager : SingleNode<BackButtonManager>
 {
-    private static BackButtonManager instance;
 
     // Last entry on top. A list rather than a stack: a screen closed by its own route takes its own entry
     // out wherever it sits, since another screen may have opened above it meanwhile.
@@ -14,16 +13,13 @@ public class BackButtonManager : Node
 
     public static BackButtonManager Instance
     {
-        get => PersistentInstance.Get(ref instance);
+        get => Made();
     }
 
     /// <summary>Forgets the manager; each host calls this when it starts.</summary>
-    static BackButtonManager() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => instance = null;
 
     /// <summary>True once the manager exists; asking <see cref="Instance"/> would create it.</summary>
-    public static bool HasInstance => instance != null && !instance.IsDestroyed;
+    public static bool HasInstance => Live != null;
 
     public BackButtonManager() : base("BackButtonManager") { }
 

@@ -3,13 +3,21 @@ using Tallyfold.Engine;
 
 namespace Tallyfold.Game;
 
-/// <summary>Press feedback: the button shrinks while held and springs back on release, in real time.</summary>
+/// <summary>
+/// Press feedback: the button shrinks while held and springs back on release, in real time; with reduced
+/// motion it darkens while held instead.
+/// </summary>
 public class ButtonActionController : Node
 {
     public float pressedScale = 0.95f;
 
+    /// <summary>How much of its colour a held button keeps where motion is reduced.</summary>
+    public const float PressedShade = 0.8f;
+
     private Button localRectTransform;
     private Vector2 defaultScale;
+    private Color4? _unpressed;
+    private Color4 _pressed;
 
     public ButtonActionController() : base("ButtonActionController") { }
 
@@ -26,12 +34,32 @@ public class ButtonActionController : Node
     {
         if (!localRectTransform.Interactable) return;
         Runtime.Tweens.Kill(localRectTransform);
+        if (AccessibilityOptions.IsMotionReduced)
+        {
+            localRectTransform.Scale = defaultScale;
+            var c = localRectTransform.Color;
+            _unpressed = c;
+            _pressed = new Color4(c.R * PressedShade, c.G * PressedShade, c.B * PressedShade, c.A);
+            localRectTransform.Color = _pressed;
+            return;
+        }
         Runtime.Tweens.Scale(localRectTransform, defaultScale * pressedScale, 0.1f).SetEase(Ease.Linear).SetRealTime();
     }
 
     private void OnUp()
     {
+        if (_unpressed is { } c)
+        {
+            // Unless something recoloured it meanwhile.
+            if (localRectTransform.Color.Equals(_pressed)) localRectTransform.Color = c;
+            _unpressed = null;
+        }
         if (!localRectTransform.Interactable) return;
+        if (AccessibilityOptions.IsMotionReduced)
+        {
+            localRectTransform.Scale = defaultScale;
+            return;
+        }
         Runtime.Tweens.Scale(localRectTransform, defaultScale, 0.1f).SetEase(Ease.Linear).SetRealTime();
     }
 

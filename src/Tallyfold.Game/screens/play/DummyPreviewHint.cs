@@ -7,7 +7,8 @@ namespace Tallyfold.Game;
 /// The one-line explanation of the two "?" blocks under the board (the next row shown for coins, or for an
 /// ad), the first time a player sees them outside the tutorial. It is remembered in the preference store, so
 /// it never shows again; it leaves when a block is picked, when the dummies are used or hidden, or after <see cref="SHOW_SECONDS"/>. It
-/// never takes the pointer: the buttons under it keep working.
+/// sits over the board's top row, which is empty whenever the board takes moves (a block left there ends the run),
+/// so it hides nothing the player needs; and it never takes the pointer.
 /// </summary>
 public sealed class DummyPreviewHint : Node
 {
@@ -28,16 +29,19 @@ public sealed class DummyPreviewHint : Node
 
     public Text HintText => _text;
 
-    public static DummyPreviewHint Create(Node panel, float y)
+    /// <summary>The pill's size: as wide as the board's lanes, two lines high.</summary>
+    public static readonly Vector2 PillSize = new(660, 88);
+
+    public static DummyPreviewHint Create(Node panel)
     {
-        var h = panel.AddChild(new DummyPreviewHint { Position = new Vector2(0, y) });
-        h._pill = h.AddChild(new Image("Pill", "round", new Vector2(712, 60), Theme.PopupHeader.WithAlpha(0.96f)) { CornerRadius = 30, RaycastTarget = false });
+        var h = panel.AddChild(new DummyPreviewHint());
+        h._pill = h.AddChild(new Image("Pill", "round", PillSize, Theme.PopupHeader.WithAlpha(0.96f)) { CornerRadius = 30, RaycastTarget = false });
         // A small "?" tile in the dummies' own colour says which blocks the line is about.
-        var tag = h._pill.AddChild(new Image("Tag", "round", new Vector2(44, 40), Theme.BlockFill(4)) { CornerRadius = 10, Position = new Vector2(-356 + 34, 0), RaycastTarget = false });
+        var tag = h._pill.AddChild(new Image("Tag", "round", new Vector2(44, 40), Theme.BlockFill(4)) { CornerRadius = 10, Position = new Vector2(-PillSize.X / 2f + 34, 0), RaycastTarget = false });
         tag.AddChild(new Text("Mark", "?", Theme.SmallSize, new Vector2(40, 36), Theme.BlockText(4), bold: true) { Wrap = false });
-        h._text = h._pill.AddChild(new Text("Text", "", Theme.SmallSize, new Vector2(620, 48), Theme.TextPrimary, bold: true)
+        h._text = h._pill.AddChild(new Text("Text", "", Theme.SmallSize, new Vector2(PillSize.X - 92, PillSize.Y - 12), Theme.TextPrimary, bold: true)
         {
-            Position = new Vector2(26, 0), Wrap = false,
+            Position = new Vector2(28, 0), Wrap = true,
         });
         h._pill.SetActive(false);
         return h;
@@ -78,6 +82,10 @@ public sealed class DummyPreviewHint : Node
         Runtime.Prefs.SetInt(SHOWN_KEY, 1);
         Runtime.Prefs.Flush();
         _text.Content = LocalizationManager.LocalizationText("Dummy_preview_hint") ?? "";
+        // Over the top row, whatever the window's shape makes of the board.
+        var cell = BlockController.CalculateBlockPosition(BlockController.BOARD_WIDTH / 2, BlockController.BOARD_HEIGHT - 1);
+        var top = Runtime.WorldToCanvas(_board.WorldPosition + new Vector2(cell.X, cell.Y));
+        Position = new Vector2(0, top.Y) - (Parent?.WorldPosition ?? Vector2.Zero);
         _shownFor = 0f;
         _pill.SetActive(true);
         _pill.Alpha = 1f;

@@ -9,11 +9,10 @@ namespace Tallyfold.Game;
 /// point of every payment: <see cref="ShowCoin"/> flies a stream of coins and calls back when the first one
 /// lands, which is when the caller credits the amount. The layer clears itself 1.5 s after the latest flight began.
 /// </summary>
-public class EffectCanvasController : CanvasController
+public class EffectCanvasController : SingleScreen<EffectCanvasController>
 {
-    private static EffectCanvasController _instance;
 
-    public static EffectCanvasController Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static EffectCanvasController Instance => Live;
 
     public const float START_DELAY = 0.2f;
     public const float SECONDS_PER_UNIT = 0.0825f;
@@ -50,10 +49,6 @@ public class EffectCanvasController : CanvasController
         _landed = _ => _coinsInFlight--;
     }
 
-    static EffectCanvasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => _instance = null;
-
     /// <summary>Coins launched and not yet landed.</summary>
     public int CoinsInFlight => _coinsInFlight;
 
@@ -78,15 +73,13 @@ public class EffectCanvasController : CanvasController
     protected override void Awake()
     {
         base.Awake();
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
-        _instance = this;
+        if (RemoveIfSecond()) return;
         _pool = new CoinPool(Find("Pool") ?? AddChild(new Node("Pool")));
         EffectDump.Register();
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
     }
 
     /// <summary>

@@ -159,6 +159,8 @@ public class GoldPopFxController : Node
 
     private Vector2 TargetPosition()
     {
+        // A counter that left the screen (the store closed mid-flight) hands the coins to one the player sees.
+        if (target != null && !CoinCounter.IsVisible(target)) target = CoinCounter.Visible(target) ?? target;
         if (target != null && !target.IsDestroyed && Parent != null) _lastTargetPosition = EffectCanvasController.NodeToLayer(Parent, target);
         return _lastTargetPosition;
     }

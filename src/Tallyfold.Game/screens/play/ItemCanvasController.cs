@@ -16,6 +16,9 @@ public class ItemCanvasGoods
 /// </summary>
 public class ItemCanvasController : CanvasController
 {
+    /// <summary>The keys' focus starts on a choice that spends nothing (an item key with none left opens the shop).</summary>
+    public override Node DefaultFocus => _closeButton;
+
     public const float WINDOW_HEIGHT = 720f;
     public const int PRICE_ONE = 100;
     public const int PRICE_THREE = 250;

@@ -3,9 +3,9 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>The blocking loading overlay; its word grows letters O while a long operation runs.</summary>
-public class LoadingCavnasController : CanvasController
+public class LoadingCavnasController : SingleScreen<LoadingCavnasController>
 {
-    public static LoadingCavnasController Instance { get; private set; }
+    public static LoadingCavnasController Instance => Live;
 
     public float cooltime = 0.3f;
 
@@ -15,10 +15,6 @@ public class LoadingCavnasController : CanvasController
     public LoadingCavnasController() : base("LoadingCanvas", SortOrders.Loading) { }
 
     public Text LoadingText => _text;
-
-    static LoadingCavnasController() => InstanceResets.Register(ResetInstance);
-
-    public static void ResetInstance() => Instance = null;
 
     /// <summary>Makes the overlay: a dim that blocks the pointer and the word, large, in the centre.</summary>
     public static LoadingCavnasController Create(Runtime runtime)
@@ -34,9 +30,8 @@ public class LoadingCavnasController : CanvasController
 
     protected override void Awake()
     {
-        if (PersistentInstance.RemoveIfSecond(this, Instance)) return;
+        if (RemoveIfSecond()) return;
         base.Awake();
-        Instance = this;
         _text ??= _panel?.FindDescendant<Text>();
     }
 

@@ -127,6 +127,7 @@ public class PauseCanvasController : CanvasController
         var user = UserDataManager.Instance;
         user.isHaptic.Subscribe(on => ShowSwitch(_mannerButton, _images[2], on ? _icons[4] : _icons[5], on), this);
         if (user.IsNoAds()) _noAdsButton.Interactable = false;
+        if (GameServices.Current.Daily != null) _noAdsButton.SetActive(false);
         user.isSFX.Subscribe(on => ShowSwitch(_sfxButton, _images[0], on ? _icons[0] : _icons[1], on), this);
         var session = PlaySceneManager.Instance;
         if (session != null) session.score.Subscribe(v => _scoreText.Content = PopupKit.Number(v), this);
@@ -158,6 +159,16 @@ public class PauseCanvasController : CanvasController
         Ui.PlayOpen(_popupParent);
     }
 
+    /// <summary>In the day's run, Restart plays the day again and Home goes back to the player's own game, through the host.</summary>
+    private static bool LeaveDaily(bool home)
+    {
+        var daily = GameServices.Current.Daily;
+        if (daily == null) return false;
+        PopupKit.Click();
+        daily.Leave?.Invoke(home);
+        return true;
+    }
+
     private void Close()
     {
         BackButtonManager.Instance.CloseEvent(_closeAction);
@@ -166,6 +177,7 @@ public class PauseCanvasController : CanvasController
 
     private void OnRestart()
     {
+        if (LeaveDaily(home: false)) return;
         AdsController.Instance.ShowMiddleBanner(false);
         Runtime.Prefs.SetString(PrefKeys.RESTART, "RESTART");
         SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);
@@ -174,6 +186,7 @@ public class PauseCanvasController : CanvasController
 
     private void OnHome()
     {
+        if (LeaveDaily(home: true)) return;
         AdsController.Instance.ShowMiddleBanner(false);
         AdsController.Instance.ShowBottomBanner(false);
         SceneManager.Instance.LoadScene(QZR_SCENE.TITLE);

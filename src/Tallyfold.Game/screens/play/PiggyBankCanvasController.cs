@@ -11,8 +11,8 @@ namespace Tallyfold.Game;
 /// </summary>
 public class PiggyBankCanvasController : CanvasController
 {
-    /// <summary>The keys' focus starts on the main action.</summary>
-    public override Node DefaultFocus => _purchaseButton;
+    /// <summary>The keys' focus starts on a choice that takes no offer: the bank opens by itself in the middle of a run.</summary>
+    public override Node DefaultFocus => _closeButton;
 
     public const int PIGGY_BANK_MAX = 2000;
     public const int PIGGY_BANK_PURCHASE_ENABLE = 1500;

@@ -10,7 +10,6 @@ public partial class PlayCanvasController
     // ---- building ----
 
     /// <summary>Just under the strip of dummy blocks, over the top of the bottom bar.</summary>
-    private const float DUMMY_HINT_Y = -Ui.CanvasHeight / 2f + 166f;
 
     private DummyPreviewHint _dummyHint;
 
@@ -26,7 +25,7 @@ public partial class PlayCanvasController
         c._effect = BuildTextEffect(panel, "_effect");
         c._effect.Position = new Vector2(0, TEXT_EFFECT_START_Y);
         c._effect.SetActive(false);
-        c._dummyHint = DummyPreviewHint.Create(panel, DUMMY_HINT_Y);
+        c._dummyHint = DummyPreviewHint.Create(panel);
         runtime.AddRoot(c);
         return c;
     }
@@ -49,7 +48,7 @@ public partial class PlayCanvasController
         {
             CornerRadius = 28, Position = new Vector2(252, Top - 39),
         });
-        _coinIcon = Ui.Coin(coins, 44, new Vector2(-70, 0), "_coinIcon");
+        _coinIcon = Ui.CoinCounter(coins, 44, new Vector2(-70, 0), "_coinIcon");
         // A few units clear of the coin and the plus, so that a long count shrinks before it touches either.
         _coinText = Ui.Label(coins, "_coinText", "0", Theme.BodySize, new Vector2(-2, 0), new Vector2(88, 44), bold: true);
         _coinText.Wrap = false;

@@ -25,7 +25,7 @@ public partial class PlayCanvasController
     }
 
     /// <summary>Closes the bonus alert if it is still up: no sound, no answer, its back entry leaves unrun.</summary>
-    private static void ClosePiggyBonusAlert()
+    public static void ClosePiggyBonusAlert()
     {
         var alert = AlertCanvasController.Instance;
         if (alert == null || !alert.IsShow || !ReferenceEquals(alert.CurrentDefine, AlertDefine.PiggyBonus)) return;
@@ -51,6 +51,7 @@ public partial class PlayCanvasController
         Runtime.Tweens.DelayedCall(PIGGY_SECOND_BLINK, () =>
         {
             if (s == 0 && offer == _piggyOffer) PiggyOfferRanOut();
+            if (AccessibilityOptions.IsMotionReduced) return;
             _adsPiggyCoinSecond.SetActive(false);
             Runtime.Tweens.DelayedCall(PIGGY_SECOND_BLINK, () => _adsPiggyCoinSecond.SetActive(true), this);
         }, this);
@@ -61,12 +62,31 @@ public partial class PlayCanvasController
     {
         var session = PlaySceneManager.Instance;
         if (session == null) return;
-        _piggyOffer++;
-        session.CountingPiggyBounsAdsView(0);
-        _adsPiggyCoinButton.SetActive(false);
-        session.PopPlayAdsPiggyCoin.SetOn(false);
-        int bonus = session.PiggyBonusCoin;
+        int bonus = EndOfferUnwatched(session);
         CoinFlight.Fly(_adsPiggyCoinButton, _piggyBankIcon, bonus, MOVE_DIRECTION.TOP_2_TOP, () => AddToPiggyBank(bonus));
+    }
+
+    /// <summary>
+    /// The run is over (its last game over, or its scene is left) with the offer still up: not taken, so its bonus
+    /// goes to the piggy bank at once, as if it had run out; the countdown, which stands while the run does not
+    /// play, would never get there.
+    /// </summary>
+    public void EndPiggyCoinOfferWithRun(PlaySceneManager session)
+    {
+        if (_adsPiggyDisplayCursor <= 0f || session == null) return;
+        int bonus = EndOfferUnwatched(session);
+        Debug.LogFormat("[[PlayCanvasController]] the run ended with the piggy-coin offer up: {0} to the piggy bank", bonus);
+        AddToPiggyBank(bonus);
+    }
+
+    private int EndOfferUnwatched(PlaySceneManager session)
+    {
+        _piggyOffer++;
+        _adsPiggyDisplayCursor = 0f;
+        session.CountingPiggyBounsAdsView(0);
+        if (!_adsPiggyCoinButton.IsDestroyed) _adsPiggyCoinButton.SetActive(false);
+        session.PopPlayAdsPiggyCoin.SetOn(false);
+        return session.PiggyBonusCoin;
     }
 
     private static void AddToPiggyBank(int coins)

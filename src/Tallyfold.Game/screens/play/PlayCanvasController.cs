@@ -201,6 +201,7 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
 
     private void Pop(Node node)
     {
+        if (AccessibilityOptions.IsMotionReduced) return;
         var tweens = Runtime.Tweens;
         tweens.Kill(node);
         tweens.Scale(node, POP_SCALE, POP_UP).OnComplete(() => tweens.Scale(node, 1f, POP_DOWN));
@@ -238,12 +239,22 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
         _adsPiggyCoinButton.AddListener(OnAdsPiggyCoin);
     }
 
-    /// <summary>Interactable or not; only a lasting refusal (the tutorial) shows as faded.</summary>
+    /// <summary>
+    /// Interactable or not; only a lasting refusal (the tutorial) shows as faded. An item button fades its disc
+    /// and icon but not its count badge, which stays readable.
+    /// </summary>
     private void SetButton(Button button, bool interactable)
     {
         button.Interactable = interactable;
         bool tutorialLocked = _isTutorial && (button == _pauseButton || button == _hammerButton || button == _move1Button);
-        button.Alpha = tutorialLocked ? DisabledAlpha : 1f;
+        float alpha = tutorialLocked ? DisabledAlpha : 1f;
+        if (button != _hammerButton && button != _move1Button)
+        {
+            button.Alpha = alpha;
+            return;
+        }
+        button.Color = button.Color.WithAlpha(alpha);
+        button.Find("Icon").Alpha = alpha;
     }
 
     public void SetEnableAllItemButtons(bool enable)
@@ -328,6 +339,7 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
         tweens.KillById(_adsCoinBlinkId);
         if (!available) return;
         SetAdsCoinImage(true);
+        if (AccessibilityOptions.IsMotionReduced) return;
         // Now and then the offer's card blinks to catch the eye, ending visible.
         tweens.Repeat(ADS_COIN_BLINK_EVERY, ADS_COIN_BLINK_TIMES, () =>
         {
@@ -379,7 +391,10 @@ public partial class PlayCanvasController : CanvasController, INavigationHandler
         tweens.Kill(_slideIt);
         _slideIt.SetActive(true);
         var p = _slideIt.Position;
-        tweens.AnchorMove(_slideIt, new Vector2(p.X, SLIDE_IT_SHOWN_Y), SLIDE_IT_IN).SetEase(Ease.OutElastic).OnComplete(() =>
+        // It drops in with a bounce; with reduced motion it is simply there for the same time.
+        bool still = AccessibilityOptions.IsMotionReduced;
+        if (still) _slideIt.Position = new Vector2(p.X, SLIDE_IT_SHOWN_Y);
+        tweens.AnchorMove(_slideIt, new Vector2(p.X, SLIDE_IT_SHOWN_Y), SLIDE_IT_IN).SetEase(still ? Ease.Linear : Ease.OutElastic).OnComplete(() =>
             tweens.DelayedCall(SLIDE_IT_HOLD, () =>
             {
                 _slideIt.SetActive(false);

@@ -157,7 +157,8 @@ public class NoAdsLock : ButtonWatcher
 
     protected override void Apply(Button button)
     {
-        if (!button.Interactable || !PopupKit.IsAdFreeForGood) return;
+        // Also once its own press has switched it off: a button without the inert look fades only here.
+        if (!PopupKit.IsAdFreeForGood) return;
         button.Interactable = false;
         button.Alpha = PopupKit.InertAlpha;
     }

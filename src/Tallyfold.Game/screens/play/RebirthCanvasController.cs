@@ -9,8 +9,8 @@ namespace Tallyfold.Game;
 /// </summary>
 public class RebirthCanvasController : CanvasController
 {
-    /// <summary>The keys' focus starts on the main action.</summary>
-    public override Node DefaultFocus => _coinRebirthButton;
+    /// <summary>The keys' focus starts on a choice that spends nothing: one press never pays for a revive.</summary>
+    public override Node DefaultFocus => _closeButton;
 
     public const float WINDOW_HEIGHT = 860f;
 

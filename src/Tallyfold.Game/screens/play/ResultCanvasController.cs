@@ -70,7 +70,7 @@ public class ResultCanvasController : CanvasController, IOwesPayment
         // The top bar lies exactly over the play screen's, so the paid coins land on this counter.
         c._settingButton = Ui.IconButton(panel, "_settingButton", "cog", 88, new Vector2(-310, Ui.Top - PlayCanvasController.TOP_BAR_HEIGHT / 2f), Theme.SecondaryButton);
         var pill = panel.AddChild(new Image("CoinCounter", "round", new Vector2(196, 56), Theme.BoardPanel) { CornerRadius = 28, Position = new Vector2(252, Ui.Top - 39) });
-        c._coinIcon = Ui.Coin(pill, 44, new Vector2(-70, 0), "CoinIcon");
+        c._coinIcon = Ui.CoinCounter(pill, 44, new Vector2(-70, 0), "CoinIcon");
         c._coinText = Ui.Label(pill, "_coinText", "0", Theme.BodySize, new Vector2(-2, 0), new Vector2(92, 44), bold: true);
         c._coinText.Wrap = false;
         c._coinPlusButton = Ui.IconButton(pill, "_coinPlusButton", "plus", 44, new Vector2(70, 0), Theme.PrimaryButton, Theme.PrimaryButtonText);
@@ -78,6 +78,8 @@ public class ResultCanvasController : CanvasController, IOwesPayment
         var w = c._window = Ui.Window(panel, WINDOW_HEIGHT, "", out c._titleText, y: -50);
         float top = WINDOW_HEIGHT / 2f;
         c._plusCoinText = Ui.Label(w, "_plusCoinText", "+0", Theme.HeadingSize, new Vector2(0, top - 158), new Vector2(300, 48), Theme.Gold, bold: true);
+        // The coins the score paid: a coin before the amount says what the figure counts.
+        Ui.Coin(c._plusCoinText, PLUS_COIN_ICON, Vector2.Zero, "PlusCoinIcon");
         c._plusCoinText.SetActive(false);
         c._scoreText = Ui.Label(w, "_scoreText", "0", Theme.HudScoreSize + 8, new Vector2(0, top - 228), new Vector2(580, 100), bold: true);
         c._scoreText.Wrap = false;
@@ -205,10 +207,8 @@ public class ResultCanvasController : CanvasController, IOwesPayment
         _rewardOwed = true;
         Runtime.Tweens.DelayedCall(REWARD_DELAY, SetPlusCoin, this);
 
-        var game = GameServices.Current.GameService;
-        int best = UserDataManager.Instance.data.maxScore.Value;
-        if (game != null && game.IsSignedIn)
-            game.ReportScore(best, BuildSettings.Current.LeaderboardId, ok => Debug.LogFormat("[Leaderboard] report {0}, score : {1}", ok, best));
+        // A report that fails is tried again with the cloud's sends until it lands.
+        UserDataManager.Instance.ReportBest(always: true);
 
         var session = PlaySceneManager.Instance;
         Analytics.LogEvent("result", "result_revive_count", (session?.rebirthCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -226,6 +226,19 @@ public class ResultCanvasController : CanvasController, IOwesPayment
         return max;
     }
 
+    private const float PLUS_COIN_ICON = 40f;
+
+    /// <summary>The coin and the amount centred together as one group.</summary>
+    private void PlaceCoinBeforeAmount()
+    {
+        const float gap = 10f;
+        var text = _plusCoinText;
+        var measurer = Runtime?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
+        float w = Math.Min(measurer.Width(text.Content, text.FontSize, text.Bold, text.Face ?? Runtime?.FontFace ?? "kr"), text.Size.X);
+        text.Position = new Vector2((PLUS_COIN_ICON + gap) / 2f, text.Position.Y);
+        text.Find("PlusCoinIcon").Position = new Vector2(-w / 2f - gap - PLUS_COIN_ICON / 2f, 0);
+    }
+
     /// <summary>Pays the score's share: the coins fly from the score and count when the first lands.</summary>
     public void SetPlusCoin()
     {
@@ -237,6 +250,7 @@ public class ResultCanvasController : CanvasController, IOwesPayment
         Runtime.Tweens.DelayedCall(PLUS_COIN_DELAY, () =>
         {
             _plusCoinText.Content = "+" + reward;
+            PlaceCoinBeforeAmount();
             _plusCoinText.SetActive(true);
             Runtime.Tweens.DelayedCall(PLUS_COIN_DURATION, () => _plusCoinText.SetActive(false), this);
         }, this);
