@@ -1,11 +1,13 @@
 #!/usr/bin/env python3
 """Fails when a command written in README.md or docs/*.md no longer runs as written.
 
-Every line of a fenced block that runs one of the project's programs is run in a cheap form: the same program
+Every line of a fenced block that runs one of the project's programs (dotnet, python3, tools/, .ci/, under xvfb-run
+or not) is run in a cheap form: the same program
 and options with small counts (a bot of 3 runs, a fuzz of 30 mutations, a load of 5 players, the window for a
 few frames under Xvfb), the server until it answers a registration, a syntax line (FILE, [--option N]) as a
 check that each option is one the program's --help names or its script reads, a release's version against
-Directory.Build.props. Every path in backticks under src/, tests/, tools/, .ci/, docs/, packaging/ or assets/
+Directory.Build.props. A store a command names (a PostgreSQL of its writer's, a SQLite file) is one of the check's
+own. Lines of other programs (sudo, systemctl) and blocks of other languages (nginx, sql) are listed, not run. Every path in backticks under src/, tests/, tools/, .ci/, docs/, packaging/ or assets/
 must exist. Data folders the commands name are made in a temporary folder instead.
 
     python3 tools/check-doc-commands.py [--list]      (--list: print what would be run, run nothing)
@@ -30,8 +32,12 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 DOCS = ["README.md"] + sorted(os.path.relpath(p, ROOT) for p in glob.glob(os.path.join(ROOT, "docs", "*.md")))
 PATH_ROOTS = ("src/", "tests/", "tools/", ".ci/", "docs/", "packaging/", "assets/")
 # Counts a figure's command runs at, and the small ones its check runs at.
-SMALL = {"--runs": "3", "--jobs": "2", "--iterations": "30", "--players": "5", "--syncs": "2"}
+SMALL = {"--runs": "3", "--jobs": "2", "--iterations": "30", "--players": "5", "--syncs": "2", "--clients": "2"}
+# What a long run of a tool is told besides, to take a moment (the leaderboard load's rounds of seconds).
+SHORT = {("Tallyfold.LoadTest", "leaderboard"): ["--seconds", "1", "--rounds", "1", "--warmup", "0"]}
 DATA_WORDS = {"pg-data", "bench-data"}
+# The programs whose commands this runs; a line of another (sudo, systemctl, an operator's own binary) is listed, not run.
+PROGRAMS = ("dotnet", "python3", "xvfb-run", "tools/", ".ci/")
 PLACEHOLDER = re.compile(r"^\[?-*[A-Z][A-Z0-9_]*(\.[A-Z]+)?\]?$")
 DESKTOP_FRAMES = "20"
 
@@ -43,12 +49,14 @@ class Failure(Exception):
 def fenced_commands(doc):
     """(line number, command) for each command line of the doc's fenced blocks, continuation lines joined."""
     lines = open(os.path.join(ROOT, doc), encoding="utf-8").read().split("\n")
-    inside, pending, start = False, "", 0
+    inside, pending, start, shell = False, "", 0, True
     for no, line in enumerate(lines, 1):
         if line.startswith("```"):
             inside = not inside
+            # A block of another language (nginx, sql) holds no commands.
+            shell = line[3:].strip() in ("", "sh", "bash", "shell", "console")
             continue
-        if not inside:
+        if not inside or not shell:
             continue
         text = strip_comment(line).strip()
         if not text:
@@ -151,9 +159,11 @@ class Checker:
         words = shlex.split(command) if self.listing else self.expand(command)
         while words and words[0] == "xvfb-run":
             words = drop_xvfb(words)
+        if not words[0].startswith(PROGRAMS):
+            return "not one of the project's programs: not run"
         if self.listing:
             print(f"{doc}:{no}: {' '.join(words)}")
-            return
+            return None
         head = words[0]
         if head == "dotnet":
             self.dotnet(words[1:])
@@ -183,7 +193,8 @@ class Checker:
         if any(PLACEHOLDER.match(w) for w in rest if not w.startswith("--")):
             self.options_named(dll, rest, name)
             return
-        rest = small(rest)
+        rest = small(rest) + SHORT.get((name, rest[0] if rest else ""), [])
+        rest = [self.own_store(w) for w in rest]
         if name == "Tallyfold.Server":
             self.server(dll, rest)
         elif name == "Tallyfold.Desktop":
@@ -194,6 +205,29 @@ class Checker:
             code, out = run(["dotnet", dll] + rest, timeout=180, env=self.env)
             if code != 0:
                 raise Failure(f"{name} {' '.join(rest)} exited {code}:\n{out[-3000:]}")
+
+    def own_store(self, word):
+        """A store a command names (a PostgreSQL of the writer's, a SQLite file in the checkout): one of the check's own."""
+        if word.startswith("--ConnectionStrings:Postgres=") and "Port=" not in word.split("$(")[0] and ".ci/postgres.sh" not in word \
+                or word.startswith("--ConnectionStrings:Postgres=") and "Port=55432" in word:
+            database = re.search(r"Database=([^;]*)", word)
+            connection = self.own_postgres()
+            if database and database.group(1) and database.group(1) != "...":
+                connection = re.sub(r"Database=[^;]*", "Database=" + database.group(1), connection)
+            return "--ConnectionStrings:Postgres=" + connection
+        if word.startswith("--Server:SqlitePath=") and not os.path.isabs(word.split("=", 1)[1]):
+            return "--Server:SqlitePath=" + os.path.join(self.scratch, os.path.basename(word.split("=", 1)[1]))
+        return word
+
+    def own_postgres(self):
+        if not hasattr(self, "_postgres"):
+            folder = os.path.join(self.scratch, "pg-own")
+            self.clusters.append(folder)
+            code, out = run([os.path.join(ROOT, ".ci/postgres.sh"), "start", folder], env=dict(self.env, TALLYFOLD_PG_THROWAWAY="1"))
+            if code != 0:
+                raise Failure(f".ci/postgres.sh start failed ({code}): {out.strip()}")
+            self._postgres = out.strip().splitlines()[-1]
+        return self._postgres
 
     def options_named(self, dll, rest, name):
         """A syntax line: each option it names must be one the program's help lists."""
@@ -303,6 +337,7 @@ def main():
         print(__doc__)
         return 0
     failures = []
+    not_run = 0
     scratch = tempfile.mkdtemp(prefix="tallyfold-doc-commands-")
     if os.getuid() == 0:
         os.chmod(scratch, 0o755)
@@ -315,8 +350,10 @@ def main():
             for no, command in fenced_commands(doc):
                 started = time.time()
                 try:
-                    checker.check(doc, no, command)
-                    if not listing:
+                    note = checker.check(doc, no, command)
+                    if note:
+                        not_run += 1
+                    elif not listing:
                         print(f"ok   {doc}:{no}: {command}  ({time.time() - started:.1f} s)", flush=True)
                 except (Failure, subprocess.TimeoutExpired, IndexError, ValueError) as e:
                     failures.append(f"{doc}:{no}: {command}\n    {e}")
@@ -324,6 +361,8 @@ def main():
     finally:
         checker.stop_clusters()
         shutil.rmtree(scratch, ignore_errors=True)
+    if not_run and not listing:
+        print(f"({not_run} lines of fenced blocks hold other programs' commands or output: not run)")
     for f in failures:
         print(f, file=sys.stderr)
     return 1 if failures else 0
