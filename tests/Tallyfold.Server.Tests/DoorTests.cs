@@ -112,7 +112,7 @@ public abstract class DoorContract : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await Guess(mine, code)).StatusCode);
     }
 
-    /// <summary>The figure the README gives: what one address can guess in its first hour and in a day, its clock moved on at every lock-out.</summary>
+    /// <summary>The figure docs/server.md gives: what one address can guess in its first hour and in a day, its clock moved on at every lock-out.</summary>
     [BackendFact]
     public async Task One_address_gets_26_guesses_in_its_first_hour_and_49_in_a_day()
     {
