@@ -212,32 +212,15 @@ public sealed partial class SqlGameStore : IGameStore
 
     // ---- statements ----
 
-    private static DbCommand Command(DbConnection connection, DbTransaction tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+    // Written once for every store (store/Sql.cs).
+    private static DbCommand Command(DbConnection connection, DbTransaction tx, string sql, params (string Name, object Value)[] parameters) =>
+        Sql.Command(connection, tx, sql, parameters);
 
-    private static async Task Execute(DbConnection connection, DbTransaction tx, string sql, params (string, object)[] parameters)
-    {
-        await using var cmd = Command(connection, tx, sql, parameters);
-        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
+    private static Task Execute(DbConnection connection, DbTransaction tx, string sql, params (string, object)[] parameters) =>
+        Sql.Execute(connection, tx, sql, parameters);
 
-    private static async Task<object> Scalar(DbConnection connection, DbTransaction tx, string sql, params (string, object)[] parameters)
-    {
-        await using var cmd = Command(connection, tx, sql, parameters);
-        return await cmd.ExecuteScalarAsync().ConfigureAwait(false);
-    }
+    private static Task<object> Scalar(DbConnection connection, DbTransaction tx, string sql, params (string, object)[] parameters) =>
+        Sql.Scalar(connection, tx, sql, parameters);
 
-    private static long Micros(DateTimeOffset t) => (t.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / 10;
+    private static long Micros(DateTimeOffset t) => Sql.Micros(t);
 }

@@ -58,12 +58,14 @@ public class SideGamesTests
             for (int i = 0; i < frames; i++) Sides.Step(Host.FixedDelta);
         }
 
-        public bool Until(Func<bool> done, int frames = 3000)
+        /// <summary>Steps until <paramref name="done"/> holds, giving the server's answers on worker threads a moment between frames.</summary>
+        public bool Until(Func<bool> done, int frames = 20_000)
         {
             for (int i = 0; i < frames; i++)
             {
                 if (done()) return true;
                 Step();
+                if (i > 10) Thread.Sleep(1);
             }
             return done();
         }

@@ -17,10 +17,22 @@ public class GameOverKeysScriptTests
         throw new FileNotFoundException("no .ci/gameover-keys.txt above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>The window offers the day's run and watching; this script uses neither.</summary>
+    private sealed class NoSideGames : IDailyHost, IReplayHost
+    {
+        public void StartDaily() => throw new InvalidOperationException("the script started the day's run");
+        public IReadOnlyList<KeptRun> OwnRuns() => Array.Empty<KeptRun>();
+        public void DayBoard(Action<IReadOnlyList<BoardRun>, string> done) => done(Array.Empty<BoardRun>(), "");
+        public bool Watch(KeptRun run) => throw new InvalidOperationException("the script watched a run");
+        public void Watch(BoardRun run) => throw new InvalidOperationException("the script watched a run");
+    }
+
     [Fact]
     public void Space_and_enter_pressed_through_a_game_over_spend_no_coin()
     {
-        using var host = new HeadlessHost(seed: 7, fixedDelta: 0.016666f);
+        // The window's title: with the day's run and the watching list beside the start.
+        var sides = new NoSideGames();
+        using var host = new HeadlessHost(seed: 7, fixedDelta: 0.016666f, services: HeadlessHost.ScriptedServices() with { DailyHost = sides, Replays = sides });
         host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
         host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
         // What took the keys, frame by frame: the message of a failure.
