@@ -72,9 +72,13 @@ values = {
     "HOMEPAGE": homepage, "DEVELOPER_ID": app_id.rsplit(".", 1)[0], "RELEASES": os.environ["RELEASES"],
     "MIN_MACOS": "13.0",
 }
+import re
+if not homepage:
+    # No homepage set: no link to one, and no screenshots, which are uploaded there.
+    text = re.sub(r"\n\s*<url type=\"homepage\">@HOMEPAGE@</url>", "", text)
+    text = re.sub(r"\n\s*<screenshots>.*?</screenshots>", "", text, flags=re.S)
 for k, v in values.items():
     text = text.replace("@" + k + "@", v)
-import re
 left = re.findall(r"@[A-Z_]+@", text)
 if left:
     sys.exit(f"package: {sys.argv[1]} names {left[0]}, which has no value")

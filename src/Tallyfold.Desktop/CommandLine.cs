@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tallyfold.Engine;
 
 namespace Tallyfold.Desktop;
 
@@ -32,16 +33,18 @@ public static class CommandLine
 {
     public const int ExitUsage = 1;
 
-    private const string Description =
+    private static readonly string Description =
         "Tallyfold, a puzzle of power-of-two blocks in five lanes.\n\n" +
         "Settings of appsettings.json can be overridden as --Section:Key=value (for example --Game:IsDebug=true).\n\n" +
-        "A script has one step a line (blank lines and lines starting with # are skipped):\n" +
-        "  wait SECONDS | down X Y | move X Y | up X Y   (canvas units 750 x 1334, from the top-left)\n" +
-        "  drag LANE ROW TOLANE SECONDS | click FIELD | key NAME | shot FILE | dump FILE | quit\n" +
-        "Relative paths in a script (shot, dump) are taken from the working folder.\n\n" +
+        "A script (--script FILE) has one step a line; blank lines and lines starting with # are skipped:\n" +
+        ScriptSteps.PlainList("  ") +
+        "A malformed line stops the program before the window opens, naming the line.\n\n" +
         "Exit codes: 0 done, 1 bad command line, 2 malformed or unreadable script, 3 a script step failed,\n" +
-        "4 the final screenshot could not be written, 5 another copy runs on the same data folder, 6 crashed.\n" +
+        "4 the final screenshot could not be written, 5 another copy runs on the same data folder, 6 crashed,\n" +
+        "7 the data folder's lock file cannot be written.\n" +
         "With --replay: 0 ended on its recorded digest, 1 did not, 2 the replay file is damaged or not a replay.";
+
+    private const string SettingsHelpName = "--Section:Key=value";
 
     private static readonly string[] Flags = { "--bench", "--verbose", "--headless" };
 
@@ -116,8 +119,8 @@ public static class CommandLine
         return Array.IndexOf(Flags, head) < 0 && Array.IndexOf(Valued, head) < 0 && head is not ("--help" or "--version");
     }
 
-    /// <summary>The whole parser: help, version, every spelling it takes, and the messages for what it refuses.</summary>
-    public static int Parse(string[] args, Func<LaunchOptions, int> launch, TextWriter error = null)
+    /// <summary>The whole parser: help and version (to <paramref name="output"/>, the console's when null), every spelling it takes, and the messages for what it refuses.</summary>
+    public static int Parse(string[] args, Func<LaunchOptions, int> launch, TextWriter error = null, TextWriter output = null)
     {
         error ??= Console.Error;
         var dataDir = new Option<string>("--data-dir")
@@ -158,7 +161,7 @@ public static class CommandLine
         };
         var script = new Option<string>("--script")
         {
-            Description = "Play the steps of FILE against the window (format below).",
+            Description = "Play the steps of FILE against the window (the steps are listed above).",
             HelpName = "FILE",
             CustomParser = r => Checked(r, NonEmpty(First(r), "--script", out var problem), problem),
         };
@@ -190,12 +193,18 @@ public static class CommandLine
             Description = "With --replay: play it without a window, as fast as the machine goes.",
         };
 
-        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench, verbose, replay, replaySpeed, headless };
-        // Unknown tokens are checked below: they may be setting overrides.
-        root.TreatUnmatchedTokensAsErrors = false;
+        // Whatever is not an option is taken here and checked below as setting overrides; as an argument of its own
+        // it shows in the usage line and the help rather than as "additional arguments".
+        var settings = new Argument<string[]>(SettingsHelpName)
+        {
+            Arity = ArgumentArity.ZeroOrMore,
+            HelpName = SettingsHelpName,
+            Description = "Override a setting of appsettings.json (any number of them).",
+        };
+        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench, verbose, replay, replaySpeed, headless, settings };
         root.SetAction(result =>
         {
-            if (!TrySettingArgs(result.UnmatchedTokens, out var settingArgs, out var problem))
+            if (!TrySettingArgs(result.GetValue(settings) ?? Array.Empty<string>(), out var settingArgs, out var problem))
             {
                 error.WriteLine(problem);
                 error.WriteLine("Try --help.");
@@ -219,7 +228,7 @@ public static class CommandLine
             });
         });
         // A crash is the program's to report (with its own exit code), not the parser's as a usage error.
-        return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, Error = error });
+        return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, Error = error, Output = output ?? Console.Out });
     }
 
     /// <summary>Accepts "--Section:Key=value", "--Section:Key value" and the same with "/"; anything else is an error.</summary>

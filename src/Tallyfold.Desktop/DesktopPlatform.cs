@@ -100,7 +100,7 @@ public sealed class DesktopPlatform : IPlatform
     {
         if (!IsOpenable(url, out var uri))
         {
-            Debug.LogWarningFormat("[[DesktopPlatform]] refused to open \"{0}\": only http, https and mailto addresses are opened", url);
+            Debug.LogWarningFormat("[[DesktopPlatform]] refused to open \"{0}\": only http, https and mailto addresses and the game's own pages are opened", url);
             return false;
         }
         var address = uri.AbsoluteUri;
@@ -127,7 +127,10 @@ public sealed class DesktopPlatform : IPlatform
         }
     }
 
-    /// <summary>Only absolute http, https and mailto addresses; everything else (files, scripts, other schemes) is refused.</summary>
+    /// <summary>
+    /// Only absolute http, https and mailto addresses and the pages the game ships; everything else (other files,
+    /// scripts, other schemes) is refused.
+    /// </summary>
     public static bool IsOpenable(string url, out Uri uri)
     {
         uri = null;
@@ -135,7 +138,7 @@ public sealed class DesktopPlatform : IPlatform
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
         bool ok = u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps
             ? !string.IsNullOrEmpty(u.Host)
-            : u.Scheme == Uri.UriSchemeMailto;
+            : u.Scheme == Uri.UriSchemeMailto || Tallyfold.Game.GamePages.IsShippedPage(u);
         if (ok) uri = u;
         return ok;
     }

@@ -24,20 +24,36 @@ public static class ServerSetup
         DoorLimits.AddServices(builder.Services);
     }
 
-    public static async Task MigrateAsync(WebApplication app)
+    /// <summary>Exit code of a server whose database cannot be reached or made.</summary>
+    public const int ExitNoDatabase = 3;
+
+    /// <summary>Makes or migrates the schema; false, with one error line that says why, when the database cannot be used.</summary>
+    public static async Task<bool> MigrateAsync(WebApplication app)
     {
         var store = app.Services.GetRequiredService<IGameStore>();
-        await store.MigrateAsync();
-        await app.Services.GetRequiredService<SqlDailyStore>().MigrateAsync();
-        app.Logger.LogInformation("storing in {Store}", app.Services.GetRequiredService<SqlDialect>().Name);
+        var name = app.Services.GetRequiredService<SqlDialect>().Name;
+        try
+        {
+            await store.MigrateAsync();
+            await app.Services.GetRequiredService<SqlDailyStore>().MigrateAsync();
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or IOException or TimeoutException)
+        {
+            app.Logger.LogError("cannot use the database ({Store}): {Reason}. PostgreSQL: the connection string names a server that runs and a user who may "
+                                + "create the database or owns it (.ci/postgres.sh start DIR starts a cluster of its own and prints one)", name, e.Message);
+            return false;
+        }
+        app.Logger.LogInformation("storing in {Store}", name);
+        return true;
     }
 
-    /// <summary>Every route: the game's and the operators'.</summary>
+    /// <summary>Every route: the game's, the pages' and the operators'.</summary>
     public static void Map(WebApplication app)
     {
         DoorLimits.UseClientAddress(app);
         RequestLog.Use(app);
         ServerMetrics.Use(app);
+        Pages.Map(app);
         Endpoints.Map(app);
         DailyEndpoints.Map(app);
         Health.Map(app);

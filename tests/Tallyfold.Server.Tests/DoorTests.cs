@@ -49,7 +49,7 @@ public abstract class DoorContract : IDisposable
 
     private static long RetryAfter(HttpResponseMessage r) => (long)r.Headers.RetryAfter!.Delta!.Value.TotalSeconds;
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Registrations_are_limited_per_address_and_hour_across_two_instances()
     {
         var one = NewHost();
@@ -76,7 +76,7 @@ public abstract class DoorContract : IDisposable
     /// on one database. The address's count stops it after its free guesses however many players and instances share
     /// them, the right code included, while the victim's own devices link as before.
     /// </summary>
-    [SkippableFact]
+    [BackendFact]
     public async Task A_brute_force_from_many_throw_away_players_is_stopped_and_the_lock_out_grows()
     {
         var hosts = new[] { NewHost(), NewHost() };
@@ -112,8 +112,8 @@ public abstract class DoorContract : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await Guess(mine, code)).StatusCode);
     }
 
-    /// <summary>The figure the README gives: what one address can guess in its first hour and in a day, its clock moved on at every lock-out.</summary>
-    [SkippableFact]
+    /// <summary>The figure docs/server.md gives: what one address can guess in its first hour and in a day, its clock moved on at every lock-out.</summary>
+    [BackendFact]
     public async Task One_address_gets_26_guesses_in_its_first_hour_and_49_in_a_day()
     {
         var host = NewHost();
@@ -138,7 +138,7 @@ public abstract class DoorContract : IDisposable
         Assert.Equal(49, day);
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task One_player_guessing_from_many_addresses_is_locked_out_by_its_own_count()
     {
         var host = NewHost();
@@ -154,7 +154,7 @@ public abstract class DoorContract : IDisposable
         Assert.Contains("from this player", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString());
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Right_guesses_are_not_counted_so_a_device_that_links_often_is_never_locked_out()
     {
         var host = NewHost();
@@ -170,7 +170,7 @@ public abstract class DoorContract : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await Guess(device, RandomCode())).StatusCode);
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Expired_link_codes_are_pruned_on_a_timer_without_a_new_code_being_made()
     {
         var host = NewHost(new() { ["Server:Doors:PruneSeconds"] = "0.1" });

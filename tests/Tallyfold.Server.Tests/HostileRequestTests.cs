@@ -60,7 +60,7 @@ public abstract class HostileRequestContract : IDisposable
         { "negative patch", "PATCH DOC", "{\"version\":1,\"fields\":{\"itemHammer\":{\"value\":-1}}}" },
     };
 
-    [SkippableTheory]
+    [BackendTheory]
     [MemberData(nameof(Hostile))]
     public async Task A_text_that_is_no_unicode_or_a_negative_count_is_a_400_that_changes_nothing(string what, string route, string body)
     {
@@ -83,7 +83,7 @@ public abstract class HostileRequestContract : IDisposable
         Assert.Equal(0, (await owner.Board("hostile")).GetProperty("top").GetArrayLength());
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Counts_at_zero_and_at_the_top_of_the_range_are_taken()
     {
         var a = await Host.RegisterAsync();

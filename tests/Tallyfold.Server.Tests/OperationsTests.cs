@@ -143,7 +143,7 @@ public sealed class OperationsTests : IClassFixture<SqliteBackend>
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         ServerSetup.AddServices(builder);
         var app = builder.Build();
-        await ServerSetup.MigrateAsync(app);
+        if (!await ServerSetup.MigrateAsync(app)) throw new InvalidOperationException("the database cannot be used (the log says why)");
         ServerSetup.Map(app);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());

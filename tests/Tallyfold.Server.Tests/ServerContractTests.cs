@@ -49,7 +49,7 @@ public abstract class ServerContract : IDisposable
 
     private static async Task<JsonElement> Body(HttpResponseMessage r) => await r.Content.ReadFromJsonAsync<JsonElement>();
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Register_keeps_only_a_hash_of_the_token_and_the_token_signs_in()
     {
         var device = await Host.RegisterAsync("Ana");
@@ -68,7 +68,7 @@ public abstract class ServerContract : IDisposable
         Assert.DoesNotContain(hashes, h => Encoding.UTF8.GetString(h).Contains(device.Token));
     }
 
-    [SkippableTheory]
+    [BackendTheory]
     [InlineData("GET", "/v1/leaderboards/best", null)]
     [InlineData("POST", "/v1/link-codes", null)]
     [InlineData("GET", "/v1/documents/users/x", "")]
@@ -84,7 +84,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task A_link_code_joins_a_second_device_once_and_only_within_ten_minutes()
     {
         var first = await Host.RegisterAsync();
@@ -113,7 +113,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(HttpStatusCode.Forbidden, (await third.Get(first.PlayerId)).StatusCode);
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Writes_carry_the_version_they_replace_and_a_stale_write_is_refused_with_the_stored_version()
     {
         var a = await Host.RegisterAsync();
@@ -139,7 +139,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(["coin"], (await Body(await a.Get())).GetProperty("data").EnumerateObject().Select(m => m.Name));
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Another_players_document_is_refused_and_only_the_users_collection_exists()
     {
         var owner = await Host.RegisterAsync();
@@ -165,7 +165,7 @@ public abstract class ServerContract : IDisposable
         { "[1,2]", HttpStatusCode.BadRequest },
     };
 
-    [SkippableTheory]
+    [BackendTheory]
     [MemberData(nameof(RefusedDocuments))]
     public async Task Documents_that_are_not_a_record_or_too_large_are_refused_and_change_nothing(string data, HttpStatusCode status)
     {
@@ -177,7 +177,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(1, (await Body(await a.Get())).GetProperty("version").GetInt64());
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task A_patch_that_would_grow_the_document_past_the_limit_is_refused()
     {
         var a = await Host.RegisterAsync();
@@ -186,7 +186,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await a.Patch(1, $"{{\"deviceModel\":\"{half}\"}}")).StatusCode);
     }
 
-    [SkippableTheory]
+    [BackendTheory]
     [InlineData("1.5", "p")]
     [InlineData("-1", "p")]
     [InlineData("2147483648", "p")]
@@ -203,7 +203,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(0, (await a.Board("refused")).GetProperty("top").GetArrayLength());
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Register_refuses_a_name_over_32_characters()
     {
         var r = await Host.NewClient().PostAsJsonAsync("/v1/players", new { name = new string('n', 33) });
@@ -211,7 +211,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(HttpStatusCode.Created, (await Host.NewClient().PostAsJsonAsync("/v1/players", new { name = new string('n', 32) })).StatusCode);
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task More_than_ten_requests_a_second_from_one_player_are_refused_and_others_go_on()
     {
         var busy = await Host.RegisterAsync();
@@ -225,7 +225,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await calm.Http.GetAsync("/v1/leaderboards/busy")).StatusCode);
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task The_leaderboard_keeps_each_best_orders_ties_by_who_reached_them_first_and_shows_the_own_rank()
     {
         var board = "ties_" + Guid.NewGuid().ToString("N")[..8];
@@ -260,7 +260,7 @@ public abstract class ServerContract : IDisposable
         Assert.Equal(0, empty.GetProperty("around").GetArrayLength());
     }
 
-    [SkippableFact]
+    [BackendFact]
     public async Task Hostile_text_is_kept_as_text_and_the_schema_migrates_again_without_loss()
     {
         var a = await Host.RegisterAsync();

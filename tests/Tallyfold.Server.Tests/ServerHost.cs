@@ -20,9 +20,8 @@ public sealed class ShiftedClock : TimeProvider
 }
 
 /// <summary>
-/// One database for a test class. PostgreSQL needs TALLYFOLD_TEST_POSTGRES (a connection string of a
-/// user who may create databases; .ci/postgres.sh prints one); each run gets a database of its own,
-/// dropped at the end. Under CI a missing server fails instead of skipping.
+/// One database for a test class. PostgreSQL's is made on the run's PostgreSQL (<see cref="LocalPostgres"/>) for
+/// each class and dropped at the end. Under CI a missing PostgreSQL fails instead of leaving its tests out.
 /// </summary>
 public abstract class Backend : IDisposable
 {
@@ -50,19 +49,19 @@ public sealed class SqliteBackend : Backend
 
 public sealed class PostgresBackend : Backend
 {
-    public const string Variable = "TALLYFOLD_TEST_POSTGRES";
-    private readonly string _admin = Environment.GetEnvironmentVariable(Variable);
+    private readonly string _admin;
     private readonly string _database = "tallyfold_test_" + Guid.NewGuid().ToString("N")[..12];
     private readonly string _connection;
 
     public PostgresBackend()
     {
-        if (string.IsNullOrWhiteSpace(_admin))
+        if (!LocalPostgres.Available)
         {
             if (Environment.GetEnvironmentVariable("CI") == "true")
-                throw new InvalidOperationException($"CI runs the PostgreSQL tests: set {Variable} (see .ci/postgres.sh)");
+                throw new InvalidOperationException("CI runs the PostgreSQL tests. " + LocalPostgres.HowToGetIt);
             return;
         }
+        _admin = LocalPostgres.AdminConnection;
         using (var c = new NpgsqlConnection(_admin))
         {
             c.Open();
@@ -73,7 +72,7 @@ public sealed class PostgresBackend : Backend
     }
 
     public override string Name => "postgres";
-    public override string Unavailable => _connection == null ? $"no PostgreSQL configured ({Variable})" : null;
+    public override string Unavailable => _connection == null ? LocalPostgres.HowToGetIt : null;
     public override Dictionary<string, string> Settings => new() { ["ConnectionStrings:Postgres"] = _connection };
 
     public override void Dispose()

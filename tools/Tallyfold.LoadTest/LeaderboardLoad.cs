@@ -59,7 +59,7 @@ internal static class LeaderboardLoad
             builder.WebHost.UseUrls("http://127.0.0.1:0");
             ServerSetup.AddServices(builder);
             server = builder.Build();
-            await ServerSetup.MigrateAsync(server);
+            if (!await ServerSetup.MigrateAsync(server)) throw new InvalidOperationException("the database cannot be used (the log says why)");
             ServerSetup.Map(server);
             await server.StartAsync();
             url = server.Urls.First() + "/";

@@ -55,7 +55,7 @@ else
     builder.WebHost.UseUrls("http://127.0.0.1:0");
     ServerSetup.AddServices(builder);
     app = builder.Build();
-    await ServerSetup.MigrateAsync(app);
+    if (!await ServerSetup.MigrateAsync(app)) throw new InvalidOperationException("the database cannot be used (the log says why)");
     ServerSetup.Map(app);
     await app.StartAsync();
     url = new Uri(app.Urls.First() + "/");

@@ -15,9 +15,8 @@ public sealed class ScriptException : Exception
 }
 
 /// <summary>
-/// A text of steps, one a line; blank lines and lines starting with '#' are skipped.
-/// wait SECONDS | until NAME [SECONDS] | down X Y | move X Y | up X Y (canvas units, origin top-left, y down) |
-/// drag LANE ROW TOLANE SECONDS | click NAME | key NAME | pad BUTTON | type TEXT (the rest of the line) | shot FILE | dump FILE | lay 35 VALUES | quit
+/// A text of steps, one a line; blank lines and lines starting with '#' are skipped. The steps, their arguments and
+/// what each does are <see cref="ScriptSteps.All"/>, which the reader, the program's help and the README share.
 /// </summary>
 public sealed class Script
 {
@@ -38,26 +37,18 @@ public sealed class Script
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
-            var word = parts[0].ToLowerInvariant();
-            steps.Add(word switch
+            var kind = ScriptSteps.Find(parts[0]) ?? throw new ScriptException(no, $"unknown step \"{parts[0]}\" in \"{line}\"");
+            steps.Add(kind.Op switch
             {
-                "wait" => Numbers(ScriptOp.Wait, parts, 1, no, line),
-                "down" => Numbers(ScriptOp.Down, parts, 2, no, line),
-                "move" => Numbers(ScriptOp.Move, parts, 2, no, line),
-                "up" => Numbers(ScriptOp.Up, parts, 2, no, line),
-                "drag" => Numbers(ScriptOp.Drag, parts, 4, no, line),
-                "until" => Until(parts, no, line),
-                "click" => Word(ScriptOp.Click, parts, no, line),
-                "key" => Word(ScriptOp.Key, parts, no, line),
-                "pad" => PadButton(parts, no, line),
-                "type" => parts.Length > 1 ? new ScriptStep(ScriptOp.Type, no, Array.Empty<float>(), line[parts[0].Length..].Trim())
-                                           : throw new ScriptException(no, $"\"type\" takes the text to type: \"{line}\""),
-                "shot" => Word(ScriptOp.Shot, parts, no, line),
-                "dump" => Word(ScriptOp.Dump, parts, no, line),
-                "lay" => Numbers(ScriptOp.Lay, parts, LayCells, no, line),
-                "quit" => parts.Length == 1 ? new ScriptStep(ScriptOp.Quit, no, Array.Empty<float>(), null)
-                                            : throw new ScriptException(no, $"\"quit\" takes nothing: \"{line}\""),
-                _ => throw new ScriptException(no, $"unknown step \"{parts[0]}\" in \"{line}\""),
+                ScriptOp.Wait or ScriptOp.Down or ScriptOp.Move or ScriptOp.Up or ScriptOp.Drag or ScriptOp.Lay
+                    => Numbers(kind.Op, parts, kind.Count, no, line),
+                ScriptOp.Until => Until(parts, no, line),
+                ScriptOp.Pad => PadButton(parts, no, line),
+                ScriptOp.Type => parts.Length > 1 ? new ScriptStep(ScriptOp.Type, no, Array.Empty<float>(), line[parts[0].Length..].Trim())
+                                                  : throw new ScriptException(no, $"\"type\" takes the text to type: \"{line}\""),
+                ScriptOp.Quit => parts.Length == 1 ? new ScriptStep(ScriptOp.Quit, no, Array.Empty<float>(), null)
+                                                   : throw new ScriptException(no, $"\"quit\" takes nothing: \"{line}\""),
+                _ => Word(kind.Op, parts, no, line),
             });
         }
         return new Script(steps);

@@ -21,14 +21,18 @@ public sealed class BuildSettings
     public string EncoderKey { get; set; } = "PvQrWxYtHkLmZnBcDfGjKaTeUiOyRuEw";
     public string EncoderIV { get; set; } = "3c712e5846197b25634d126a37542968";
 
-    public string TermsUrl { get; set; } = "https://tallyfold.example/terms";
-    public string PrivacyUrl { get; set; } = "https://tallyfold.example/privacy";
-    public string SupportMail { get; set; } = "support@tallyfold.example";
-    public string ShareLink { get; set; } = "https://tallyfold.example/get";
+    /// <summary>The terms and the privacy policy: the pages the game ships unless the publisher gives its own ("{lang}": the language's code).</summary>
+    public string TermsUrl { get; set; } = GamePages.TermsDefault;
+    public string PrivacyUrl { get; set; } = GamePages.PrivacyDefault;
+    /// <summary>The publisher's support address; empty: "Contact Us" opens the about page the game ships.</summary>
+    public string SupportMail { get; set; } = "";
+    /// <summary>The link a share carries; empty: none.</summary>
+    public string ShareLink { get; set; } = "";
     public string StorePageAndroid { get; set; } = "market://details?id=com.tallyfold.game";
     public string StorePageIOS { get; set; } = "https://apps.apple.com/app/id0000000000";
-    public string DeveloperPageAndroid { get; set; } = "https://tallyfold.example/games";
-    public string DeveloperPageIOS { get; set; } = "https://tallyfold.example/games";
+    /// <summary>The publisher's page of its games (as <see cref="TermsUrl"/>: an address, or a page the game ships).</summary>
+    public string DeveloperPageAndroid { get; set; } = GamePages.AboutDefault;
+    public string DeveloperPageIOS { get; set; } = GamePages.AboutDefault;
     public string LeaderboardId { get; set; } = "tallyfold_best_score";
     public string FileProviderAuthority { get; set; } = "com.tallyfold.game.fileprovider";
     public string CrossPromotionUrl { get; set; } = "";

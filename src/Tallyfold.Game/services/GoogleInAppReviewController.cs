@@ -209,7 +209,7 @@ public static class StoreReview
         {
             // A "no" leaves the flag alone, so the alert comes again at the next qualifying run.
             if (!yes) return;
-            UrlOpener.Open(platform, BuildSettings.Current.StorePageAndroid);
+            UrlOpener.Open(platform, BuildSettings.Current.StorePageAndroid, "Review_title");
             data.isReview = true;
         });
     }

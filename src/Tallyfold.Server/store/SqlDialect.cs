@@ -19,6 +19,9 @@ public abstract class SqlDialect
     /// <summary>Run first in the migration transaction, so two instances starting together migrate once.</summary>
     public virtual string MigrationLock => null;
 
+    /// <summary>Makes the database when it does not exist yet and the user may; the SQLite file is made when first opened.</summary>
+    public virtual Task EnsureDatabaseAsync(CancellationToken ct = default) => Task.CompletedTask;
+
     /// <summary>Where the time each store call holds its connection is recorded (the server's metrics); null in the tools.</summary>
     public ServerMetrics Metrics { get; init; }
 
@@ -48,15 +51,52 @@ public sealed class PostgresDialect : SqlDialect, IDisposable
 {
     private readonly NpgsqlDataSource _source;
 
-    public PostgresDialect(string connectionString) { _source = NpgsqlDataSource.Create(connectionString); }
+    private readonly string _connectionString;
 
-    public override string Name => "PostgreSQL";
+    public PostgresDialect(string connectionString)
+    {
+        _connectionString = connectionString;
+        _source = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public override string Name
+    {
+        get
+        {
+            var b = new NpgsqlConnectionStringBuilder(_connectionString);
+            return $"PostgreSQL {b.Host}:{b.Port}, database {b.Database}, user {b.Username}";
+        }
+    }
     public override string BytesType => "BYTEA";
     public override string MigrationLock => "SELECT pg_advisory_xact_lock(7306215)";
     public override DbConnection Open() => _source.CreateConnection();
 
     protected override async Task<DbConnection> OpenCoreAsync(CancellationToken ct) =>
         await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    // A fresh cluster has no database of the game's yet: a first start makes it, as the schema is made.
+    public override async Task EnsureDatabaseAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var probe = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+            return;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InvalidCatalogName) { }
+        var wanted = new NpgsqlConnectionStringBuilder(_connectionString);
+        var database = wanted.Database;
+        var maintenance = new NpgsqlConnectionStringBuilder(_connectionString) { Database = "postgres", Pooling = false };
+        await using var connection = new NpgsqlConnection(maintenance.ToString());
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        await using var create = connection.CreateCommand();
+        // A name cannot be a parameter: quoted as an identifier, its quotes doubled.
+        create.CommandText = "CREATE DATABASE \"" + database.Replace("\"", "\"\"") + "\"";
+        try
+        {
+            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DuplicateDatabase) { } // another instance made it meanwhile
+    }
 
     public void Dispose() => _source.Dispose();
 }

@@ -52,6 +52,7 @@ public sealed partial class SqlGameStore : IGameStore
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        await _db.EnsureDatabaseAsync(ct).ConfigureAwait(false);
         await using var connection = await _db.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         if (_db.MigrationLock != null) await Execute(connection, tx, _db.MigrationLock).ConfigureAwait(false);

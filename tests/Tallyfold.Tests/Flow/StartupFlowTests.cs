@@ -33,9 +33,10 @@ public class StartupFlowTests
         Assert.True(terms.IsShow);
         Assert.False(host.Log.Contains("BeginGame"));
 
-        // Reading a page is not agreeing to it.
+        // Reading a page is not agreeing to it; the pages are the game's own, in Korean.
         host.Tap(terms._goTermsButton);
         host.Tap(terms._goPolicyButton);
+        Assert.Equal(new[] { "terms.ko.html", "privacy.ko.html" }, host.Platform.OpenedUrls.Select(u => Path.GetFileName(new Uri(u).LocalPath)));
         host.Tap(termsFirst ? terms._termsButton : terms._policyButton);
         host.RunFor(1);
         Assert.Equal(GameBoot.SplashSceneName, host.Runtime.Scenes.CurrentName);

@@ -5,28 +5,42 @@ namespace Tallyfold.Tests.Look;
 
 public class PageAlertTests
 {
-    public enum Opener { MoreGames, ContactUs }
+    public enum Opener { MoreGames, ContactUs, Privacy }
 
     [Theory]
     [InlineData(Opener.MoreGames, "en", true)]
     [InlineData(Opener.MoreGames, "ja", false)]
     [InlineData(Opener.ContactUs, "zh-Hant", false)]
-    public void A_page_the_system_cannot_open_is_shown_as_its_address_in_an_alert(Opener opener, string language, bool opens)
+    [InlineData(Opener.Privacy, "ko", false)]
+    public void A_page_the_system_cannot_open_is_shown_as_its_address_in_an_alert_titled_with_the_page(Opener opener, string language, bool opens)
     {
         using var h = new MenuHost(language: language);
         h.Host.Platform.CanOpenUrls = opens;
-        string address;
+        string address, title;
         if (opener == Opener.MoreGames)
         {
-            address = BuildSettings.Current.DeveloperPageIOS;
+            // No publisher's page: the about page the game ships.
+            address = Path.Combine(GamePages.Folder, $"about.{language}.html");
+            title = "More_games";
             h.Tap(h.Title._moreGamesButton);
         }
         else
         {
-            address = BuildSettings.Current.SupportMail;
             SettingCanvasController.Instance.Show(true);
             h.Host.Step(2);
-            SettingCanvasController.Instance.OnMail();
+            if (opener == Opener.ContactUs)
+            {
+                address = Path.Combine(GamePages.Folder, $"about.{language}.html");
+                title = "Support_mail";
+                SettingCanvasController.Instance.OnMail();
+            }
+            else
+            {
+                // A shipped page is told as its file, to be opened in any browser.
+                address = Path.Combine(GamePages.Folder, "privacy.ko.html");
+                title = GamePages.PrivacyTitleKey;
+                h.Tap(SettingCanvasController.Instance._privacyPageButton);
+            }
             h.Host.Step();
         }
 
@@ -34,6 +48,8 @@ public class PageAlertTests
         Assert.Equal(!opens, h.Alert.IsShow);
         if (opens) return;
         Assert.Equal(string.Format(LocalizationManager.LocalizationText("Page_unopened"), address), h.Alert._descriptionText.Content);
+        Assert.Equal(LocalizationManager.LocalizationText(title), h.Alert._titleText.Content);
+        Assert.NotEmpty(h.Alert._titleText.Content);
         Assert.Equal(LocalizationManager.LocalizationText("Ok"), h.Alert._okText.Content);
         h.Tap(h.Alert._okButton);
         Assert.False(h.Alert.IsShow);

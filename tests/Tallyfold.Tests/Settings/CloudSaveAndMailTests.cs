@@ -4,10 +4,18 @@ namespace Tallyfold.Tests.Settings;
 
 public class CloudSaveAndMailTests
 {
+    // A publisher's copy: the mail goes to its support address.
+    private static SettingsHost NewHost()
+    {
+        var h = new SettingsHost();
+        BuildSettings.Use(new BuildSettings { SupportMail = "help@publisher.example" });
+        return h;
+    }
+
     private static string MailBody(SettingsHost h)
     {
         var url = h.Host.Platform.OpenedUrls.Last();
-        const string head = "mailto:support@tallyfold.example?subject=Tallyfold&body=";
+        const string head = "mailto:help@publisher.example?subject=Tallyfold&body=";
         Assert.StartsWith(head, url);
         var body = url.Substring(head.Length);
         // Blanks go out as %20, never as "+", which mail programs would show.
@@ -22,7 +30,7 @@ public class CloudSaveAndMailTests
     [Fact]
     public void A_failed_sign_in_alerts_keeps_the_switch_on_and_stores_it_when_the_screen_closes()
     {
-        using var h = new SettingsHost();
+        using var h = NewHost();
         var s = h.Open();
 
         h.Tap(s._useCloudSaveButton);
@@ -46,7 +54,7 @@ public class CloudSaveAndMailTests
     [Fact]
     public void A_successful_sign_in_ends_after_the_alert_in_a_fresh_title_with_the_record_reloaded_and_the_switch_saved()
     {
-        using var h = new SettingsHost();
+        using var h = NewHost();
         h.SignInAs = new CloudUser { UserId = "cloud-user-7" };
         var s = h.Open();
         var title = h.Title;

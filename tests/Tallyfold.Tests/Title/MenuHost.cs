@@ -24,6 +24,8 @@ public sealed class MenuHost : IDisposable
         Host = new HeadlessHost(dataFolder, language, services: Services(Games, ads));
         Host.Runtime.WallClock = Clock;
         Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
+        // A returning player, who has answered the terms where they are asked (Korean).
+        Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
         seed?.Invoke(UserDataManager.Instance.data);
         Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 10), "never reached the title");
         Host.Step(2);

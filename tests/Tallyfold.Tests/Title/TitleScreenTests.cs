@@ -173,9 +173,9 @@ public class TitleScreenTests
     {
         using var h = new MenuHost();
         h.Host.Platform.PlatformKind = platform;
-        var settings = BuildSettings.Current;
+        BuildSettings.Use(new BuildSettings { DeveloperPageAndroid = "https://play.example/dev", DeveloperPageIOS = "https://apps.example/dev" });
         h.Tap(h.Title._moreGamesButton);
-        Assert.Equal(android ? settings.DeveloperPageAndroid : settings.DeveloperPageIOS, Assert.Single(h.Host.Platform.OpenedUrls));
+        Assert.Equal(android ? "https://play.example/dev" : "https://apps.example/dev", Assert.Single(h.Host.Platform.OpenedUrls));
     }
 
     [Fact]

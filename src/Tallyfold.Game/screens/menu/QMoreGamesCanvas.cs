@@ -244,6 +244,6 @@ public class QMoreGamesApp : Button
             Debug.LogWarningFormat("[[QMoreGamesApp]] no store page for {0} on this platform", _info?.aos_package ?? "?");
             return;
         }
-        UrlOpener.Open(Runtime.Platform, url);
+        UrlOpener.Open(Runtime.Platform, url, "More_games");
     }
 }

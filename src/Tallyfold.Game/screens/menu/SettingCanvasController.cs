@@ -22,6 +22,8 @@ public partial class SettingCanvasController : SingleScreen<SettingCanvasControl
     private const float RowWidth = 560f;
     private const float RowHeight = 100f;
     private const float RowStep = 116f;
+    /// <summary>The row of the two pages under the footer.</summary>
+    private const float PagesRowStep = 84f;
     private static readonly Color4 RowFill = Theme.PopupHeader;
     private static readonly Color4 SwitchOffTrack = Color4.FromHex("#1D2539");
     private static readonly Color4 SwitchOffKnob = Theme.TextSecondary;
@@ -36,6 +38,9 @@ public partial class SettingCanvasController : SingleScreen<SettingCanvasControl
     public Button _copyIDButton;
     public Button _mailButton;
     public Button _linkDeviceButton;
+    /// <summary>The terms of service and the privacy policy, opened in the browser.</summary>
+    public Button _termsPageButton;
+    public Button _privacyPageButton;
     public Text _versionText;
     public Text _titleText;
     public Text _hapticText;
@@ -112,7 +117,7 @@ public partial class SettingCanvasController : SingleScreen<SettingCanvasControl
         bool debug = GameManager.IsDebug;
         bool linking = DeviceLink.Current != null;
         int rows = linking ? 7 : 5;
-        float height = (debug ? 814f : 726f) + (rows - 4) * RowStep;
+        float height = (debug ? 814f : 726f) + (rows - 4) * RowStep + PagesRowStep;
         float top = height / 2f;
         c._window = Ui.Window(panel, height, "", out c._titleText);
         var window = c._window;
@@ -163,6 +168,10 @@ public partial class SettingCanvasController : SingleScreen<SettingCanvasControl
         mail.AddChild(new Image("Icon", "icon:email", new Vector2(38, 38), Theme.SecondaryButtonText) { Position = new Vector2(-145 + 36, 0) });
         if (linking) c._mailButton = mail;
         else c._copyIDButton = mail;
+
+        float pages = footer - PagesRowStep;
+        c._termsPageButton = Ui.TextButton(window, "_termsPageButton", "", ButtonStyle.Secondary, new Vector2(RowWidth / 2f - 10, 64), new Vector2(-RowWidth / 4f - 5, pages), Theme.SmallSize);
+        c._privacyPageButton = Ui.TextButton(window, "_privacyPageButton", "", ButtonStyle.Secondary, new Vector2(RowWidth / 2f - 10, 64), new Vector2(RowWidth / 4f + 5, pages), Theme.SmallSize);
         // Every player may write; a known cloud identity only adds a line to the mail.
 
         panel.SetActive(false);
@@ -236,6 +245,8 @@ public partial class SettingCanvasController : SingleScreen<SettingCanvasControl
             _linkDeviceButton.AddListener(OnLinkDevice);
         }
         else _copyIDButton.AddListener(OnMail);
+        _termsPageButton.AddListener(() => OnPage(BuildSettings.Current.TermsUrl, GamePages.TermsTitleKey));
+        _privacyPageButton.AddListener(() => OnPage(BuildSettings.Current.PrivacyUrl, GamePages.PrivacyTitleKey));
 
         var version = VersionManager.GetInstance();
         _versionText.Content = string.Format(CultureInfo.InvariantCulture, "v{0}.{1}", version.GetVersion(), version.GetVersionCode());
@@ -285,6 +296,8 @@ public partial class SettingCanvasController : SingleScreen<SettingCanvasControl
         _languageText.Content = LocalizationManager.LocalizationText("Language");
         _accessibilityText.Content = LocalizationManager.LocalizationText("Accessibility");
         _mailText.Content = LocalizationManager.LocalizationText("Support_mail");
+        ((Text)_termsPageButton.Find("Label")).Content = LocalizationManager.LocalizationText(GamePages.TermsTitleKey);
+        ((Text)_privacyPageButton.Find("Label")).Content = LocalizationManager.LocalizationText(GamePages.PrivacyTitleKey);
         if (_linkDeviceText != null) _linkDeviceText.Content = LocalizationManager.LocalizationText(LinkDeviceCanvasController.TITLE_KEY);
         var language = LocalizationManager.instance?.currentLanguage ?? LocalizationManager.LanguageType.English;
         _languageNameText.Content = LanguageCanvasController.NameOf(language);
@@ -314,6 +327,13 @@ public partial class SettingCanvasController : SingleScreen<SettingCanvasControl
     // ---- buttons ----
 
     public void OnClose() => BackButtonManager.Instance.CloseEvent(_closeAction);
+
+    /// <summary>Opens one of the game's pages (a setting: the shipped page or the publisher's) in the language in use.</summary>
+    public void OnPage(string setting, string titleKey)
+    {
+        AudioPlayManager.Instance?.PlayClick();
+        GamePages.Open(Runtime.Platform, setting, titleKey);
+    }
 
     public void OnHaptic()
     {

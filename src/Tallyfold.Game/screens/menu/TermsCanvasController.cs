@@ -16,9 +16,9 @@ public class TermsCanvasController : CanvasController
 
     public Action onAgreeEnd;
 
-    /// <summary>The two pages, settings of the build.</summary>
-    public string TermsUrl = "";
-    public string PolicyUrl = "";
+    /// <summary>The two pages, settings of the build (see <see cref="GamePages"/>: the shipped pages unless the publisher sets its own).</summary>
+    public string TermsUrl = GamePages.TermsDefault;
+    public string PolicyUrl = GamePages.PrivacyDefault;
 
     public TermsCanvasController() : base("TermsCanvas", SortOrders.Terms) { }
 
@@ -64,12 +64,12 @@ public class TermsCanvasController : CanvasController
         _goPolicyButton.AddListener(() =>
         {
             AudioPlayManager.Instance?.PlayClick();
-            UrlOpener.Open(Runtime.Platform, PolicyUrl);
+            GamePages.Open(Runtime.Platform, PolicyUrl, GamePages.PrivacyTitleKey);
         });
         _goTermsButton.AddListener(() =>
         {
             AudioPlayManager.Instance?.PlayClick();
-            UrlOpener.Open(Runtime.Platform, TermsUrl);
+            GamePages.Open(Runtime.Platform, TermsUrl, GamePages.TermsTitleKey);
         });
     }
 

@@ -284,7 +284,7 @@ public class TitleCanvasController : CanvasController
         AudioPlayManager.Instance?.PlayClick();
     }
 
-    /// <summary>The maker's page in the app store: the Android one on Android, the App Store one everywhere else.</summary>
+    /// <summary>The maker's page: the Android one on Android, the App Store one everywhere else (by default the about page the game ships).</summary>
     public void OnMoreGames()
     {
         // The maker's list when the server allows it; otherwise the developer page.
@@ -295,7 +295,7 @@ public class TitleCanvasController : CanvasController
         }
         var settings = BuildSettings.Current;
         var url = Runtime.Platform.PlatformKind == PlatformKinds.Android ? settings.DeveloperPageAndroid : settings.DeveloperPageIOS;
-        UrlOpener.Open(Runtime.Platform, url);
+        GamePages.Open(Runtime.Platform, url, "More_games");
         AudioPlayManager.Instance?.PlayClick();
     }
 
