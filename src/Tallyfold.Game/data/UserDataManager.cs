@@ -322,6 +322,9 @@ public partial class UserDataManager : SingleNode<UserDataManager>
 
     private readonly CloudSendSchedule _sends = new();
     private bool _loading;
+
+    /// <summary>True while a read of the cloud document is on its way (start-up goes on without it after its bound).</summary>
+    public bool IsReadingCloud => _loading;
     private bool _uploadOwed;
     // Raised by every cloud load: an answer to a send begun before it belongs to an agreement that no longer holds.
     private int _agreement;

@@ -39,12 +39,13 @@ public sealed class CloudDevice : IDisposable
             File.Copy(Path.Combine(playerOf, DesktopGameService.PlayerIdFileName), Path.Combine(folder, DesktopGameService.PlayerIdFileName), overwrite: true);
     }
 
-    /// <summary>Launches the game and waits for the title (which comes once the record is loaded and agreed).</summary>
+    /// <summary>Launches the game and waits for the title and for the cloud's first read to be answered (start-up itself waits for it only so long).</summary>
     public static CloudDevice Start(string folder, string store, ScriptedCloudServices scripted = null)
     {
         var d = new CloudDevice(folder, store, scripted);
         d.Launch(services => new HeadlessHost(folder, services: services));
-        Assert.True(d.StepUntil(() => d.Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName && d.Title != null), "the game never reached the title");
+        Assert.True(d.StepUntil(() => d.Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName && d.Title != null && !d.User.IsReadingCloud),
+            "the game never reached the title");
         d.Host.Step(2);
         return d;
     }
