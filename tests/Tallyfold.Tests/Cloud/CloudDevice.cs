@@ -88,11 +88,17 @@ public sealed class CloudDevice : IDisposable
     /// <summary>The player's document as the store holds it.</summary>
     public Dictionary<string, object> Document()
     {
-        // The title may come before the sign-in's answer (start-up waits for the cloud only so long).
-        StepUntil(() => FirestoreManager.Instance.User != null);
-        var id = FirestoreManager.Instance.User?.UserId;
-        Assert.NotNull(id);
-        return Scripted != null ? Scripted.GetDocument("users", id) : Wait.For(Cloud.Store.GetDocumentAsync("users", id));
+        // The title may come before the sign-in's answer and the first upload (start-up waits for the cloud only so long).
+        Dictionary<string, object> document = null;
+        StepUntil(() =>
+        {
+            var id = FirestoreManager.Instance.User?.UserId;
+            if (id == null) return false;
+            document = Scripted != null ? Scripted.GetDocument("users", id) : Wait.For(Cloud.Store.GetDocumentAsync("users", id));
+            return document != null && document.ContainsKey("coin");
+        });
+        Assert.NotNull(document);
+        return document;
     }
 
     public static long ValueOf(Dictionary<string, object> document, string member) =>

@@ -7,6 +7,7 @@ using static Tallyfold.Tests.CrossPromotion.CrossPromotionRig;
 namespace Tallyfold.Tests.CrossPromotion;
 
 /// <summary>The list in the booted game: made with the splash scene, kept across scenes, opened from the title.</summary>
+[Collection(RunsAlone.Name)]
 public class MoreGamesFlowTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Tallyfold.Game;
 namespace Tallyfold.Tests.Perf;
 
 /// <summary>Once the pool is warm, five packs allocate nothing in any frame: not when they start, launch, fly, land or burst.</summary>
-[Collection(AllocationCounting.Name)]
+[Collection(RunsAlone.Name)]
 public class CoinFlightAllocationTests
 {
     private const int Packs = 5;

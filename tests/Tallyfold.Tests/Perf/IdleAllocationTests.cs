@@ -6,7 +6,7 @@ using Tallyfold.Tests.Title;
 namespace Tallyfold.Tests.Perf;
 
 /// <summary>Frames in which nothing happens allocate nothing, so that idling never wakes the collector.</summary>
-[Collection(AllocationCounting.Name)]
+[Collection(RunsAlone.Name)]
 public class IdleAllocationTests
 {
     private const int IdleFrames = 600;
