@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tallyfold.Desktop;
 using Tallyfold.Engine;
 using Tallyfold.Game;
@@ -53,6 +54,18 @@ public sealed class GameDevices : IDisposable
             "the saves never reached the document:\n" + string.Join("\n", host.Log.Lines.TakeLast(25).Select(l => l.Message)));
     }
 
+    /// <summary>
+    /// Waits until the batch on its way (kept in the preferences, so it goes again with its number at the next
+    /// start) has been handed to the network, and with <paramref name="taken"/> until the server has taken it too
+    /// (its answer may still be lost): a session stopped before that has its batch cut off on the way.
+    /// </summary>
+    public static void WaitForBatch(HeadlessHost host, Network network, bool taken)
+    {
+        var sync = UserDataManager.Instance.CloudSync;
+        Assert.True(RunUntil(host, () => sync.Pending != null && (taken ? network.Taken(sync.Sequence + 1) : network.Tried(sync.Sequence + 1))),
+            $"batch {sync.Sequence + 1} never {(taken ? "reached the server" : "left")}:\n" + string.Join("\n", host.Log.Lines.TakeLast(25).Select(l => l.Message)));
+    }
+
     /// <summary>A call to the server from the game's thread (the game is stepped on it, so the test stays there).</summary>
     public static T Wait<T>(Task<T> task) => task.WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
 
@@ -86,6 +99,8 @@ public enum Way
     Offline,
     /// <summary>Every batch of changes reaches the server, but its answer is lost on the way back.</summary>
     AnswersLost,
+    /// <summary>Every batch of changes is cut off before it reaches the server, as quitting with it on the way does; the rest gets through.</summary>
+    BatchesCut,
     /// <summary>Every batch of changes reaches the server twice (a retry of a request that did arrive); the second answer comes back.</summary>
     Twice,
 }
@@ -100,10 +115,32 @@ public sealed class Network : DelegatingHandler
     /// <summary>Requests that reached the server, by path.</summary>
     public List<string> Arrived { get; } = new();
 
+    // The sequence numbers of the batches handed to this network, and of those the server answered.
+    private readonly HashSet<long> _tried = new();
+    private readonly HashSet<long> _taken = new();
+
+    /// <summary>A batch with this number was handed to the network (whether it got through or not).</summary>
+    public bool Tried(long sequence) { lock (_tried) return _tried.Contains(sequence); }
+
+    /// <summary>The server answered a batch with this number (whether or not the answer came back).</summary>
+    public bool Taken(long sequence) { lock (_taken) return _taken.Contains(sequence); }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         if (Way == Way.Offline) throw new HttpRequestException("connection refused");
         var body = request.Content == null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
+        bool batch = request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath.EndsWith("/changes", StringComparison.Ordinal);
+        long sequence = 0;
+        if (batch)
+        {
+            using var parsed = JsonDocument.Parse(body!);
+            sequence = parsed.RootElement.GetProperty("sequence").GetInt64();
+        }
+        if (batch)
+        {
+            lock (_tried) _tried.Add(sequence);
+            if (Way == Way.BatchesCut) throw new HttpRequestException("the connection was cut");
+        }
         HttpRequestMessage Copy()
         {
             var copy = new HttpRequestMessage(request.Method, request.RequestUri);
@@ -113,8 +150,8 @@ public sealed class Network : DelegatingHandler
         }
         lock (Arrived) Arrived.Add(request.RequestUri!.AbsolutePath);
         var answer = await base.SendAsync(Copy(), cancellationToken);
-        bool batch = request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath.EndsWith("/changes", StringComparison.Ordinal);
         if (!batch) return answer;
+        if (answer.IsSuccessStatusCode) lock (_taken) _taken.Add(sequence);
         if (Way == Way.Twice)
         {
             answer.Dispose();

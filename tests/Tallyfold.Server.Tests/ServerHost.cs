@@ -42,8 +42,21 @@ public sealed class SqliteBackend : Backend
     };
     public override void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, true);
+        // A request the stopped server was still answering (a game's, cut off by its stop) can open the file once
+        // more and leave a journal behind the deletion; it lets go within moments.
+        for (int attempt = 1; ; attempt++)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(_folder, true);
+                return;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 }
 

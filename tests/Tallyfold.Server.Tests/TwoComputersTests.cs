@@ -77,6 +77,7 @@ public sealed class TwoComputersTests : IDisposable
         { "one offline, then back", new[] { "A Offline coins", "A Offline coins+run", "B Online coins", "B Online run" }, 300, 2 },
         { "sends lost and retried", new[] { "A AnswersLost coins", "A AnswersLost coins", "B AnswersLost coins" }, 300, 0 },
         { "a batch sent twice", new[] { "A Twice coins+run", "B Twice coins", "A Twice coins" }, 300, 1 },
+        { "batches cut off by quitting", new[] { "A BatchesCut coins", "B Online coins", "A BatchesCut coins" }, 300, 0 },
         { "the other back first", new[] { "A Offline coins", "B Offline coins", "B Online nothing", "A Online nothing" }, 200, 0 },
     };
 
@@ -96,8 +97,14 @@ public sealed class TwoComputersTests : IDisposable
                 UserDataManager.Instance.data.playEndCount += 1;
                 UserDataManager.Instance.Save();
             }
-            if (way == Way.Online || way == Way.Twice) GameDevices.WaitForSends(device.Host);
-            else device.Host.RunFor(3f);
+            // Stopped once what the step is about has happened: a stop sooner cuts the batch off on its way (it then goes at the next start).
+            switch (way)
+            {
+                case Way.Online or Way.Twice: GameDevices.WaitForSends(device.Host); break;
+                case Way.AnswersLost: GameDevices.WaitForBatch(device.Host, NetworkOf(parts[0]), taken: true); break;
+                case Way.BatchesCut: GameDevices.WaitForBatch(device.Host, NetworkOf(parts[0]), taken: false); break;
+                default: device.Host.RunFor(3f); break; // offline a while: the reads are tried again and fail
+            }
             GameDevices.Stop(device);
         }
         // Both sync (the first again, for what the second sent), and the document holds the sum.

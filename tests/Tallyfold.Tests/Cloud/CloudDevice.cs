@@ -80,10 +80,11 @@ public sealed class CloudDevice : IDisposable
     /// <summary>Steps with a moment between frames for the store's worker thread; a bound on frames, not a time limit.</summary>
     public bool StepUntil(Func<bool> done, int maxFrames = 20_000) => Host.StepUntilWithWorkers(done, maxFrames);
 
-    /// <summary>Waits until every save has reached the document.</summary>
-    // Signed in first: before the sign-in answers there is nothing pending yet, and nothing sent.
+    /// <summary>Waits until the game agreed with the document and every save reached it.</summary>
+    // Agreed first: between the sign-in's answer and the read's (or the first upload's) nothing is pending yet, and nothing sent.
     public void WaitForSends() =>
-        Assert.True(StepUntil(() => FirestoreManager.Instance.User != null && !User.CloudSends.Pending && !User.CloudSends.InFlight), "the saves never reached the document");
+        Assert.True(StepUntil(() => FirestoreManager.Instance.User != null && User.snapData != null && !User.CloudSends.Pending && !User.CloudSends.InFlight),
+            "the saves never reached the document");
 
     /// <summary>The player's document as the store holds it.</summary>
     public Dictionary<string, object> Document()

@@ -129,6 +129,8 @@ public class RelaunchTests : IDisposable
         using (var a = CloudDevice.Start(folderA, _store))
             Assert.Equal("700", a.Title._scoreText.Content);
         using var second = CloudDevice.Start(folderB, _store);
+        // The title may come before the read of the document that holds the best.
+        second.WaitForSends();
         Assert.Equal(700, second.Data.maxScore.Value);
         Assert.Equal("700", second.Title._scoreText.Content);
     }
