@@ -30,7 +30,9 @@ fi
 
 if [ "$(id -u)" -eq 0 ]; then
   id "$user" >/dev/null 2>&1 || useradd --system --no-create-home "$user"
-  chmod 755 "$(dirname "$dir")"
+  # The cluster's user must reach its folder; a shared sticky folder (/tmp) already lets it, and must keep its mode.
+  parent=$(dirname "$dir")
+  [ -k "$parent" ] || chmod 755 "$parent"
   chown "$user" "$dir"
 fi
 if [ -f "$dir/port" ] && as_user "$bin/pg_ctl" -D "$dir/data" status >/dev/null 2>&1; then
