@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Tallyfold.Engine;
 using Encoder = QUELBRIX.Encoder;
@@ -6,16 +5,13 @@ using Encoder = QUELBRIX.Encoder;
 namespace Tallyfold.Game;
 
 /// <summary>
-/// Owns the player record and the three settings and keeps both in the preference store: the record as
-/// (encrypted) JSON under the (encrypted) key "save", each setting as 1 or 0 under its own name.
+/// Owns the player record, its coins and the three settings and keeps them in the preference store: the
+/// record as (encrypted) JSON under the (encrypted) key "save", each setting as 1 or 0 under its own name.
+/// An unreadable stored record is rescued in .Unreadable; the cloud document in .Cloud and .CloudChanges.
 /// </summary>
 public partial class UserDataManager : SingleNode<UserDataManager>
 {
-
     public const string SAVE_KEY = "save";
-
-    /// <summary>Where a stored record that could not be read is kept, so that the next save cannot lose it.</summary>
-    public const string UNREADABLE_SAVE_KEY = "UNREADABLE_SAVE";
 
     private const string SFX_KEY = "isSFX";
     private const string CLOUD_SAVE_KEY = "isCloudSave";
@@ -25,9 +21,6 @@ public partial class UserDataManager : SingleNode<UserDataManager>
     public ObservableValue<bool> isCloudSave = new(false);
     public ObservableValue<bool> isHaptic = new(false);
     public Userdata data = new();
-    public Userdata snapData;
-
-    private readonly Userdata _initialData;
 
     public static UserDataManager Instance
     {
@@ -45,12 +38,6 @@ public partial class UserDataManager : SingleNode<UserDataManager>
         _initialData = data;
         LoadSetting();
     }
-
-    /// <summary>
-    /// Whether this platform mirrors the record to a cloud document: it does when its host gave the game
-    /// cloud services (the phones, and the desktop with its embedded store).
-    /// </summary>
-    public static bool PlatformOffersCloudSave => Runtime.Current != null && FirestoreManager.Instance.Services != null;
 
     private PreferenceStore Prefs => (Runtime ?? Runtime.Current).Prefs;
 
@@ -157,78 +144,6 @@ public partial class UserDataManager : SingleNode<UserDataManager>
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }
 
-    /// <summary>
-    /// The stored record could not be decrypted or read, and the next save would overwrite the only copy:
-    /// keep the stored text in a file of the data folder and under a key of its own first.
-    /// </summary>
-    private void KeepUnreadable(string stored)
-    {
-        var goingOn = ReferenceEquals(data, _initialData) ? "a new record" : "the record in memory";
-        var keptKey = KeepUnderKey(stored, out bool alreadyKept);
-        if (alreadyKept)
-        {
-            Debug.LogErrorFormat("[[UserDataManager]] the stored record cannot be read; it is already kept under the key \"{0}\"; going on with {1}", keptKey, goingOn);
-            return;
-        }
-        var file = KeepInFile(stored);
-        Prefs.Flush();
-        Debug.LogErrorFormat("[[UserDataManager]] the stored record cannot be read; kept it in {0} and under the key \"{1}\"; going on with {2}",
-            file ?? "(no file: the data folder refused it)", keptKey, goingOn);
-    }
-
-    /// <summary>The first free key of UNREADABLE_SAVE, UNREADABLE_SAVE_2, ...; or the one that already holds this text.</summary>
-    private string KeepUnderKey(string stored, out bool alreadyKept)
-    {
-        for (int n = 1; ; n++)
-        {
-            var key = n == 1 ? UNREADABLE_SAVE_KEY : UNREADABLE_SAVE_KEY + "_" + n.ToString(CultureInfo.InvariantCulture);
-            if (!Prefs.HasKey(key))
-            {
-                Prefs.SetString(key, stored);
-                alreadyKept = false;
-                return key;
-            }
-            if (Prefs.GetString(key, null) == stored)
-            {
-                alreadyKept = true;
-                return key;
-            }
-        }
-    }
-
-    /// <summary>Writes a new file "unreadable-save-TIMESTAMP[-n].txt" in the data folder; never replaces one. Null when the folder refuses.</summary>
-    private static string KeepInFile(string stored)
-    {
-        try
-        {
-            var folder = Runtime.Current.Platform.DataFolder;
-            Directory.CreateDirectory(folder);
-            var stamp = Runtime.Current.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            for (int n = 1; ; n++)
-            {
-                var name = "unreadable-save-" + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt";
-                var path = Path.Combine(folder, name);
-                if (File.Exists(path)) continue;
-                try
-                {
-                    using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    var bytes = new UTF8Encoding(false).GetBytes(stored ?? "");
-                    fs.Write(bytes);
-                    fs.Flush(true);
-                    return path;
-                }
-                catch (IOException) when (File.Exists(path))
-                {
-                    // Taken between the check and the create: try the next name.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Debug.LogErrorFormat("[[UserDataManager]] could not write the unreadable record to the data folder: {0}", e.Message);
-            return null;
-        }
-    }
 
     // ---- settings ----
 
@@ -314,254 +229,5 @@ public partial class UserDataManager : SingleNode<UserDataManager>
         var now = UtcNow;
         if (data.noAdsDay < now) data.noAdsDay = now;
         data.noAdsDay = data.noAdsDay.AddDays(day);
-    }
-
-    // ---- cloud document ----
-
-    private const string USERS_COLLECTION = "users";
-
-    private readonly CloudSendSchedule _sends = new();
-    private bool _loading;
-
-    /// <summary>True while a read of the cloud document is on its way (start-up goes on without it after its bound).</summary>
-    public bool IsReadingCloud => _loading;
-    private bool _uploadOwed;
-    // Raised by every cloud load: an answer to a send begun before it belongs to an agreement that no longer holds.
-    private int _agreement;
-
-    /// <summary>
-    /// Asks the player which record to keep when the device and the cloud document each hold progress the
-    /// other lacks: the answer is true for the document's. Tests put a scripted answer here.
-    /// </summary>
-    public Action<Userdata, Userdata, Action<bool>> AskWhichToKeep = CloudChoiceAlert.Ask;
-
-    /// <summary>Where the sending of saves stands (pending, in flight, waiting to try again).</summary>
-    public CloudSendSchedule CloudSends => _sends;
-
-    protected override void Update(float deltaTime)
-    {
-        float realDelta = Runtime?.Clock.UnscaledDeltaTime ?? deltaTime;
-        UpdateCloudBackground(realDelta);
-        if (!_sends.Due(realDelta)) return;
-        if (!isCloudSave.Value || !PlatformOffersCloudSave)
-        {
-            _sends.Clear();
-            return;
-        }
-        // Until a load has agreed with the document there is nothing to send against; the load itself sends what it owes.
-        if (_loading) return;
-        if (_uploadOwed)
-        {
-            SaveToFirestore();
-            return;
-        }
-        if (snapData == null || FirestoreManager.Instance.User == null) return;
-        if (SendsChanges) SendChanges();
-        else UpdateToFirestore();
-    }
-
-    /// <summary>
-    /// Reads the cloud document, then runs <paramref name="onEnd"/>. When there is no document, the record is
-    /// uploaded as the new one. When there is, <see cref="RecordProgress"/> decides: the document replaces the
-    /// record only when it is ahead; a record that is ahead (or level) is kept and its changes go to the
-    /// document; when each has progress the other lacks the player chooses. When there is no answer to go by
-    /// (sign-in failed, the read failed, the document is not a whole record) the load ends with the record
-    /// it has, and <see cref="snapData"/> stays as it was.
-    /// </summary>
-    public void LoadFromFirestore(Action onEnd)
-    {
-        Debug.Log("[[UserDataManager]] LoadFromFirestore");
-        _loading = true;
-        _agreement++;
-        // What was owed to the document before is settled by this load's decision.
-        _sends.Clear();
-        void End()
-        {
-            _loading = false;
-            onEnd?.Invoke();
-        }
-        FirestoreManager.Instance.LoadDocument(USERS_COLLECTION, snapshot =>
-        {
-            if (snapshot == null)
-            {
-                Debug.LogWarning("[[UserDataManager]] LoadFromFirestore: not signed in; going on with the local record");
-                FirstReadFailed();
-                End();
-                return;
-            }
-            Debug.LogFormat("[[UserDataManager]] LoadFromFirestore. id : {0}, exist : {1}", snapshot.Id, snapshot.Exists);
-            FirstReadSucceeded();
-            if (!snapshot.Exists)
-            {
-                SaveToFirestore();
-                End();
-                return;
-            }
-            var cloud = RecordDocument.Read(snapshot.ToDictionary(), snapshot.Id);
-            if (cloud == null)
-            {
-                // The document stays as it is, and nothing is sent to it until a load has agreed with it.
-                Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document {0} is not a record; going on with the local record", snapshot.Id);
-                End();
-                return;
-            }
-            if (SendsChanges) AgreeByChanges(cloud, End);
-            else Agree(cloud, End);
-        }, reason =>
-        {
-            Debug.LogErrorFormat("[[UserDataManager]] LoadFromFirestore: the cloud document could not be read ({0}); going on with the local record", reason);
-            FirstReadFailed();
-            End();
-        });
-    }
-
-    private void Agree(Userdata cloud, Action end)
-    {
-        var order = RecordProgress.Compare(data, cloud);
-        Debug.LogFormat("[[UserDataManager]] LoadFromFirestore: {0} (device: best {1}, coins {2}; cloud: best {3}, coins {4})",
-            order switch
-            {
-                ProgressOrder.FirstAhead => "the device is ahead; keeping it",
-                ProgressOrder.SecondAhead => "the cloud is ahead; taking it",
-                ProgressOrder.Same => "the same progress; keeping the device's",
-                _ => "the two have diverged; asking the player",
-            },
-            data.maxScore.Value, data.coin.Value, cloud.maxScore.Value, cloud.coin.Value);
-        if (order != ProgressOrder.Diverged)
-        {
-            if (order == ProgressOrder.SecondAhead) TakeCloud(cloud);
-            else KeepLocal(cloud);
-            end();
-            return;
-        }
-        bool answered = false;
-        AskWhenNoRun(() => AskWhichToKeep(data, cloud, useCloud =>
-        {
-            if (answered) return;
-            answered = true;
-            Debug.LogFormat("[[UserDataManager]] LoadFromFirestore: the player kept {0}", useCloud ? "the cloud's record" : "this device's record");
-            if (useCloud) TakeCloud(cloud);
-            else KeepLocal(cloud);
-            end();
-        }));
-    }
-
-    /// <summary>
-    /// This device became another player (a device link): the document known so far is someone else's, so
-    /// nothing is sent against it, and answers to sends already begun are dropped, until the next load agrees
-    /// with the new player's document.
-    /// </summary>
-    public void ForgetCloudDocument()
-    {
-        snapData = null;
-        _uploadOwed = false;
-        _agreement++;
-        _sends.Clear();
-        ForgetSync();
-    }
-
-    /// <summary>
-    /// The document replaces the record's values (in place, so that the screens showing them follow a read
-    /// that ends after they opened), and is stored here at once so that the next start agrees with it.
-    /// </summary>
-    private void TakeCloud(Userdata cloud)
-    {
-        CloudChanges.CopyInto(data, cloud);
-        snapData = (Userdata)cloud.Clone();
-        _uploadOwed = false;
-        StoreLocally(replacing: true);
-    }
-
-    /// <summary>The record stays; the document is what it was, so what differs is owed to it.</summary>
-    private void KeepLocal(Userdata cloud)
-    {
-        snapData = cloud;
-        _uploadOwed = false;
-        _sends.Request();
-    }
-
-    /// <summary>Writes the whole record, with the device facts encrypted, as the cloud document.</summary>
-    public void SaveToFirestore()
-    {
-        Debug.Log("[[UserDataManager]] SaveToFirestore");
-        var platform = (Runtime ?? Runtime.Current)?.Platform;
-        data.deviceOS = EncryptedFact(platform?.OperatingSystem);
-        data.deviceModel = EncryptedFact(platform?.DeviceModel);
-        data.deviceName = EncryptedFact(platform?.DeviceName);
-        data.deviceID = EncryptedFact(platform?.DeviceUniqueIdentifier);
-        var sent = (Userdata)data.Clone();
-        int agreement = _agreement;
-        _uploadOwed = true;
-        _sends.Begin();
-        FirestoreManager.Instance.SaveDocument(USERS_COLLECTION, data.ToDictionary(), success =>
-        {
-            Debug.Log("[[UserDataManager]] SaveToFirestore " + success);
-            if (agreement != _agreement) return;
-            if (success)
-            {
-                _uploadOwed = false;
-                snapData = sent;
-                _sends.Succeeded();
-                UploadedAsDocument(sent);
-            }
-            else SendFailed("SaveToFirestore");
-        }, _ =>
-        {
-            if (agreement == _agreement) SendFailed("SaveToFirestore");
-        });
-    }
-
-    private static string EncryptedFact(string fact) => Encoder.EncryptAES(fact ?? "");
-
-    /// <summary>
-    /// Sends the fields that changed since the record last agreed with the cloud document. One send at a
-    /// time: asked while one is on its way, it sends once that one has answered.
-    /// </summary>
-    public void UpdateToFirestore()
-    {
-        Debug.Log("[[UserDataManager]] UpdateToFirestore");
-        if (FirestoreManager.Instance.User == null)
-        {
-            Debug.LogWarning("[[UserDataManager]] UpdateToFirestore user is null");
-            return;
-        }
-        if (snapData == null)
-        {
-            // Without a copy of the document every field would count as changed and overwrite it.
-            Debug.LogWarning("[[UserDataManager]] UpdateToFirestore: the cloud document has not been read yet; nothing sent");
-            return;
-        }
-        if (_sends.InFlight)
-        {
-            _sends.Request();
-            return;
-        }
-        var changes = data.GetDifferent(snapData);
-        var sent = (Userdata)data.Clone();
-        if (changes.Count == 0) return;
-        int agreement = _agreement;
-        _sends.Begin();
-        FirestoreManager.Instance.UpdateDocument(USERS_COLLECTION, changes, success =>
-        {
-            Debug.Log("[[UserDataManager]] UpdateToFirestore " + success);
-            if (agreement != _agreement) return;
-            if (success)
-            {
-                snapData = sent;
-                _sends.Succeeded();
-            }
-            else SendFailed("UpdateToFirestore");
-        }, _ =>
-        {
-            if (agreement == _agreement) SendFailed("UpdateToFirestore");
-        });
-    }
-
-    /// <summary>The record stays as it is here; the same changes are sent again later.</summary>
-    private void SendFailed(string what)
-    {
-        _sends.Failed();
-        Debug.LogWarningFormat("[[UserDataManager]] {0} did not reach the cloud document; trying again in {1} s",
-            what, _sends.RetryIn.ToString("0.#", CultureInfo.InvariantCulture));
     }
 }
