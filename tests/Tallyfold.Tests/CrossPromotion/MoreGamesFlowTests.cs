@@ -74,7 +74,8 @@ public class MoreGamesIconFetchTests
         {
             if (done()) return true;
             host.Step();
-            Thread.Sleep(4);
+            // Frames at the game's own pace: the icon retries' delays are counted in game time, the server answers in real time.
+            Thread.Sleep(16);
         }
         return done();
     }
