@@ -159,13 +159,7 @@ public partial class BlockController
         return lane;
     }
 
-    public bool IsBlockingMove(Index idx, int nearLane)
-    {
-        int from = Math.Min(idx.x, nearLane), to = Math.Max(idx.x, nearLane);
-        for (int x = from + 1; x < to; x++)
-            if (GetBlockMap(x, idx.y) != null) return true;
-        return false;
-    }
+    public bool IsBlockingMove(Index idx, int nearLane) => BoardRules.IsBlocked(Values(), idx.y, idx.x, nearLane);
 
     public void SetPickBlock(Vector2 pos)
     {
@@ -200,9 +194,7 @@ public partial class BlockController
         if (_pickBlock == null) return;
         int lane = FindNearLane(pos);
         var idx = _pickBlock.GetIndex();
-        if (lane == idx.x) return;
-        if (GetBlockMap(lane, idx.y) != null) return;
-        if (IsBlockingMove(idx, lane)) return;
+        if (!BoardRules.CanSlide(Values(), idx.x, idx.y, lane)) return;
         SetBlockMap(idx, null);
         idx.x = lane;
         _pickBlock.Position = CellPosition(idx);

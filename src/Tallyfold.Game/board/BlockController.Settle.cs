@@ -43,8 +43,7 @@ public partial class BlockController
         foreach (var b in ByRow(_allBlocks, highestFirst: false).ToList())
         {
             var idx = b.GetIndex();
-            int empty = 0;
-            for (int y = 0; y < idx.y; y++) if (GetBlockMap(idx.x, y) == null) empty++;
+            int empty = BoardRules.FallDistance(Values(), idx.x, idx.y);
             if (empty == 0) continue;
             SetBlockMap(idx, null);
             idx.y -= empty;
@@ -56,67 +55,22 @@ public partial class BlockController
         else onEnd?.Invoke();
     }
 
-    public List<List<Block>> FindEqualBlocks()
-    {
-        var groups = new List<List<Block>>();
-        var grouped = new HashSet<Block>();
-        foreach (var b in _allBlocks)
-        {
-            if (grouped.Contains(b)) continue;
-            var equals = new List<Block>();
-            FindEqualBlocksRecursive(b.GetIndex(), equals);
-            if (equals.Count < 2) continue;
-            groups.Add(equals);
-            foreach (var e in equals) grouped.Add(e);
-        }
-        return groups;
-    }
-
-    public void FindEqualBlocksRecursive(Index idx, List<Block> equals)
-    {
-        var block = GetBlockMap(idx);
-        if (block == null) return;
-        equals.Add(block);
-        foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
-        {
-            var n = GetBlockMap(idx.x + dx, idx.y + dy);
-            if (n != null && n.GetValue() == block.GetValue() && !equals.Contains(n))
-                FindEqualBlocksRecursive(n.GetIndex(), equals);
-        }
-    }
+    /// <summary>The groups of equal neighbours that merge now, each in the order the rules found it.</summary>
+    public List<List<Block>> FindEqualBlocks() =>
+        BoardRules.FindGroups(Values(), _allBlocks.Select(b => b.GetIndex()))
+            .Select(group => group.Select(GetBlockMap).ToList())
+            .ToList();
 
     /// <summary>The block of the group that keeps its cell and takes the new value.</summary>
     private Block ChooseSurvivor(List<Block> group)
     {
-        Block survivor = group[0];
-        int latest = -1;
-        foreach (var b in group)
-        {
-            int at = _allBlocks.IndexOf(b);
-            if (at > latest) { latest = at; survivor = b; }
-        }
         var prev = _prevPickBlcok;
         bool prevAlive = prev != null && !prev.IsDestroyed && _allBlocks.Contains(prev);
-        if (prevAlive && group.Contains(prev)) survivor = prev;
-
-        if (prevAlive && Runtime.Prefs.HasKey(MERGE_ROOT_KEY) && _pickBlockBeginIndex != null)
-        {
-            var at = prev.GetIndex();
-            if (_pickBlockBeginIndex.x < at.x)
-            {
-                foreach (var b in group)
-                    if (b != prev && b.GetIndex().y == at.y && b.GetIndex().x > at.x) survivor = b;
-            }
-            else
-            {
-                for (int i = group.Count - 1; i >= 0; i--)
-                {
-                    var b = group[i];
-                    if (b != prev && b.GetIndex().y == at.y && b.GetIndex().x < at.x) survivor = b;
-                }
-            }
-        }
-        return survivor;
+        var cells = group.Select(b => b.GetIndex()).ToList();
+        var ages = group.Select(b => _allBlocks.IndexOf(b)).ToList();
+        int at = BoardRules.ChooseSurvivor(cells, ages, prevAlive ? prev.GetIndex() : null, _pickBlockBeginIndex,
+                                           Runtime.Prefs.HasKey(MERGE_ROOT_KEY));
+        return group[at];
     }
 
     public void MergeEqualBlock(List<List<Block>> equals, Action onEnd)
@@ -146,7 +100,7 @@ public partial class BlockController
                 Runtime.Tweens.Move(b, survivor.Position, MERGE_BLOCK_DURATION).SetEase(Ease.OutQuad);
                 DeleteBlock(b, MERGE_BLOCK_DURATION);
             }
-            int value = v << (n - 1);
+            int value = BoardRules.MergedValue(v, n);
             survivor.SetValue(value);
             topExponent = Math.Max(topExponent, survivor.Factor);
             if (!AccessibilityOptions.IsMotionReduced) Pop(survivor);
@@ -235,20 +189,7 @@ public partial class BlockController
         AudioPlayManager.Instance?.PlayGameover();
     }
 
-    public bool IsGameover()
-    {
-        foreach (var b in _allBlocks) if (b.GetIndex().y >= BOARD_HEIGHT - 1) return true;
-        return false;
-    }
+    public bool IsGameover() => BoardRules.IsGameOver(Values());
 
-    public bool IsDontMove()
-    {
-        for (int y = 0; y < BOARD_HEIGHT; y++)
-        {
-            int count = 0;
-            for (int x = 0; x < BOARD_WIDTH; x++) if (_map[x, y] != null) count++;
-            if (count >= 1 && count <= BOARD_WIDTH - 1) return false;
-        }
-        return true;
-    }
+    public bool IsDontMove() => BoardRules.IsStuck(Values());
 }

@@ -5,14 +5,14 @@ using Tallyfold.Engine;
 namespace Tallyfold.Game;
 
 /// <summary>
-/// The board: the grid of 5 lanes by 7 rows, the live blocks, and every rule that changes them (rows,
-/// moves, settling, merges, turns). Positions are local to the board, which sits at the scene's origin so
-/// that touches in scene units compare with them directly.
+/// The board's view and input: the live blocks on the grid of 5 lanes by 7 rows, their tweens and the turn's
+/// timing; <see cref="BoardRules"/> decides what the rows, moves, falls and merges do. Positions are local to the
+/// board, which sits at the scene's origin so that touches in scene units compare with them directly.
 /// </summary>
 public partial class BlockController : Node, IBoardCellLocator
 {
-    public const int BOARD_WIDTH = 5;
-    public const int BOARD_HEIGHT = 7;
+    public const int BOARD_WIDTH = BoardRules.WIDTH;
+    public const int BOARD_HEIGHT = BoardRules.HEIGHT;
     public const float BLOCK_DISTANCE = 1.5f;
     public const float BEGIN_POS_X = -3.0f;
     public const float BEGIN_POS_Y = -3.5f;
@@ -136,7 +136,17 @@ public partial class BlockController : Node, IBoardCellLocator
         for (int i = 0; i < BOARD_WIDTH; i++) _blockLanePosXes[i] = CalculateBlockPosition(i, 0).X;
     }
 
-    private static bool IsInside(int x, int y) => x >= 0 && x < BOARD_WIDTH && y >= 0 && y < BOARD_HEIGHT;
+    private static bool IsInside(int x, int y) => BoardRules.IsInside(x, y);
+
+    /// <summary>The values on the board, [lane, row], 0 for an empty cell: what the rules are asked about.</summary>
+    public int[,] Values()
+    {
+        var values = new int[BOARD_WIDTH, BOARD_HEIGHT];
+        for (int x = 0; x < BOARD_WIDTH; x++)
+            for (int y = 0; y < BOARD_HEIGHT; y++)
+                values[x, y] = _map[x, y]?.GetValue() ?? 0;
+        return values;
+    }
 
     public Block GetBlockMap(int x, int y) => IsInside(x, y) ? _map[x, y] : null;
 
@@ -182,36 +192,13 @@ public partial class BlockController : Node, IBoardCellLocator
 
     // ---- rows and difficulty ----
 
-    public int GetDifficult()
-    {
-        if (_difficult != 0) return _difficult;
-        int score = PlaySceneManager.Instance?.score.Value ?? 0;
-        if (score <= 50) return 0;
-        if (score <= 500) return 1;
-        if (score <= 1500) return 2;
-        if (score <= 5000) return 3;
-        return 4;
-    }
+    public int GetDifficult() => BoardRules.Difficulty(_difficult, PlaySceneManager.Instance?.score.Value ?? 0);
 
-    public int GetRandomValue()
-    {
-        int d = GetDifficult();
-        int bound = d >= 0 && d <= 3 ? d + 3 : 7;
-        return 1 << Runtime.Random.Range(1, bound);
-    }
+    public int GetRandomValue() => BoardRules.RandomValue(Runtime.Random, GetDifficult());
 
     public int[] GenerateRowData()
     {
-        var row = new int[BOARD_WIDTH];
-        int gap = Runtime.Random.Range(0, BOARD_WIDTH);
-        for (int i = 0; i < BOARD_WIDTH; i++)
-        {
-            if (i == gap) continue;
-            int v;
-            do v = GetRandomValue();
-            while (i > 0 && v == row[i - 1]);
-            row[i] = v;
-        }
+        var row = BoardRules.RowData(Runtime.Random, GetRandomValue);
         _nextRowData = row;
         if (_preview != null && _preview.ActiveSelf) SetPreview(_nextRowData);
         return row;
@@ -222,8 +209,7 @@ public partial class BlockController : Node, IBoardCellLocator
         int coinLane = -1;
         if (_isGenCoinBlock)
         {
-            do coinLane = Runtime.Random.Range(0, BOARD_WIDTH);
-            while (_nextRowData[coinLane] == 0);
+            coinLane = BoardRules.CoinLane(Runtime.Random, _nextRowData);
             _isGenCoinBlock = false;
         }
         var blocks = new List<Block>();
