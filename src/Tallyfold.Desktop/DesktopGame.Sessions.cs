@@ -11,7 +11,7 @@ public sealed partial class DesktopGame
     private SideGames MakeSideGames(Runtime own)
     {
         var server = _serverCloud == null ? null : new ServerDaily(_serverCloud.Client);
-        var sides = new SideGames(own, server, (_, platform, prefs, seed) => new Runtime(platform, prefs, seed, _audio) { TextMeasurer = _fonts });
+        var sides = new SideGames(own, server, (platform, prefs, seed) => new Runtime(platform, prefs, seed, _audio) { TextMeasurer = _fonts });
         sides.ShownChanged += () =>
         {
             _runtime = sides.Shown;

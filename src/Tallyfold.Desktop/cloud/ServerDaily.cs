@@ -13,6 +13,10 @@ public sealed class ServerDaily : IDailyServer
 
     public ServerDaily(ServerClient client) { _client = client; }
 
+    /// <summary>A call that did not get an answer it could read: the server refused, was not reached, or answered something else.</summary>
+    private static bool Failed(Exception e) =>
+        e is GameServerException or HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException;
+
     /// <summary>The server's day and seed; null when it cannot be asked (the run is then played on this computer's day).</summary>
     public async Task<(DateOnly Date, int Seed)?> TodayAsync()
     {
@@ -22,7 +26,7 @@ public sealed class ServerDaily : IDailyServer
             var body = await answer.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
             if (DailyChallenge.TryParse(body.GetProperty("date").GetString(), out var date)) return (date, body.GetProperty("seed").GetInt32());
         }
-        catch (Exception e) when (e is GameServerException or HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (Failed(e))
         {
             Debug.LogWarningFormat("[[ServerDaily]] the day's seed could not be read ({0}); the run is played on this computer's day", e.Message);
         }
@@ -40,7 +44,7 @@ public sealed class ServerDaily : IDailyServer
                 .Select(r => new BoardRun(r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString(), r.GetProperty("score").GetInt64(), date + "/" + r.GetProperty("runId").GetString()))
                 .ToList();
         }
-        catch (Exception e) when (e is GameServerException or HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (Failed(e))
         {
             Debug.LogWarningFormat("[[ServerDaily]] the day's board could not be read: {0}", e.Message);
             return null;
@@ -56,7 +60,7 @@ public sealed class ServerDaily : IDailyServer
             using var answer = await _client.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"/v1/daily/{parts[0]}/runs/{Uri.EscapeDataString(parts[1])}"), signed: false).ConfigureAwait(false);
             return await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is GameServerException or HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (Failed(e))
         {
             Debug.LogWarningFormat("[[ServerDaily]] the board's run {0} could not be read: {1}", runId, e.Message);
             return null;
@@ -85,7 +89,7 @@ public sealed class ServerDaily : IDailyServer
                 onMainLoop(() => run.Refused(reason));
             }
         }
-        catch (Exception e) when (e is GameServerException or HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (Failed(e))
         {
             Debug.LogWarningFormat("[[ServerDaily]] the daily run could not be sent ({0}); it is kept in replays/", e.Message);
             onMainLoop(() => run.Proof.Value = DailyProof.Unsent);

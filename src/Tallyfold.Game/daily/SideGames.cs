@@ -13,7 +13,7 @@ public sealed class SideGames : IDailyHost, IReplayHost
 {
     private readonly Runtime _own;
     private readonly IDailyServer _server;
-    private readonly Func<Runtime, IPlatform, PreferenceStore, int, Runtime> _makeRuntime;
+    private readonly Func<IPlatform, PreferenceStore, int, Runtime> _makeRuntime;
     private readonly ConcurrentQueue<Action> _fromWorkers = new();
     private Side _side;
     private Action _afterStep;
@@ -34,8 +34,8 @@ public sealed class SideGames : IDailyHost, IReplayHost
 
     /// <param name="own">the player's game.</param>
     /// <param name="server">the game server's daily calls; null: the day's run is kept here and the board says it needs a server.</param>
-    /// <param name="makeRuntime">makes a side game's runtime (the host's audio and text measuring) from the player's, a platform, its preferences and seed.</param>
-    public SideGames(Runtime own, IDailyServer server, Func<Runtime, IPlatform, PreferenceStore, int, Runtime> makeRuntime)
+    /// <param name="makeRuntime">makes a side game's runtime (the host's audio and text measuring) from a platform, its preferences and seed.</param>
+    public SideGames(Runtime own, IDailyServer server, Func<IPlatform, PreferenceStore, int, Runtime> makeRuntime)
     {
         _own = own;
         _server = server;
@@ -85,7 +85,7 @@ public sealed class SideGames : IDailyHost, IReplayHost
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(PrefKeys.TUTORIAL, 6);
         prefs.SetInt(PrefKeys.TERMS, 1);
-        var runtime = _makeRuntime(_own, _own.Platform, prefs, seed);
+        var runtime = _makeRuntime(_own.Platform, prefs, seed);
         runtime.WallClock = _own.WallClock;
         var side = new Side { Runtime = runtime };
         side.Daily = new DailyRun(date, seed) { Leave = home => _afterStep += () => EndSide(home ? null : BeginDaily) };
@@ -187,7 +187,7 @@ public sealed class SideGames : IDailyHost, IReplayHost
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), prefsText);
         var platform = new HeadlessPlatform(folder, replay.Language) { ScreenSize = replay.Screen };
-        var runtime = _makeRuntime(_own, platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), seed);
+        var runtime = _makeRuntime(platform, PreferenceStore.Open(Path.Combine(folder, "prefs.json")), seed);
         runtime.HostInputClosed = true;
         var side = new Side { Runtime = runtime, Folder = folder };
         runtime.HostInputRefused += input => OnWatchInput(side, input);

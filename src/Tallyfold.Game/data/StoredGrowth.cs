@@ -32,7 +32,7 @@ internal sealed class StoredGrowth
         why = null;
         var stored = prefs.GetString(key, null);
         if (string.IsNullOrEmpty(stored)) return false;
-        if (!ReferenceEquals(stored, _text) && stored != _text)
+        if (stored != _text)
         {
             var json = GameManager.IsEncrypt ? Encoder.DecryptAES(stored) : stored;
             var read = Userdata.GetFromJson(json);

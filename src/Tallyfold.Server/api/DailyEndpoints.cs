@@ -51,8 +51,9 @@ public static class DailyEndpoints
         if (day > today) return Refuse($"the day {date} has not begun");
         if (now >= closes) return Refuse($"runs of {date} were taken until {closes:yyyy-MM-dd HH:mm} UTC");
 
-        var text = await ReadText(http.Request, MaxReplayBytes);
-        if (text == null) return Problems.TooLarge($"a replay is at most {MaxReplayBytes} bytes");
+        var bytes = await JsonBody.ReadBytesAsync(http.Request, MaxReplayBytes);
+        if (bytes == null) return Problems.TooLarge($"a replay is at most {MaxReplayBytes} bytes");
+        var text = Encoding.UTF8.GetString(bytes);
         var verdict = await verification.VerifyAsync(text, day, DailyChallenge.SeedOf(day, Salt(config)));
         if (verdict == null)
         {
@@ -67,20 +68,6 @@ public static class DailyEndpoints
     }
 
     private static IResult Refuse(string reason) => Results.Json(new { verified = false, reason }, statusCode: StatusCodes.Status422UnprocessableEntity);
-
-    private static async Task<string> ReadText(HttpRequest request, int maxBytes)
-    {
-        if (request.ContentLength > maxBytes) return null;
-        var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > maxBytes) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
 
     private static async Task<IResult> Board(HttpContext http, string date, SqlDailyStore store, IGameStore players)
     {

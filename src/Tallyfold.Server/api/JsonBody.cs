@@ -5,20 +5,28 @@ namespace Tallyfold.Server;
 /// <summary>Reads a request's JSON body up to a size, so an oversized or malformed body gets its own clear refusal.</summary>
 public static class JsonBody
 {
-    public static async Task<(JsonDocument Body, IResult Refusal)> ReadAsync(HttpRequest request, int maxBytes)
+    /// <summary>The body's bytes, read with the bound: null as soon as it is over <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > maxBytes) return (null, Problems.TooLarge($"the body is over {maxBytes} bytes"));
+        if (request.ContentLength > maxBytes) return null;
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;
         while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
         {
-            if (buffer.Length + read > maxBytes) return (null, Problems.TooLarge($"the body is over {maxBytes} bytes"));
+            if (buffer.Length + read > maxBytes) return null;
             buffer.Write(chunk, 0, read);
         }
+        return buffer.ToArray();
+    }
+
+    public static async Task<(JsonDocument Body, IResult Refusal)> ReadAsync(HttpRequest request, int maxBytes)
+    {
+        var bytes = await ReadBytesAsync(request, maxBytes);
+        if (bytes == null) return (null, Problems.TooLarge($"the body is over {maxBytes} bytes"));
         try
         {
-            var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 doc.Dispose();

@@ -77,25 +77,30 @@ public sealed class SqlDailyStore
             "ON CONFLICT (day, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, run_id = excluded.run_id " +
             "WHERE excluded.score > daily_best.score",
             ("d", day), ("p", playerId), ("s", score), ("t", t), ("r", runId)).ConfigureAwait(false);
-        long rank = await RankAsync(connection, tx, day, playerId).ConfigureAwait(false);
+        var mine = await MineAsync(connection, tx, day, playerId).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
-        return new DailyAdded(true, rank);
+        return new DailyAdded(true, mine?.Row.Rank ?? 0);
     }
 
     // Ahead of a row: a higher score, or the same score reached earlier, or the same at the same moment with a smaller id.
     private const string Ahead =
         "day = @d AND (score > @s OR (score = @s AND (achieved_at < @a OR (achieved_at = @a AND player_id < @p))))";
 
-    private static async Task<long> RankAsync(DbConnection connection, DbTransaction tx, string day, string playerId)
+    /// <summary>The player's best of the day with its rank and the moment it was reached, or null.</summary>
+    private static async Task<(DailyRow Row, long At)?> MineAsync(DbConnection connection, DbTransaction tx, string day, string playerId)
     {
-        await using var cmd = Sql.Command(connection, tx, "SELECT score, achieved_at FROM daily_best WHERE day = @d AND player_id = @p", ("d", day), ("p", playerId));
-        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await reader.ReadAsync().ConfigureAwait(false)) return 0;
-        long score = reader.GetInt64(0), at = reader.GetInt64(1);
-        await reader.DisposeAsync().ConfigureAwait(false);
+        DailyRow row;
+        long at;
+        await using (var cmd = Sql.Command(connection, tx, $"SELECT {Columns} FROM daily_best WHERE day = @d AND player_id = @p", ("d", day), ("p", playerId)))
+        await using (var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await reader.ReadAsync().ConfigureAwait(false)) return null;
+            row = new DailyRow(0, reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3));
+            at = reader.GetInt64(4);
+        }
         var ahead = await Sql.Scalar(connection, tx, "SELECT COUNT(*) FROM daily_best WHERE " + Ahead,
-            ("d", day), ("s", score), ("a", at), ("p", playerId)).ConfigureAwait(false);
-        return Convert.ToInt64(ahead, CultureInfo.InvariantCulture) + 1;
+            ("d", day), ("s", row.Score), ("a", at), ("p", playerId)).ConfigureAwait(false);
+        return (row with { Rank = Convert.ToInt64(ahead, CultureInfo.InvariantCulture) + 1 }, at);
     }
 
     private const string Columns = "player_id, display_name, score, run_id, achieved_at";
@@ -111,12 +116,11 @@ public sealed class SqlDailyStore
         var near = new List<DailyRow>();
         if (playerId != null)
         {
-            long rank = await RankAsync(connection, null, day, playerId).ConfigureAwait(false);
-            if (rank > 0)
+            if (await MineAsync(connection, null, day, playerId).ConfigureAwait(false) is { } mine)
             {
-                var mine = await Rows(connection, $"SELECT {Columns} FROM daily_best WHERE day = @d AND player_id = @p", rank, ("d", day), ("p", playerId)).ConfigureAwait(false);
-                me = mine[0];
-                long at = await AchievedAt(connection, day, playerId).ConfigureAwait(false);
+                var (row, at) = mine;
+                me = row;
+                long rank = row.Rank;
                 var above = await Rows(connection,
                     $"SELECT {Columns} FROM daily_best WHERE {Ahead} ORDER BY score, achieved_at DESC, player_id DESC LIMIT @n", 0,
                     ("d", day), ("s", me.Score), ("a", at), ("p", playerId), ("n", around)).ConfigureAwait(false);
@@ -131,9 +135,6 @@ public sealed class SqlDailyStore
         }
         return new DailyBoard(rows, me, near);
     }
-
-    private static async Task<long> AchievedAt(DbConnection connection, string day, string playerId) =>
-        Convert.ToInt64(await Sql.Scalar(connection, null, "SELECT achieved_at FROM daily_best WHERE day = @d AND player_id = @p", ("d", day), ("p", playerId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
 
     /// <summary>A stored run's replay, or null.</summary>
     public async Task<string> GetRunAsync(string day, string runId)

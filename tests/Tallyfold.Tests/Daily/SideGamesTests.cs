@@ -39,7 +39,7 @@ public class SideGamesTests
             Host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 6);
             Host.Runtime.Prefs.SetInt(PrefKeys.TERMS, 1);
             Host.Runtime.WallClock = new ManualClock(new DateTime(2030, 5, 6, 7, 0, 0, DateTimeKind.Utc));
-            Sides = new SideGames(Host.Runtime, Server, (_, platform, prefs, seed) => new Runtime(platform, prefs, seed, new RecordingAudio()));
+            Sides = new SideGames(Host.Runtime, Server, (platform, prefs, seed) => new Runtime(platform, prefs, seed, new RecordingAudio()));
             GameBoot.Start(Host.Runtime, MenuHost.Services(new FakeGameService(), null) with { DailyHost = Sides, Replays = Sides });
             Assert.True(Until(() => Host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName && Title != null), "never reached the title");
             Step(2);
