@@ -64,6 +64,9 @@ public sealed class DailyBoardTests : IDisposable
         Assert.Equal(expected.Select(x => x.Item1), top.Select(r => r.GetProperty("name").GetString()));
         Assert.Equal(new long[] { 1, 2 }, top.Select(r => r.GetProperty("rank").GetInt64()));
         Assert.Equal("Bo", board.GetProperty("me").GetProperty("name").GetString());
+        // Bo's neighbours are the whole board here, ranked as the top is.
+        Assert.Equal(top.Select(r => (r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString())),
+            board.GetProperty("around").EnumerateArray().Select(r => (r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString())));
 
         // Any row's run downloads and plays back to the board it claims.
         var runId = top[0].GetProperty("runId").GetString();

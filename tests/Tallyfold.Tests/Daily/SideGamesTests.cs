@@ -123,6 +123,37 @@ public class SideGamesTests
     }
 
     [Fact]
+    public void Coins_flying_when_the_days_run_starts_wait_with_the_held_game_and_land_once_when_it_comes_back()
+    {
+        using var rig = new Rig();
+        var own = rig.Host.Runtime;
+        ScriptedAdService ads;
+        using (own.MakeCurrent())
+        {
+            ads = (ScriptedAdService)AdsController.Instance.Service;
+            ads.RewardedShow = ScriptedOutcome.Hang;
+        }
+        rig.Tap(rig.Title._adsCoinButton);
+        ads.LastRewarded.Close(watchedToEnd: true);
+        rig.Step(3);
+        int before;
+        using (own.MakeCurrent()) before = UserDataManager.Instance.data.coin.Value;
+        rig.Tap(rig.Title._dailyButton);
+        var daily = rig.Sides.Shown;
+        Assert.True(rig.Until(() => Rig.Find<BlockController>(daily)?.IsMoveable.Value == true));
+        rig.Step(300);
+        // Held: nothing of the player's game moved, the coins included.
+        using (own.MakeCurrent()) Assert.Equal(before, UserDataManager.Instance.data.coin.Value);
+
+        using (daily.MakeCurrent()) daily.KeyDown("P");
+        rig.Step(2);
+        rig.Tap(Rig.Find<PauseCanvasController>(daily)._homeButton);
+        Assert.True(rig.Until(() => { using (own.MakeCurrent()) return UserDataManager.Instance.data.coin.Value != before; }), "the coins never landed");
+        rig.Step(300);
+        using (own.MakeCurrent()) Assert.Equal(before + TitleCanvasController.ADS_COIN, UserDataManager.Instance.data.coin.Value);
+    }
+
+    [Fact]
     public void A_run_from_the_board_plays_back_in_the_watching_screen_to_its_digest_and_Escape_leaves()
     {
         string text;

@@ -158,6 +158,26 @@ public class CloseDuringFlightTests : IDisposable
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(4)));
     }
 
+    [Fact]
+    public void A_run_started_while_the_free_coins_fly_pays_them_once_as_the_title_goes()
+    {
+        using var h = new MenuHost(Seasoned);
+        h.Ads.RewardedShow = ScriptedOutcome.Hang;
+        h.Tap(h.Title._adsCoinButton);
+        h.Ads.LastRewarded.Close(watchedToEnd: true);
+        // Straight on to a run, through the start boosts, before the first coin lands.
+        h.Tap(h.Title._startButton);
+        h.Host.RunFor(0.3f);
+        Assert.Equal(COINS, h.Data.coin.Value);
+        h.Tap(h.Boost._startButton);
+        Assert.True(h.Host.RunUntil(() => h.Runtime.Scenes.CurrentName == GameBoot.PlaySceneName, 5));
+        h.Host.RunFor(3f);
+
+        Assert.True(h.Host.Log.Contains("paid at once: the scene is changing"), "the coins landed before the title went: the seam was not met");
+        Assert.Equal(COINS + TitleCanvasController.ADS_COIN, h.Data.coin.Value);
+        Assert.Equal(COINS + TitleCanvasController.ADS_COIN, h.Saved().coin.Value);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
