@@ -22,7 +22,8 @@ public sealed class ReplayWatchOverlay : Layer
     private readonly Image _playPause;
     private readonly Image _progress;
     private readonly Text _title;
-    private readonly Text _ended;
+    private readonly string _titleText;
+    private string _endedTitle;
     private readonly float _barWidth;
 
     public ReplayWatchOverlay(string title) : base("ReplayWatchOverlay", LayerSpace.Screen, SortOrders.FocusRing + 5)
@@ -30,7 +31,8 @@ public sealed class ReplayWatchOverlay : Layer
         PassesKeys = true;
         float y = -ReferenceHeight / 2f + BAR_HEIGHT / 2f;
         AddChild(new Image("Bar", "rect", new Vector2(ReferenceWidth, BAR_HEIGHT), Theme.BoardPanel.WithAlpha(0.92f)) { Position = new Vector2(0, y) });
-        _title = AddChild(new Text("_title", title ?? "", Theme.SmallSize, new Vector2(ReferenceWidth - 40, 36), Theme.TextSecondary, bold: true) { Position = new Vector2(0, y + 48), Wrap = false });
+        _titleText = title ?? "";
+        _title = AddChild(new Text("_title", _titleText, Theme.SmallSize, new Vector2(ReferenceWidth - 40, 36), Theme.TextSecondary, bold: true) { Position = new Vector2(0, y + 48), Wrap = false });
         _barWidth = ReferenceWidth - 80;
         AddChild(new Image("Track", "round", new Vector2(_barWidth, 10), Theme.Background) { CornerRadius = 5, Position = new Vector2(0, y + 20) });
         _progress = AddChild(new Image("_progress", "round", new Vector2(_barWidth, 10), Theme.Gold)
@@ -50,7 +52,6 @@ public sealed class ReplayWatchOverlay : Layer
         }
         _exit = Disc("_exitButton", new Vector2(270, row));
         _exit.AddChild(new Image("Icon", "icon:close", new Vector2(40, 40), Theme.TextPrimary));
-        _ended = AddChild(new Text("_ended", "", Theme.SmallSize, new Vector2(300, 30), Theme.Gold, bold: true) { Position = new Vector2(0, row + 46), Wrap = false });
         Show(speed: 1, paused: false, progress: 0f, ended: false);
     }
 
@@ -67,7 +68,10 @@ public sealed class ReplayWatchOverlay : Layer
             label.Color = s == speed ? Theme.PrimaryButtonText : Theme.TextPrimary;
         }
         _progress.FillAmount = Math.Clamp(progress, 0f, 1f);
-        _ended.Content = ended ? LocalizationManager.LocalizationText("Watch_ended") ?? "" : "";
+        // The end is said on the title's line, where nothing else is drawn.
+        if (ended) _endedTitle ??= _titleText + " · " + (LocalizationManager.LocalizationText("Watch_ended") ?? "");
+        _title.Content = ended ? _endedTitle : _titleText;
+        _title.Color = ended ? Theme.Gold : Theme.TextSecondary;
     }
 
     /// <summary>The control under a press at <paramref name="canvas"/> (canvas units, centre origin), or null.</summary>
