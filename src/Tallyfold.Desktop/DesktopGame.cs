@@ -232,7 +232,11 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         // A pad that goes away in a run pauses it, as its Start button would.
         _pad.Unplugged += () => { if (_runtime != null && _replayPlayer == null) _runtime.PadDown("Start"); };
         if (_script != null)
-            _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), Directory.GetCurrentDirectory());
+        {
+            long started = Stopwatch.GetTimestamp();
+            _runner = new ScriptRunner(_script, _runtime, GameBoot.CreateScriptTarget(_runtime), Directory.GetCurrentDirectory(),
+                () => Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }
         _clock.Start();
     }
 
@@ -295,7 +299,15 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             if (_runner.QuitRequested) RequestQuit();
         }
         if (_platform.QuitRequested) RequestQuit();
-        if (_options.Frames.HasValue && _frames >= _options.Frames.Value) RequestQuit();
+        if (_options.Frames.HasValue && _frames >= _options.Frames.Value)
+        {
+            if (_runner != null && !_runner.Finished)
+            {
+                _runner.StopUnfinished($"the {_options.Frames.Value} frames of --frames ran out");
+                if (ExitCode == ExitOk) ExitCode = ExitScriptFailed;
+            }
+            RequestQuit();
+        }
         SkipDrawIfUnchanged();
         base.Update(gameTime);
     }

@@ -35,6 +35,10 @@ public sealed class ScriptRunner
     private float _waitLeft;
     private ScriptStep _until;
     private float _untilWaited;
+    private double _untilStartedReal;
+    // Seconds on the wall clock, where the host has one: what "until" waits on may come from outside (a
+    // server's answer) while a fixed step runs frames faster than the clock.
+    private readonly Func<double> _realSeconds;
     private bool _pendingCapture;
 
     // a drag in progress
@@ -42,9 +46,10 @@ public sealed class ScriptRunner
     private Vector2 _dragFrom, _dragTo;
     private float _dragTime, _dragElapsed;
 
-    public ScriptRunner(Script script, Runtime runtime, IScriptTarget target, string outputFolder = null)
+    public ScriptRunner(Script script, Runtime runtime, IScriptTarget target, string outputFolder = null, Func<double> realSeconds = null)
     {
         _script = script;
+        _realSeconds = realSeconds;
         _runtime = runtime;
         _target = target;
         _shots = runtime.Platform;
@@ -105,6 +110,7 @@ public sealed class ScriptRunner
             case ScriptOp.Until:
                 _until = s;
                 _untilWaited = 0;
+                _untilStartedReal = _realSeconds?.Invoke() ?? 0;
                 return UntilShown(0f);
             case ScriptOp.Down: _runtime.PointerDown(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
             case ScriptOp.Move: _runtime.PointerMove(TopLeftToCanvas(s.Numbers[0], s.Numbers[1])); return false;
@@ -162,6 +168,7 @@ public sealed class ScriptRunner
         if (_target.FindShownElement(_until.Argument) != null) { _until = null; return true; }
         _untilWaited += dt;
         if (_untilWaited <= _until.Numbers[0]) return false;
+        if (_realSeconds != null && _realSeconds() - _untilStartedReal <= _until.Numbers[0]) return false;
         var s = _until;
         _until = null;
         Fail(s, $"nothing held in a field named \"{s.Argument}\" was shown within {s.Numbers[0].ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
@@ -194,6 +201,18 @@ public sealed class ScriptRunner
             _runtime.PointerUp(_dragTo);
             _dragging = false;
         }
+    }
+
+    /// <summary>
+    /// The host stops before the script is done (its frames ran out, the window closed): that is a failure,
+    /// named at the step in progress, not a run that went as written.
+    /// </summary>
+    public void StopUnfinished(string why)
+    {
+        if (Finished) return;
+        var at = _until ?? (_index > 0 ? _script.Steps[_index - 1] : _script.Steps.FirstOrDefault());
+        if (at == null) { Finished = true; return; }
+        Fail(at, why + " before the script was done");
     }
 
     private void Fail(ScriptStep s, string message)

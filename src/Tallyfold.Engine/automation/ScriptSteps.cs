@@ -19,7 +19,7 @@ public static class ScriptSteps
     {
         new("wait", ScriptOp.Wait, "SECONDS", 1, "let SECONDS of game time pass"),
         new("until", ScriptOp.Until, "NAME [SECONDS]", 0,
-            $"wait until a shown screen shows the element it holds in its field NAME, at most SECONDS of game time ({Script.UntilDefaultSeconds:0} by default), else stop naming the line: for what a worker loads in real time, such as the cloud's record, since a fixed step runs faster than the clock"),
+            $"wait until a shown screen shows the element it holds in its field NAME, at most SECONDS ({Script.UntilDefaultSeconds:0} by default) of game time and, in the window, of the clock too, else stop naming the line: for what a worker or a server answers in real time, such as the cloud's record, since a fixed step runs faster than the clock"),
         new("down", ScriptOp.Down, "X Y", 2, "press at X Y, in units of the 750 x 1334 canvas from its top-left corner"),
         new("move", ScriptOp.Move, "X Y", 2, "move the pointer to X Y"),
         new("up", ScriptOp.Up, "X Y", 2, "release at X Y"),

@@ -63,4 +63,29 @@ public class ScriptTests
         Assert.Contains("within 2 s", runner.Error);
         Assert.False(File.Exists(Path.Combine(host.DataFolder, "never.png")));
     }
+
+    // A server's answer comes on the clock: frames that outrun it must not give up on "until" early, and a host
+    // whose frames run out mid-script reports a failure, not a run that went as written.
+    [Fact]
+    public void Until_with_a_wall_clock_waits_for_the_clock_too_and_a_host_that_stops_early_fails_the_script()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.TUTORIAL, 2);
+        double wall = 0;
+        var runner = new ScriptRunner(Script.Parse("until _noSuchButton 1\nquit"), host.Runtime, host.ScriptTarget, host.DataFolder, () => wall);
+        for (int i = 0; i < 300; i++) { runner.BeforeFrame(host.FixedDelta); host.Runtime.Step(host.FixedDelta); }
+        Assert.Null(runner.Error); // five game seconds, no time on the clock
+
+        runner.StopUnfinished("the frames ran out");
+        Assert.True(runner.Finished);
+        Assert.Contains("script line 1", runner.Error);
+        Assert.Contains("the frames ran out before the script was done", runner.Error);
+
+        var timed = new ScriptRunner(Script.Parse("until _noSuchButton 1\nquit"), host.Runtime, host.ScriptTarget, host.DataFolder, () => wall);
+        timed.BeforeFrame(host.FixedDelta);
+        wall = 1.5;
+        for (int i = 0; i < 120 && !timed.Finished; i++) timed.BeforeFrame(host.FixedDelta);
+        Assert.Contains("within 1 s", timed.Error);
+        Assert.False(timed.QuitRequested);
+    }
 }
