@@ -206,7 +206,7 @@ public sealed partial class BoardRules
 
     /// <summary>
     /// The fresh board: two rows, the second over the first with one more gap, no block beside or on an equal one;
-    /// then the row that comes next. Returns the cells made, oldest first. Blocks already there go first.
+    /// then the row that comes next. Returns the cells made, oldest first. A board that holds blocks is emptied first.
     /// </summary>
     public List<Index> StartBoard(GameRandom random, int difficulty)
     {

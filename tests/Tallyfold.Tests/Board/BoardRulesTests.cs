@@ -188,6 +188,24 @@ public class BoardRulesTests
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("top row"));
     }
 
+    [Fact]
+    public void A_coin_due_at_the_start_goes_on_one_block_of_the_bottom_row_and_the_rows_are_made_bottom_first()
+    {
+        for (int seed = 1; seed <= 50; seed++)
+        {
+            var rules = Rules("2 4 8 16 32");
+            rules.CoinDue = true;
+            var made = rules.StartBoard(new GameRandom(seed), difficulty: 4);
+
+            Assert.Equal(made.OrderBy(c => c.y).ThenBy(c => c.x).Select(c => (c.x, c.y)), made.Select(c => (c.x, c.y)));
+            Assert.Equal((4, 3), (made.Count(c => c.y == 0), made.Count(c => c.y == 1)));
+            Assert.Equal(7, rules.Count); // the blocks laid before are gone
+            Assert.False(rules.CoinDue);
+            var coin = Assert.Single(made, rules.HasCoinAt);
+            Assert.Equal(0, coin.y);
+        }
+    }
+
     public static TheoryData<string, string[], string[], int> Clearings => new()
     {
         // The hammer takes every 2 and 4 wherever they stand, and the coins on them.
