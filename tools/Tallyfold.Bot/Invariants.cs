@@ -1,5 +1,11 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 using Encoder = QUELBRIX.Encoder;
 
 namespace Tallyfold.Bot;

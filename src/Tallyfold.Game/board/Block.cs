@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 public enum DUMMY_PREVIEW_TYPE
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>Moves: picking, dragging lane by lane, releasing, the move counter, the highlights and the idle hint.</summary>
 public partial class BlockController

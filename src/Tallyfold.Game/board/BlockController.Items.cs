@@ -1,6 +1,13 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>Items and offers acting on the board: the hammer, move-one, the revive's clearing, the bottom bomb and the dummy preview.</summary>
 public partial class BlockController

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>Settling: falls, merges of equal groups, the turn cycle and the end of the run.</summary>
 public partial class BlockController

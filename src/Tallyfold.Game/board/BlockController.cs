@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>
 /// The board's view and input: a block node for every block <see cref="BoardRules"/> holds on its grid of 5 lanes by

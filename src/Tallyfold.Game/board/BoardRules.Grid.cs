@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>What a settle did to a board: the board after it, its score, and how many merges and coins it made.</summary>
 public sealed record SettleResult(int[,] Values, bool[,] Coins, int Score, int Merges, int CoinsCollected);

@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>What one merge decided: the cell whose block stays, the value it now holds (which the merge scores) and the coin marks it took.</summary>
 public sealed record MergeResult(Index Survivor, int Value, int Coins);
