@@ -184,7 +184,7 @@ public sealed class BoardHost : IDisposable
 
     public int Played(string clipPrefix) => Host.Audio.Played.Count(p => p.StartsWith(clipPrefix, StringComparison.Ordinal));
 
-    /// <summary>Every live block is in its own cell and every stored cell holds a live block.</summary>
+    /// <summary>Every live block is in its own cell, every stored cell holds a live block, and the blocks show what the rules hold.</summary>
     public void AssertConsistent()
     {
         int stored = 0;
@@ -192,6 +192,7 @@ public sealed class BoardHost : IDisposable
             for (int y = 0; y < 7; y++)
             {
                 var b = Board.GetBlockMap(x, y);
+                Assert.Equal((Board.Rules.ValueAt(x, y), Board.Rules.HasCoinAt(x, y)), (b?.GetValue() ?? 0, b?.HasCoin() == true));
                 if (b == null) continue;
                 stored++;
                 Assert.Contains(b, Board.GetAllBlocks());
