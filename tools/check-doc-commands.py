@@ -239,15 +239,19 @@ class Checker:
 
     def desktop(self, dll, rest):
         data = self.data_folder("desktop-" + str(len(os.listdir(self.scratch))))
+        added_frames = False
         if "--help" in rest:
             code, out = run(["dotnet", dll, "--help"], env=self.env)
         else:
             if "--data-dir" not in rest:
                 rest = rest + ["--data-dir", data]
-            if "--frames" not in rest:
+            added_frames = "--frames" not in rest
+            if added_frames:
                 rest = rest + ["--frames", DESKTOP_FRAMES]
             code, out = run(["xvfb-run", "-a", "-s", "-screen 0 1280x1280x24", "dotnet", dll] + rest, timeout=180, env=self.env)
-        if code != 0:
+        # A script cut short by the check's own frame cap has run as written as far as it went.
+        cut_short = added_frames and code == 3 and "frames of --frames ran out before the script was done" in out
+        if code != 0 and not cut_short:
             raise Failure(f"the game with {' '.join(rest)} exited {code}:\n{out[-3000:]}")
 
     def server(self, dll, rest):

@@ -150,7 +150,7 @@ public static class CommandLine
         };
         var frames = new Option<int?>("--frames")
         {
-            Description = "Quit after N frames.",
+            Description = "Quit after N frames; a script not done by then fails.",
             HelpName = "N",
             CustomParser = r => Checked(r, ParseInt(First(r), "--frames", 1, out var problem), problem),
         };

@@ -1,5 +1,7 @@
+using Tallyfold.Desktop.Cloud;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Flow;
 
 namespace Tallyfold.Desktop;
 

@@ -2,8 +2,12 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tallyfold.Desktop.Cloud;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Services;
 using Debug = Tallyfold.Engine.Debug;
 using NVector2 = System.Numerics.Vector2;
 

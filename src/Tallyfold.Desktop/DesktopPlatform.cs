@@ -138,7 +138,7 @@ public sealed class DesktopPlatform : IPlatform
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
         bool ok = u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps
             ? !string.IsNullOrEmpty(u.Host)
-            : u.Scheme == Uri.UriSchemeMailto || Tallyfold.Game.GamePages.IsShippedPage(u);
+            : u.Scheme == Uri.UriSchemeMailto || Tallyfold.Game.Services.GamePages.IsShippedPage(u);
         if (ok) uri = u;
         return ok;
     }

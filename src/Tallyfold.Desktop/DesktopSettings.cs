@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
 
 namespace Tallyfold.Desktop;
 

@@ -1,6 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Tallyfold.Game;
+using Tallyfold.Game.Services.CrossPromotion;
 using Debug = Tallyfold.Engine.Debug;
 
 namespace Tallyfold.Desktop;

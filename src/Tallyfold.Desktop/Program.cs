@@ -1,5 +1,5 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Automation;
 using Debug = Tallyfold.Engine.Debug;
 
 namespace Tallyfold.Desktop;

@@ -8,7 +8,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
 namespace Tallyfold.Desktop;
 

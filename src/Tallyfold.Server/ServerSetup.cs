@@ -1,4 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Tallyfold.Server.Api;
+using Tallyfold.Server.Store;
 
 namespace Tallyfold.Server;
 

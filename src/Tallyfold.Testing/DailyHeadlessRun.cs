@@ -1,7 +1,10 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Flow;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Testing;
 
 /// <summary>A daily run on the headless host, as the desktop boots one: clean preferences, the day's seed, no ads, its replay recorded.</summary>
 public sealed class DailyHeadlessRun : IDisposable

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Testing;
 
 /// <summary>
 /// The game without a window: the same runtime and scenes, stepped at a fixed time step with a seed.

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Testing;
 
 /// <summary>One answer of a scripted double: given at once, or held until the test releases it.</summary>
 public sealed class HeldAnswer

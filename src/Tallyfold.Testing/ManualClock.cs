@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Testing;
 
 /// <summary>A wall clock that stands still until a test moves it, so that dates the game keeps can be asserted exactly.</summary>
 public sealed class ManualClock : TimeProvider

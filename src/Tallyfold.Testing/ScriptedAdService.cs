@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Testing;
 
 public enum ScriptedOutcome
 {

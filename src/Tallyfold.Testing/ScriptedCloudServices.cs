@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Testing;
 
 public enum CloudOutcome
 {

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Tallyfold.Server.Api;
+using Tallyfold.Server.Store;
 
 namespace Tallyfold.Server.Tests;
 

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Tallyfold.Server;
+using Tallyfold.Server.Api;
+using Tallyfold.Server.Store;
 
 namespace Tallyfold.Server.Tests;
 

@@ -1,7 +1,13 @@
 using System.Text.RegularExpressions;
 using Tallyfold.Desktop;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Server.Tests;
 

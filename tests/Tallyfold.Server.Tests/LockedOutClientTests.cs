@@ -1,5 +1,6 @@
 using System.Net;
 using Tallyfold.Desktop;
+using Tallyfold.Desktop.Cloud;
 
 namespace Tallyfold.Server.Tests;
 

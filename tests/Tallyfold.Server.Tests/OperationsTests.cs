@@ -14,6 +14,8 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tallyfold.Server;
+using Tallyfold.Server.Api;
+using Tallyfold.Server.Store;
 
 namespace Tallyfold.Server.Tests;
 

@@ -1,4 +1,5 @@
 using Npgsql;
+using Tallyfold.Server.Store;
 
 namespace Tallyfold.Server.Tests;
 

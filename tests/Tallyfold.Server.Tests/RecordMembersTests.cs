@@ -1,4 +1,5 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Server.Api;
 
 namespace Tallyfold.Server.Tests;
 

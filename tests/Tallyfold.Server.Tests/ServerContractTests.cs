@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Tallyfold.Server;
+using Tallyfold.Server.Api;
+using Tallyfold.Server.Store;
 
 namespace Tallyfold.Server.Tests;
 

@@ -2,8 +2,15 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Tallyfold.Desktop;
+using Tallyfold.Desktop.Cloud;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Server.Tests;
 

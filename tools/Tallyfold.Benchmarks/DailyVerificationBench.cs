@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Tallyfold.Game;
+using Tallyfold.Game.Daily;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Benchmarks;
 

@@ -1,4 +1,4 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
 
 namespace Tallyfold.Bot;
 

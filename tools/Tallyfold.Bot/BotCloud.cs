@@ -1,4 +1,7 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Bot;
 

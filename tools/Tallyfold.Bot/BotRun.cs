@@ -1,6 +1,14 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Bot;
 

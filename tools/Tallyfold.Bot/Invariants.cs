@@ -1,5 +1,11 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 using Encoder = QUELBRIX.Encoder;
 
 namespace Tallyfold.Bot;
@@ -223,11 +229,13 @@ public sealed class Invariants
     private void CheckBoard(BlockController board)
     {
         var all = board.GetAllBlocks();
+        var rules = board.Values();
         int mapped = 0;
         for (int x = 0; x < BoardSim.W; x++)
             for (int y = 0; y < BoardSim.H; y++)
             {
                 var b = board.GetBlockMap(x, y);
+                if ((b?.GetValue() ?? 0) != rules[x, y]) _fail("board-rules", $"cell {x},{y} shows {b?.GetValue() ?? 0}, the rules hold {rules[x, y]}", null);
                 if (b == null) continue;
                 mapped++;
                 if (b.IsDestroyed) _fail("board-map", $"cell {x},{y} holds a destroyed block", null);

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
 
 namespace Tallyfold.Bot;
 

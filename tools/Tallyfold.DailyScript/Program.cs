@@ -1,7 +1,9 @@
 using System.Globalization;
 using Tallyfold.Bot;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Daily;
+using Tallyfold.Testing;
 
 // Writes a window script that plays today's daily run to its game over: the run is played here first on the
 // headless host, at the window's fixed step, line by line through the same script runner, each slide chosen

@@ -1,8 +1,9 @@
 using System.Text;
-using Encoder = QUELBRIX.Encoder;
 using QUELBRIX.QMoreGames;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Services;
+using Encoder = QUELBRIX.Encoder;
 
 namespace Tallyfold.Fuzz;
 

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tallyfold.Server;
+using Tallyfold.Server.Store;
 
 /// <summary>
 /// `leaderboard --players N --board ID [--clients 16] [--seconds 10] [--rounds 3] [store settings | --url URL]`:

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Tallyfold.Server;
+using Tallyfold.Server.Store;
 
 /// <summary>
 /// `seed --players N --board ID [--ConnectionStrings:Postgres=... | --Server:SqlitePath=...]`: fills the

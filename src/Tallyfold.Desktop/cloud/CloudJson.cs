@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// Document fields to JSON and back, as a cloud document database keeps them: maps, lists, texts,

@@ -1,6 +1,6 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// The desktop's cloud in one place: the embedded store (at the configured path, relative to the data

@@ -1,6 +1,6 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// The desktop's cloud sign-in and cloud documents over the embedded store. The credential is the game

@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
 using Debug = Tallyfold.Engine.Debug;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// The desktop's platform game service. The local player is the one player: signing in gives them a

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Tallyfold.Engine;
 using Debug = Tallyfold.Engine.Debug;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>A refusal of the game server: its status and what it said.</summary>
 public sealed class GameServerException : Exception

@@ -1,7 +1,7 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 using Debug = Tallyfold.Engine.Debug;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// The desktop's cloud on a game server ("Game:Cloud:Server"): the device client, the cloud services and

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// The cloud sign-in and cloud documents on the game server. A document's version is remembered from

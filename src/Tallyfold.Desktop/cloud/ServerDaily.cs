@@ -1,10 +1,11 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Tallyfold.Game;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Screens.Watch;
 using Debug = Tallyfold.Engine.Debug;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>The daily board's calls to the game server: the day's seed, and a finished run sent as its replay.</summary>
 public sealed class ServerDaily : IDailyServer

@@ -1,8 +1,11 @@
 using System.Text.Json;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
 using Debug = Tallyfold.Engine.Debug;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// The platform game service on the game server: signing in registers this computer (once), scores go

@@ -4,10 +4,10 @@ using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 using Debug = Tallyfold.Engine.Debug;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>The cloud store cannot be used this run (its file is damaged, or cannot be opened).</summary>
 public sealed class CloudStoreUnavailableException : Exception

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>Where an ad network raises its events: off the main loop, as a real network does.</summary>
 public abstract class AdEventThread : IDisposable

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>
 /// What every ad handle of a network of ours (the simulated one, the tests' scripted one) shares: its unit, its

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>
 /// How the loads of one full-screen slot (rewarded, interstitial) stand: whether one has ended, so start-up

@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-namespace Tallyfold.Game;
+using Tallyfold.Game.Services;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>
 /// Which advertisement unit each slot uses on a platform. The production units are settings of the build;

@@ -1,7 +1,12 @@
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>
 /// The game's one gateway to advertising: the middle and bottom banners, the interstitial and the rewarded

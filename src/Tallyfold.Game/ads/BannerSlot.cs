@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 public enum BannerState { None, Loading, Loaded, Failed }
 

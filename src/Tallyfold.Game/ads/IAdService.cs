@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>
 /// What the game asks of an advertising network. A network may raise any of the handles' events on a

@@ -1,6 +1,9 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>
 /// What every reward button does with the rewarded advertisement: watched to the end, "show_rewarded" is logged

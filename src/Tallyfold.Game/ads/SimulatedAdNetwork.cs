@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>
 /// The desktop's advertising network: nothing leaves the machine, the ads are drawn in the window above

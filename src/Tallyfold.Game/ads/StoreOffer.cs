@@ -1,4 +1,5 @@
-namespace Tallyfold.Game;
+using Tallyfold.Game.Data;
+namespace Tallyfold.Game.Ads;
 
 /// <summary>The ten offers, in catalogue order. Every grant goes through <see cref="StoreCanvasController.PaymentItem"/>.</summary>
 public enum StoreOffer

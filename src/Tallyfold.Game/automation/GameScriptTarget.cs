@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using Tallyfold.Engine;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Automation;
 
 /// <summary>Answers automation scripts: board cells, screens' fields by name, and the state dump.</summary>
 public sealed class GameScriptTarget : IScriptTarget

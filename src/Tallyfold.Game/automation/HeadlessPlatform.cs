@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Automation;
 
 /// <summary>The platform of the headless host: a fixed 750 x 1334 screen, a data folder, and records of what was asked.</summary>
 public sealed class HeadlessPlatform : IPlatform

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Automation;
 
 /// <summary>
 /// The settings of the build that change what happens in a run (the simulated ad network's knobs), as the

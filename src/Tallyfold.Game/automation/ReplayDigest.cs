@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Automation;
 
 /// <summary>A short fingerprint of the board (every cell's value and coin) and the score, to tell whether a replay ended where its recording did.</summary>
 public static class ReplayDigest

@@ -1,6 +1,9 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Automation;
 
 /// <summary>
 /// Feeds a replay's inputs into a runtime that started as the recording did: before each frame it hands

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Flow;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Automation;
 
 /// <summary>
 /// Records what a session hands the runtime (time steps, pointer, keys, pad, typed text, focus) from its first frame, and

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Automation;
 
 /// <summary>What playing a replay tells its caller: one line and an exit code.</summary>
 public static class ReplayReport

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 public enum DUMMY_PREVIEW_TYPE
 {
@@ -55,10 +57,13 @@ public class Block : Node
     public bool IsPreview => _isPreview;
     public int Factor => _factor;
 
-    /// <summary>Shows <paramref name="v"/>; refuses anything that is not a power of two of at least 2.</summary>
     /// <summary>How a value reads on a block: above 1000 its whole thousands and "K" (65536 is 65K).</summary>
     public static string ValueLabel(int v) => v > 1000 ? (v / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "K" : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Shows <paramref name="v"/>; refuses anything that is not a power of two of at least 2, keeping what it shows
+    /// (on the board the value comes from <see cref="BoardRules"/>, which refuses the same values).
+    /// </summary>
     public void SetValue(int v)
     {
         if (v < 2 || (v & (v - 1)) != 0)

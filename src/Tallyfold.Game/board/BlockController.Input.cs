@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>Moves: picking, dragging lane by lane, releasing, the move counter, the highlights and the idle hint.</summary>
 public partial class BlockController
@@ -103,15 +105,7 @@ public partial class BlockController
         var block = _pickBlock;
         if (block != null && !block.IsDestroyed)
         {
-            var idx = block.GetIndex();
-            if (idx.x != _pickBlockBeginIndex.x && GetBlockMap(_pickBlockBeginIndex) == null)
-            {
-                if (GetBlockMap(idx) == block) SetBlockMap(idx, null);
-                idx.x = _pickBlockBeginIndex.x;
-                idx.y = _pickBlockBeginIndex.y;
-                block.Position = CellPosition(idx);
-                SetBlockMap(idx, block);
-            }
+            if (block.GetIndex().x != _pickBlockBeginIndex.x) PutBack(block);
             block.Scale = Vector2.One;
             block.SortingOrder = SORTING_ORDER_BLOCK;
             if (IsTutorialRunning) _tutorial.SetPickblock(true);
@@ -159,7 +153,16 @@ public partial class BlockController
         return lane;
     }
 
-    public bool IsBlockingMove(Index idx, int nearLane) => BoardRules.IsBlocked(Values(), idx.y, idx.x, nearLane);
+    public bool IsBlockingMove(Index idx, int nearLane) => _rules.IsBlocked(idx.y, idx.x, nearLane);
+
+    /// <summary>The picked block goes back to the cell it was picked from, when that is still free.</summary>
+    private void PutBack(Block block)
+    {
+        var idx = block.GetIndex();
+        if (GetBlockMap(idx) != block || !_rules.Move(idx.x, idx.y, _pickBlockBeginIndex.x, _pickBlockBeginIndex.y)) return;
+        MoveNode(block, _pickBlockBeginIndex.x, _pickBlockBeginIndex.y);
+        block.Position = CellPosition(idx);
+    }
 
     public void SetPickBlock(Vector2 pos)
     {
@@ -194,11 +197,9 @@ public partial class BlockController
         if (_pickBlock == null) return;
         int lane = FindNearLane(pos);
         var idx = _pickBlock.GetIndex();
-        if (!BoardRules.CanSlide(Values(), idx.x, idx.y, lane)) return;
-        SetBlockMap(idx, null);
-        idx.x = lane;
+        if (GetBlockMap(idx) != _pickBlock || !_rules.Slide(idx.x, idx.y, lane)) return;
+        MoveNode(_pickBlock, lane, idx.y);
         _pickBlock.Position = CellPosition(idx);
-        SetBlockMap(idx, _pickBlock);
         AudioPlayManager.Instance?.PlaySlide();
         ActiveLaneHighlight(true);
         ActiveBlockHighlight(_pickBlock);
@@ -214,14 +215,9 @@ public partial class BlockController
     {
         if (IsTutorialRunning)
         {
-            var idx = _pickBlock.GetIndex();
-            if (idx.x != GUIDED_TARGET_LANE)
+            if (_pickBlock.GetIndex().x != GUIDED_TARGET_LANE)
             {
-                SetBlockMap(idx, null);
-                idx.x = _pickBlockBeginIndex.x;
-                idx.y = _pickBlockBeginIndex.y;
-                _pickBlock.Position = CellPosition(idx);
-                SetBlockMap(idx, _pickBlock);
+                PutBack(_pickBlock);
                 _tutorial.SetPickblock(true);
                 return;
             }
@@ -361,37 +357,16 @@ public partial class BlockController
         if (_userInputTimer >= IDLE_HINT_GIVE_UP || IsTutorialRunning) return;
         if (_userInputTimer < IDLE_HINT_TIME && _userInputTimer + deltaTime > IDLE_HINT_TIME)
         {
-            var blocks = new List<Index>();
-            var targets = new List<Index>();
-            FindMoveableBlocks(blocks, targets);
-            if (blocks.Count > 0)
+            if (_rules.Hint(Runtime.Random) is { } hint)
             {
-                int k = Runtime.Random.Range(0, blocks.Count);
-                _tutorial?.ShowGuide(CellPosition(blocks[k]), CellPosition(targets[k]));
-                Cursor?.MoveTo(blocks[k].x, blocks[k].y);
+                _tutorial?.ShowGuide(CellPosition(hint.Block), CellPosition(hint.Target));
+                Cursor?.MoveTo(hint.Block.x, hint.Block.y);
                 onSlideItAction?.Invoke();
             }
         }
         _userInputTimer += deltaTime;
     }
 
-    private static readonly int[] Sideways = { -1, 1 };
-
-    public void FindMoveableBlocks(List<Index> blocks, List<Index> targets)
-    {
-        foreach (var b in _allBlocks)
-        {
-            var idx = b.GetIndex();
-            foreach (int dx in Sideways)
-            {
-                int x = idx.x + dx;
-                if (IsInside(x, idx.y) && GetBlockMap(x, idx.y) == null)
-                {
-                    blocks.Add(idx.Clone());
-                    targets.Add(new Index(x, idx.y));
-                    break;
-                }
-            }
-        }
-    }
+    /// <summary>Every block, oldest first, that can move a lane, with the free cell beside it.</summary>
+    public void FindMoveableBlocks(List<Index> blocks, List<Index> targets) => _rules.FindMoveableBlocks(blocks, targets);
 }

@@ -1,12 +1,19 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>Items and offers acting on the board: the hammer, move-one, the revive's clearing, the bottom bomb and the dummy preview.</summary>
 public partial class BlockController
 {
     /// <summary>The hammer takes every block below this value: the 2s and the 4s.</summary>
-    public const int MAGIC_WAND_BELOW = 5;
+    public const int MAGIC_WAND_BELOW = BoardRules.HAMMER_BELOW;
 
     /// <summary>Seconds between two blocks of a clearing; the i-th block (from 0) goes at (i + 1) times this.</summary>
     public const float EXPLOSION_STEP = 0.05f;
@@ -23,11 +30,11 @@ public partial class BlockController
     public const float EXPLOSION_FADE_TO = 0.1f;
 
     /// <summary>The revive's search for the smallest value starts here: a block must be smaller to replace it.</summary>
-    public const int REBIRTH_SEARCH_FROM = 524288;
+    public const int REBIRTH_SEARCH_FROM = BoardRules.REBIRTH_SEARCH_FROM;
 
     public const int PREVIEW_PRICE = 100;
 
-    public int GetMagicWandTargetCount() => _allBlocks.Count(b => b.GetValue() < MAGIC_WAND_BELOW);
+    public int GetMagicWandTargetCount() => _rules.HammerTargets().Count;
 
     /// <summary>The hammer, once the session has taken one from the player: it explains itself, then clears the 2s and 4s.</summary>
     public void OnItemHammer()
@@ -42,12 +49,11 @@ public partial class BlockController
 
     private void MagicWand()
     {
-        var targets = _allBlocks.Where(b => b.GetValue() < MAGIC_WAND_BELOW).ToList();
         SetMoveable(false);
-        float wait = ClearBlocks(targets);
+        float wait = ClearBlocks(_rules.HammerTargets());
         Runtime.Tweens.DelayedCall(wait, () =>
         {
-            if (_allBlocks.Count == 0)
+            if (_rules.Count == 0)
             {
                 Runtime.Tweens.DelayedCall(EMPTY_BOARD_NEXT_TURN_DELAY, NextTurn, this);
                 return;
@@ -89,43 +95,30 @@ public partial class BlockController
     /// </summary>
     public void OnRebirthMagicWand()
     {
-        int smallest = REBIRTH_SEARCH_FROM;
-        foreach (var b in _allBlocks) if (b.GetValue() < smallest) smallest = b.GetValue();
-        var targets = _allBlocks.Where(b => b.GetValue() == smallest || b.GetValue() == smallest * 2).ToList();
-        for (int lane = 0; lane < BOARD_WIDTH; lane++)
-        {
-            int staying = 0;
-            for (int y = 0; y < BOARD_HEIGHT; y++)
-            {
-                var b = _map[lane, y];
-                if (b != null && !targets.Contains(b)) staying++;
-            }
-            if (staying == BOARD_HEIGHT) targets.Add(_map[lane, 0]);
-        }
         // Touches wait while the blocks burst: a move now would start a second settling beside this one.
         SetMoveable(false);
-        float wait = ClearBlocks(targets);
+        float wait = ClearBlocks(_rules.RebirthTargets());
         Runtime.Tweens.DelayedCall(wait, () => DropMergeLoop(HandBackOrNextTurn), this);
     }
 
     /// <summary>Clears the bottom row; no row enters. No screen of the game offers it.</summary>
     public void OnItemBottomBomb()
     {
-        var targets = _allBlocks.Where(b => b.GetIndex().y == 0).ToList();
         SetMoveable(false);
-        float wait = ClearBlocks(targets);
+        float wait = ClearBlocks(_rules.BottomRowTargets());
         Runtime.Tweens.DelayedCall(wait, () => DropMergeLoop(HandBackOrNextTurn), this);
     }
 
-    /// <summary>Bursts the blocks one after another; returns when the item goes on (n x 0.05 + 0.8 seconds).</summary>
-    private float ClearBlocks(List<Block> targets)
+    /// <summary>Bursts the blocks of the cells one after another; returns when the item goes on (n x 0.05 + 0.8 seconds).</summary>
+    private float ClearBlocks(List<Index> cells)
     {
+        var targets = cells.Select(GetBlockMap).ToList();
         // A coin block taken by an item pays as a merged one does: its bonus offer opens, and when that ends
         // the next coin block is on its way.
-        foreach (var b in targets)
+        foreach (var c in cells)
         {
-            if (b == null || !b.HasCoin()) continue;
-            b.SetHasCoin(false);
+            if (!_rules.TakeCoin(c.x, c.y)) continue;
+            ShowCoin(GetBlockMap(c));
             PlaySceneManager.Instance?.ShowPiggycoinPopup();
         }
         for (int i = 0; i < targets.Count; i++) ExplosionBlock(targets[i], (i + 1) * EXPLOSION_STEP, null);
@@ -141,9 +134,7 @@ public partial class BlockController
         ShowFXBlockBroken(block);
         Runtime.Tweens.DelayedCall(delay, () =>
         {
-            var idx = block.GetIndex();
-            if (GetBlockMap(idx) == block) SetBlockMap(idx, null);
-            _allBlocks.Remove(block);
+            TakeOffBoard(block);
             block.SortingOrder = SORTING_ORDER_EXPLOSION;
             var tweens = Runtime.Tweens;
             if (AccessibilityOptions.IsMotionReduced)

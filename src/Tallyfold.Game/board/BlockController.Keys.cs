@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>What the keys' cursor needs of the board.</summary>
 public partial class BlockController

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>Settling: falls, merges of equal groups, the turn cycle and the end of the run.</summary>
 public partial class BlockController
@@ -39,38 +43,28 @@ public partial class BlockController
 
     public void DropBlocks(Action onEnd)
     {
-        bool moved = false;
-        foreach (var b in ByRow(_allBlocks, highestFirst: false).ToList())
+        var falls = _rules.Fall();
+        foreach (var fall in falls)
         {
-            var idx = b.GetIndex();
-            int empty = BoardRules.FallDistance(Values(), idx.x, idx.y);
-            if (empty == 0) continue;
-            SetBlockMap(idx, null);
-            idx.y -= empty;
-            Runtime.Tweens.Move(b, CellPosition(idx), MERGE_BLOCK_DURATION).SetEase(Ease.InQuad);
-            SetBlockMap(idx, b);
-            moved = true;
+            var b = _map[fall.Lane, fall.FromRow];
+            MoveNode(b, fall.Lane, fall.ToRow);
+            Runtime.Tweens.Move(b, CellPosition(b.GetIndex()), MERGE_BLOCK_DURATION).SetEase(Ease.InQuad);
         }
-        if (moved) Runtime.Tweens.DelayedCall(MERGE_BLOCK_DURATION, onEnd, this);
+        if (falls.Count > 0) Runtime.Tweens.DelayedCall(MERGE_BLOCK_DURATION, onEnd, this);
         else onEnd?.Invoke();
     }
 
     /// <summary>The groups of equal neighbours that merge now, each in the order the rules found it.</summary>
     public List<List<Block>> FindEqualBlocks() =>
-        BoardRules.FindGroups(Values(), _allBlocks.Select(b => b.GetIndex()))
-            .Select(group => group.Select(GetBlockMap).ToList())
-            .ToList();
+        _rules.FindGroups().Select(group => group.Select(GetBlockMap).ToList()).ToList();
 
-    /// <summary>The block of the group that keeps its cell and takes the new value.</summary>
-    private Block ChooseSurvivor(List<Block> group)
+    /// <summary>The rules merge the group: the picked block or the newest stays and takes the new value.</summary>
+    private MergeResult Merge(List<Block> group)
     {
         var prev = _prevPickBlcok;
         bool prevAlive = prev != null && !prev.IsDestroyed && _allBlocks.Contains(prev);
-        var cells = group.Select(b => b.GetIndex()).ToList();
-        var ages = group.Select(b => _allBlocks.IndexOf(b)).ToList();
-        int at = BoardRules.ChooseSurvivor(cells, ages, prevAlive ? prev.GetIndex() : null, _pickBlockBeginIndex,
-                                           Runtime.Prefs.HasKey(MERGE_ROOT_KEY));
-        return group[at];
+        return _rules.Merge(group.Select(b => b.GetIndex()).ToList(), prevAlive ? prev.GetIndex() : null,
+                            _pickBlockBeginIndex, Runtime.Prefs.HasKey(MERGE_ROOT_KEY));
     }
 
     public void MergeEqualBlock(List<List<Block>> equals, Action onEnd)
@@ -80,17 +74,11 @@ public partial class BlockController
         foreach (var group in equals)
         {
             largest = Math.Max(largest, group.Count);
-            var survivor = ChooseSurvivor(group);
-            int n = group.Count;
-            int v = survivor.GetValue();
-            int coins = 0;
-            foreach (var b in group)
-            {
-                if (!b.HasCoin()) continue;
-                PlaySceneManager.Instance?.ShowPiggycoinPopup();
-                b.SetHasCoin(false);
-                coins++;
-            }
+            var merged = Merge(group);
+            var survivor = GetBlockMap(merged.Survivor);
+            int coins = merged.Coins;
+            for (int i = 0; i < coins; i++) PlaySceneManager.Instance?.ShowPiggycoinPopup();
+            foreach (var b in group) ShowCoin(b);
             ShowFXBlockBroken(survivor);
             // The survivor already shows its new value: it is drawn above the blocks sliding onto it.
             survivor.SortingOrder = SORTING_ORDER_MERGED;
@@ -100,8 +88,8 @@ public partial class BlockController
                 Runtime.Tweens.Move(b, survivor.Position, MERGE_BLOCK_DURATION).SetEase(Ease.OutQuad);
                 DeleteBlock(b, MERGE_BLOCK_DURATION);
             }
-            int value = BoardRules.MergedValue(v, n);
-            survivor.SetValue(value);
+            int value = merged.Value;
+            Show(survivor);
             topExponent = Math.Max(topExponent, survivor.Factor);
             if (!AccessibilityOptions.IsMotionReduced) Pop(survivor);
             LowerAfterSlide(survivor);
@@ -138,9 +126,7 @@ public partial class BlockController
     {
         Runtime.Tweens.DelayedCall(delay, () =>
         {
-            var idx = block.GetIndex();
-            if (GetBlockMap(idx) == block) SetBlockMap(idx, null);
-            _allBlocks.Remove(block);
+            TakeOffBoard(block);
             block.Destroy();
         }, this);
     }
@@ -189,7 +175,7 @@ public partial class BlockController
         AudioPlayManager.Instance?.PlayGameover();
     }
 
-    public bool IsGameover() => BoardRules.IsGameOver(Values());
+    public bool IsGameover() => _rules.IsGameOver();
 
-    public bool IsDontMove() => BoardRules.IsStuck(Values());
+    public bool IsDontMove() => _rules.IsStuck();
 }

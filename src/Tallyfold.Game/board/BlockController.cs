@@ -1,13 +1,19 @@
 using System.Numerics;
 using System.Text;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>
-/// The board's view and input: the live blocks on the grid of 5 lanes by 7 rows, their tweens and the turn's
-/// timing; <see cref="BoardRules"/> decides what the rows, moves, falls and merges do. Positions are local to the
-/// board, which sits at the scene's origin so that touches in scene units compare with them directly.
+/// The board's view and input: a block node for every block <see cref="BoardRules"/> holds on its grid of 5 lanes by
+/// 7 rows, their tweens and the turn's timing. Every change of a value, a coin mark or a cell is asked of the rules
+/// first; the nodes then show what they hold. Positions are local to the board, which sits at the scene's origin so
+/// that touches in scene units compare with them directly.
 /// </summary>
 public partial class BlockController : Node, IBoardCellLocator
 {
@@ -29,13 +35,14 @@ public partial class BlockController : Node, IBoardCellLocator
     /// <summary>The board of the loaded play scene, or null.</summary>
     public static BlockController Instance => Single<BlockController>.Live;
 
+    private readonly BoardRules _rules = new();
+
+    // The nodes of the rules' blocks: by cell, and in the order they were made.
     private readonly Block[,] _map = new Block[BOARD_WIDTH, BOARD_HEIGHT];
     private readonly List<Block> _allBlocks = new();
     private readonly float[] _blockLanePosXes = new float[BOARD_WIDTH];
-    private int[] _nextRowData = new int[BOARD_WIDTH];
 
     private int _difficult;
-    private bool _isGenCoinBlock;
 
     // scene parts
     private BlockTemplate _blockTemplate;
@@ -53,7 +60,10 @@ public partial class BlockController : Node, IBoardCellLocator
     /// <summary>True from the moment the preview of the next row is switched on (it stays on for the run).</summary>
     public readonly ObservableValue<bool> IsPreviewOn = new(false);
 
-    public IReadOnlyList<int> NextRowData => _nextRowData;
+    public IReadOnlyList<int> NextRowData => _rules.NextRow;
+
+    /// <summary>The board the nodes show.</summary>
+    internal BoardRules Rules => _rules;
     public Node PreviewStrip => _preview;
     public Node DummyPreview => _dummyPreview;
     public int Turn => _turn;
@@ -108,7 +118,7 @@ public partial class BlockController : Node, IBoardCellLocator
     private void OnPiggyCoinDue(bool due)
     {
         if (!due) return;
-        _isGenCoinBlock = true;
+        _rules.CoinDue = true;
         PlaySceneManager.Instance?.CalculatePiggyCoin();
     }
 
@@ -138,20 +148,14 @@ public partial class BlockController : Node, IBoardCellLocator
 
     private static bool IsInside(int x, int y) => BoardRules.IsInside(x, y);
 
-    /// <summary>The values on the board, [lane, row], 0 for an empty cell: what the rules are asked about.</summary>
-    public int[,] Values()
-    {
-        var values = new int[BOARD_WIDTH, BOARD_HEIGHT];
-        for (int x = 0; x < BOARD_WIDTH; x++)
-            for (int y = 0; y < BOARD_HEIGHT; y++)
-                values[x, y] = _map[x, y]?.GetValue() ?? 0;
-        return values;
-    }
+    /// <summary>The values on the board, [lane, row], 0 for an empty cell: a copy of the rules'.</summary>
+    public int[,] Values() => _rules.Values();
 
     public Block GetBlockMap(int x, int y) => IsInside(x, y) ? _map[x, y] : null;
 
     public Block GetBlockMap(Index idx) => GetBlockMap(idx.x, idx.y);
 
+    /// <summary>A block moves to the cell from its own (when the cell is free), or with null the cell's block leaves the board.</summary>
     public void SetBlockMap(int x, int y, Block block)
     {
         if (!IsInside(x, y))
@@ -159,10 +163,66 @@ public partial class BlockController : Node, IBoardCellLocator
             Debug.LogErrorFormat("SetBlockMap out of range {0},{1}", x, y);
             return;
         }
-        _map[x, y] = block;
+        if (block == null)
+        {
+            if (_map[x, y] is { } gone)
+            {
+                TakeOffBoard(gone);
+                gone.Destroy();
+            }
+            return;
+        }
+        var from = block.GetIndex();
+        if (GetBlockMap(from) == block && _rules.Move(from.x, from.y, x, y)) MoveNode(block, x, y);
     }
 
     public void SetBlockMap(Index idx, Block block) => SetBlockMap(idx.x, idx.y, block);
+
+    /// <summary>A new node for the rules' block on <paramref name="idx"/>, showing its value and coin mark.</summary>
+    private Block AddNode(Index idx)
+    {
+        var block = AddChild(_blockTemplate.Instantiate(_allBlocks.Count.ToString()));
+        block.SetIndex(idx);
+        block.Position = CellPosition(idx);
+        Show(block);
+        _map[idx.x, idx.y] = block;
+        return block;
+    }
+
+    /// <summary>The node takes the value and coin mark the rules hold for its cell.</summary>
+    private void Show(Block block)
+    {
+        block.SetValue(_rules.ValueAt(block.GetIndex()));
+        ShowCoin(block);
+    }
+
+    private void ShowCoin(Block block)
+    {
+        bool coin = _rules.HasCoinAt(block.GetIndex());
+        if (block.HasCoin() != coin) block.SetHasCoin(coin);
+    }
+
+    /// <summary>Moves a node's cell (its position is the caller's: set at once or tweened).</summary>
+    private void MoveNode(Block block, int x, int y)
+    {
+        var idx = block.GetIndex();
+        if (GetBlockMap(idx) == block) _map[idx.x, idx.y] = null;
+        idx.x = x;
+        idx.y = y;
+        _map[x, y] = block;
+    }
+
+    /// <summary>A block leaves the rules' board and its node the map and the list; the node is the caller's to destroy.</summary>
+    private void TakeOffBoard(Block block)
+    {
+        var idx = block.GetIndex();
+        if (GetBlockMap(idx) == block)
+        {
+            _rules.Remove(idx.x, idx.y);
+            _map[idx.x, idx.y] = null;
+        }
+        _allBlocks.Remove(block);
+    }
 
     public List<Block> GetAllBlocks() => _allBlocks;
 
@@ -198,37 +258,9 @@ public partial class BlockController : Node, IBoardCellLocator
 
     public int[] GenerateRowData()
     {
-        var row = BoardRules.RowData(Runtime.Random, GetRandomValue);
-        _nextRowData = row;
-        if (_preview != null && _preview.ActiveSelf) SetPreview(_nextRowData);
+        var row = _rules.DrawNextRow(Runtime.Random, GetDifficult());
+        if (_preview != null && _preview.ActiveSelf) SetPreview(row);
         return row;
-    }
-
-    public List<Block> GenerateRow()
-    {
-        int coinLane = -1;
-        if (_isGenCoinBlock)
-        {
-            coinLane = BoardRules.CoinLane(Runtime.Random, _nextRowData);
-            _isGenCoinBlock = false;
-        }
-        var blocks = new List<Block>();
-        for (int lane = 0; lane < BOARD_WIDTH; lane++)
-        {
-            if (_nextRowData[lane] == 0) continue;
-            blocks.Add(GenerateBlock(new Index(lane, 0), GetRandomValue(), lane == coinLane));
-        }
-        return blocks;
-    }
-
-    public Block GenerateBlock(Index idx, int value, bool hasCoin)
-    {
-        var block = AddChild(_blockTemplate.Instantiate(_allBlocks.Count.ToString()));
-        block.SetIndex(idx);
-        block.Position = CellPosition(idx);
-        block.SetValue(value);
-        if (hasCoin) block.SetHasCoin(true);
-        return block;
     }
 
     private static IEnumerable<Block> ByRow(IEnumerable<Block> blocks, bool highestFirst) =>
@@ -236,73 +268,47 @@ public partial class BlockController : Node, IBoardCellLocator
 
     public void AddNewRow()
     {
+        var entered = _rules.PushRow(Runtime.Random, GetDifficult());
+        if (entered == null) return;
         foreach (var b in ByRow(_allBlocks, highestFirst: true).ToList())
         {
             var idx = b.GetIndex();
-            SetBlockMap(idx, null);
-            idx.y += 1;
+            MoveNode(b, idx.x, idx.y + 1);
             b.Position = CellPosition(idx);
-            SetBlockMap(idx, b);
         }
-        var fresh = GenerateRow();
-        int k = 0;
-        for (int lane = 0; lane < BOARD_WIDTH; lane++)
-        {
-            if (_nextRowData[lane] == 0) continue;
-            var b = fresh[k++];
-            b.SetIndex(lane, 0);
-            b.Position = CellPosition(b.GetIndex());
-            SetBlockMap(b.GetIndex(), b);
-            b.SetValue(_nextRowData[lane]);
-        }
-        _allBlocks.AddRange(fresh);
+        _allBlocks.AddRange(entered.Select(AddNode).ToList());
         AudioPlayManager.Instance?.PlayNewLineBlock();
     }
 
     public void InitBoard()
     {
+        ClearNodes();
         if (_tutorial != null && IsTutorialRunning && _tutorial.IsTutorialGenerateRow())
         {
-            _nextRowData = _tutorial.GetGenerateRow();
+            _rules.SetNextRow(_tutorial.GetGenerateRow());
             AddNewRow();
-            _nextRowData = _tutorial.GetGenerateRow();
+            _rules.SetNextRow(_tutorial.GetGenerateRow());
             AddNewRow();
-            _nextRowData = _tutorial.GetGenerateRow();
-            SetPreview(_nextRowData);
+            _rules.SetNextRow(_tutorial.GetGenerateRow());
+            SetPreview(_rules.NextRow);
             return;
         }
 
-        GenerateRowData();
-        var bottom = GenerateRow();
-        _allBlocks.AddRange(bottom);
-        foreach (var b in bottom)
-        {
-            var idx = b.GetIndex();
-            while (GetBlockMap(idx.x - 1, idx.y)?.GetValue() == b.GetValue()) b.SetValue(GetRandomValue());
-            SetBlockMap(idx, b);
-        }
-
-        int gap;
-        do gap = Runtime.Random.Range(0, BOARD_WIDTH);
-        while (_nextRowData[gap] == 0);
-        _nextRowData[gap] = 0;
-
-        var second = GenerateRow();
-        GenerateRowData();
-        for (int i = second.Count - 1; i >= 0; i--)
-        {
-            var b = second[i];
-            var idx = b.GetIndex();
-            idx.y = 1;
-            while (GetBlockMap(idx.x, 0)?.GetValue() == b.GetValue() || GetBlockMap(idx.x + 1, 1)?.GetValue() == b.GetValue())
-                b.SetValue(GetRandomValue());
-            b.Position = CellPosition(idx);
-            SetBlockMap(idx, b);
-        }
-        _allBlocks.AddRange(second);
+        foreach (var row in _rules.StartBoard(Runtime.Random, GetDifficult()).GroupBy(c => c.y))
+            _allBlocks.AddRange(row.Select(AddNode).ToList());
+        if (_preview != null && _preview.ActiveSelf) SetPreview(_rules.NextRow);
     }
 
-    public void SetPreview(int[] blockData)
+    /// <summary>Every node of the board goes; the rules' board is emptied.</summary>
+    private void ClearNodes()
+    {
+        foreach (var b in _allBlocks) b.Destroy();
+        _allBlocks.Clear();
+        Array.Clear(_map);
+        _rules.Clear();
+    }
+
+    public void SetPreview(IReadOnlyList<int> blockData)
     {
         for (int i = _preview.ChildCount - 1; i >= 0; i--)
         {
@@ -329,7 +335,7 @@ public partial class BlockController : Node, IBoardCellLocator
         {
             _dummyPreview.SetActive(false);
             _preview.SetActive(true);
-            SetPreview(_nextRowData);
+            SetPreview(_rules.NextRow);
         }, this);
     }
 
@@ -344,9 +350,9 @@ public partial class BlockController : Node, IBoardCellLocator
             data.boostPreview.Value -= 1;
             used = true;
         }
-        if (data.boost512.Value > 0 && _allBlocks.Count > 0)
+        if (data.boost512.Value > 0 && _rules.Count > 0)
         {
-            _allBlocks[Runtime.Random.Range(0, _allBlocks.Count)].SetValue(512);
+            Show(GetBlockMap(_rules.Boost512(Runtime.Random)));
             data.boost512.Value -= 1;
             used = true;
         }
@@ -368,17 +374,9 @@ public partial class BlockController : Node, IBoardCellLocator
     /// </summary>
     internal void LayBoardForTest(int[,] values, bool[,] coins = null, int[] nextRow = null)
     {
-        foreach (var b in _allBlocks) b.Destroy();
-        _allBlocks.Clear();
-        Array.Clear(_map);
-        for (int y = BOARD_HEIGHT - 1; y >= 0; y--)
-            for (int x = 0; x < BOARD_WIDTH; x++)
-            {
-                if (values[x, y] == 0) continue;
-                var b = GenerateBlock(new Index(x, y), values[x, y], coins?[x, y] == true);
-                SetBlockMap(x, y, b);
-                _allBlocks.Add(b);
-            }
-        if (nextRow != null) _nextRowData = (int[])nextRow.Clone();
+        ClearNodes();
+        _rules.Lay(values, coins);
+        foreach (var c in _rules.CellsByAge()) _allBlocks.Add(AddNode(c));
+        if (nextRow != null) _rules.SetNextRow(nextRow);
     }
 }

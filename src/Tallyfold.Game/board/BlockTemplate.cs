@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>The background of a block for one exponent: the tile sprite, its fill, its text colour and the gold rim of the largest values.</summary>
 public sealed record BlockSprite(string Sprite, Color4 Fill, Color4 TextColor, bool GoldRim);

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Flow;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>The board's fields of the state dump: the grid, the live blocks, the next row and the run's counters.</summary>
 public static class BoardDump

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>
 /// Lets the drawing of the board follow what the rules move at once (a dragged block changing lane, the

@@ -1,271 +1,385 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
-/// <summary>What a settle did to a board: the board after it, its score, and how many merges and coins it made.</summary>
-public sealed record SettleResult(int[,] Values, bool[,] Coins, int Score, int Merges, int CoinsCollected);
+/// <summary>What one merge decided: the cell whose block stays, the value it now holds (which the merge scores) and the coin marks it took.</summary>
+public sealed record MergeResult(Index Survivor, int Value, int Coins);
+
+/// <summary>A block that falls: from (<see cref="Lane"/>, <see cref="FromRow"/>) down to <see cref="ToRow"/>.</summary>
+public readonly record struct BlockFall(int Lane, int FromRow, int ToRow);
 
 /// <summary>
-/// The board's rules over a grid of values indexed [lane, row] (0 is an empty cell), with no nodes: the row that
-/// enters, which slides are legal, the fall, the merge of equal neighbours and its survivor, the score of a
-/// settle and the end of the run. <see cref="BlockController"/> shows what they decide and takes the input.
-/// Random numbers come from the caller's <see cref="GameRandom"/> in the game's order, so replays stay identical.
+/// The board itself, with no nodes, runtime or tweens: each cell's value, coin mark and age (the order the blocks
+/// were made in), the row that comes next and whether a coin block is due. Every change goes through it: the start
+/// board, the row push, slides, falls, merges and the items' clearings; <see cref="BlockController"/> shows what
+/// it holds and times the animation. A block that merges away or bursts stays until its node leaves the board
+/// (<see cref="Remove"/>), so the board never holds a cell the player does not see.
 /// </summary>
-public static class BoardRules
+public sealed partial class BoardRules
 {
     public const int WIDTH = 5;
     public const int HEIGHT = 7;
 
-    private static readonly (int dx, int dy)[] Neighbours = { (-1, 0), (1, 0), (0, -1), (0, 1) };
+    /// <summary>The value the start boost puts on one block of the fresh board.</summary>
+    public const int BOOST_VALUE = 512;
 
-    public static bool IsInside(int x, int y) => x >= 0 && x < WIDTH && y >= 0 && y < HEIGHT;
+    /// <summary>The hammer takes every block below this value: the 2s and the 4s.</summary>
+    public const int HAMMER_BELOW = 5;
 
-    // ---- the row that enters ----
+    /// <summary>The revive's search for the smallest value starts here: a block must be smaller to replace it.</summary>
+    public const int REBIRTH_SEARCH_FROM = 524288;
 
-    /// <summary>The difficulty: the one set by hand when not 0, else the step the score has reached.</summary>
-    public static int Difficulty(int manual, int score)
+    private readonly int[,] _values = new int[WIDTH, HEIGHT];
+    private readonly bool[,] _coins = new bool[WIDTH, HEIGHT];
+    private readonly int[,] _ages = new int[WIDTH, HEIGHT];
+    private int _nextAge;
+    private int[] _nextRow = new int[WIDTH];
+
+    /// <summary>A coin block comes with the next row that is made.</summary>
+    public bool CoinDue { get; set; }
+
+    /// <summary>The row that enters next, lane by lane (0 is the gap).</summary>
+    public IReadOnlyList<int> NextRow => _nextRow;
+
+    /// <summary>How many blocks stand on the board.</summary>
+    public int Count { get; private set; }
+
+    // ---- reading the board ----
+
+    public int ValueAt(int x, int y) => IsInside(x, y) ? _values[x, y] : 0;
+
+    public int ValueAt(Index c) => ValueAt(c.x, c.y);
+
+    public bool HasCoinAt(int x, int y) => IsInside(x, y) && _coins[x, y];
+
+    public bool HasCoinAt(Index c) => HasCoinAt(c.x, c.y);
+
+    /// <summary>The values, [lane, row], 0 for an empty cell: a copy.</summary>
+    public int[,] Values() => (int[,])_values.Clone();
+
+    /// <summary>The coin marks, [lane, row]: a copy.</summary>
+    public bool[,] Coins() => (bool[,])_coins.Clone();
+
+    /// <summary>The cells that hold a block, oldest first.</summary>
+    public List<Index> CellsByAge()
     {
-        if (manual != 0) return manual;
-        if (score <= 50) return 0;
-        if (score <= 500) return 1;
-        if (score <= 1500) return 2;
-        if (score <= 5000) return 3;
-        return 4;
+        var cells = new List<Index>(Count);
+        for (int x = 0; x < WIDTH; x++)
+            for (int y = 0; y < HEIGHT; y++)
+                if (_values[x, y] != 0) cells.Add(new Index(x, y));
+        cells.Sort((a, b) => _ages[a.x, a.y].CompareTo(_ages[b.x, b.y]));
+        return cells;
     }
 
-    /// <summary>A new block's value: 2 to 2^(difficulty+2), up to 64 from difficulty 4.</summary>
-    public static int RandomValue(GameRandom random, int difficulty)
-    {
-        int bound = difficulty >= 0 && difficulty <= 3 ? difficulty + 3 : 7;
-        return 1 << random.Range(1, bound);
-    }
+    public bool IsStuck() => IsStuck(_values);
 
-    /// <summary>The next row: one gap, and no value beside an equal one.</summary>
-    public static int[] RowData(GameRandom random, Func<int> nextValue)
+    public bool IsGameOver() => IsGameOver(_values);
+
+    public bool IsBlocked(int row, int lane, int toLane) => IsBlocked(_values, row, lane, toLane);
+
+    // ---- blocks in, out and across ----
+
+    /// <summary>Puts a new block (the newest) on an empty cell; false, with a log line, when the cell or the value cannot take it.</summary>
+    public bool Add(int x, int y, int value, bool coin = false)
     {
-        var row = new int[WIDTH];
-        int gap = random.Range(0, WIDTH);
-        for (int i = 0; i < WIDTH; i++)
+        if (!IsInside(x, y) || _values[x, y] != 0 || !IsBlockValue(value))
         {
-            if (i == gap) continue;
-            int v;
-            do v = nextValue();
-            while (i > 0 && v == row[i - 1]);
-            row[i] = v;
+            Debug.LogErrorFormat("[[BoardRules]] no block of {0} can go on {1},{2}", value, x, y);
+            return false;
         }
-        return row;
-    }
-
-    /// <summary>A lane of <paramref name="row"/> that holds a block, for the coin.</summary>
-    public static int CoinLane(GameRandom random, IReadOnlyList<int> row)
-    {
-        int lane;
-        do lane = random.Range(0, WIDTH);
-        while (row[lane] == 0);
-        return lane;
-    }
-
-    // ---- slides ----
-
-    /// <summary>True when a block stands between lanes <paramref name="lane"/> and <paramref name="toLane"/> in <paramref name="row"/>.</summary>
-    public static bool IsBlocked(int[,] values, int row, int lane, int toLane)
-    {
-        int from = Math.Min(lane, toLane), to = Math.Max(lane, toLane);
-        for (int x = from + 1; x < to; x++)
-            if (ValueAt(values, x, row) != 0) return true;
-        return false;
-    }
-
-    /// <summary>Whether the block at (<paramref name="lane"/>, <paramref name="row"/>) may slide to <paramref name="toLane"/>.</summary>
-    public static bool CanSlide(int[,] values, int lane, int row, int toLane) =>
-        toLane != lane && IsInside(toLane, row) && ValueAt(values, toLane, row) == 0 && !IsBlocked(values, row, lane, toLane);
-
-    /// <summary>True when no row has both a block and a free cell: no slide is left.</summary>
-    public static bool IsStuck(int[,] values)
-    {
-        for (int y = 0; y < HEIGHT; y++)
-        {
-            int count = 0;
-            for (int x = 0; x < WIDTH; x++) if (values[x, y] != 0) count++;
-            if (count >= 1 && count <= WIDTH - 1) return false;
-        }
+        _values[x, y] = value;
+        _coins[x, y] = coin;
+        _ages[x, y] = _nextAge++;
+        Count++;
         return true;
     }
 
-    // ---- the fall ----
-
-    /// <summary>How many rows the block at (<paramref name="x"/>, <paramref name="y"/>) falls: the empty cells under it.</summary>
-    public static int FallDistance(int[,] values, int x, int y)
+    /// <summary>The block on (<paramref name="x"/>, <paramref name="y"/>) leaves the board.</summary>
+    public void Remove(int x, int y)
     {
-        int empty = 0;
-        for (int row = 0; row < y; row++) if (values[x, row] == 0) empty++;
-        return empty;
+        if (ValueAt(x, y) == 0) return;
+        _values[x, y] = 0;
+        _coins[x, y] = false;
+        _ages[x, y] = 0;
+        Count--;
     }
 
-    /// <summary>Lets every block fall; returns whether any moved. Coins and ages travel with their blocks.</summary>
-    public static bool Fall(int[,] values, bool[,] coins = null, int[,] ages = null)
+    /// <summary>Empties the board; the next row stays.</summary>
+    public void Clear()
     {
-        bool moved = false;
-        for (int x = 0; x < WIDTH; x++)
-        {
-            int to = 0;
-            for (int y = 0; y < HEIGHT; y++)
-            {
-                if (values[x, y] == 0) continue;
-                if (to != y)
-                {
-                    Move(values, x, y, to);
-                    if (coins != null) Move(coins, x, y, to);
-                    if (ages != null) Move(ages, x, y, to);
-                    moved = true;
-                }
-                to++;
-            }
-        }
-        return moved;
-    }
-
-    private static void Move<T>(T[,] grid, int x, int from, int to)
-    {
-        grid[x, to] = grid[x, from];
-        grid[x, from] = default;
-    }
-
-    // ---- merges ----
-
-    /// <summary>n blocks of v become one of v x 2^(n-1).</summary>
-    public static int MergedValue(int value, int count) => value << (count - 1);
-
-    /// <summary>
-    /// The groups of two or more equal neighbours, each found from the first of <paramref name="starts"/> it holds,
-    /// its cells in the order of a depth-first walk left, right, down, up.
-    /// </summary>
-    public static List<List<Index>> FindGroups(int[,] values, IEnumerable<Index> starts)
-    {
-        var groups = new List<List<Index>>();
-        var grouped = new bool[WIDTH, HEIGHT];
-        foreach (var start in starts)
-        {
-            if (!IsInside(start.x, start.y) || grouped[start.x, start.y]) continue;
-            var group = new List<Index>();
-            var seen = new bool[WIDTH, HEIGHT];
-            Walk(values, start.x, start.y, group, seen);
-            if (group.Count < 2) continue;
-            groups.Add(group);
-            foreach (var c in group) grouped[c.x, c.y] = true;
-        }
-        return groups;
-    }
-
-    private static void Walk(int[,] values, int x, int y, List<Index> group, bool[,] seen)
-    {
-        int v = ValueAt(values, x, y);
-        if (v == 0) return;
-        group.Add(new Index(x, y));
-        seen[x, y] = true;
-        foreach (var (dx, dy) in Neighbours)
-        {
-            int nx = x + dx, ny = y + dy;
-            if (ValueAt(values, nx, ny) == v && !seen[nx, ny]) Walk(values, nx, ny, group, seen);
-        }
+        Array.Clear(_values);
+        Array.Clear(_coins);
+        Array.Clear(_ages);
+        Count = 0;
     }
 
     /// <summary>
-    /// Where in <paramref name="group"/> the merged block stays: the block last picked when it is in the group,
-    /// else the most recently created (highest of <paramref name="ages"/>, -1 for unknown). With the debug merge-root
-    /// switch on, the group's block beyond the picked one in the direction it moved.
+    /// Replaces the board with <paramref name="values"/> ([lane, row]; values no block holds are left out with a
+    /// log line). <paramref name="ages"/> orders them (higher is newer); without it the board is laid from the top
+    /// row down, left to right, so the bottom row is the newest, as on a real board.
     /// </summary>
-    public static int ChooseSurvivor(IReadOnlyList<Index> group, IReadOnlyList<int> ages, Index picked, Index pickBegin, bool mergeRoot)
+    public void Lay(int[,] values, bool[,] coins = null, int[,] ages = null)
     {
-        int survivor = 0;
-        int latest = -1;
-        for (int i = 0; i < group.Count; i++)
-            if (ages[i] > latest) { latest = ages[i]; survivor = i; }
-        if (picked == null) return survivor;
+        Clear();
+        var cells = new List<Index>();
+        for (int y = HEIGHT - 1; y >= 0; y--)
+            for (int x = 0; x < WIDTH; x++)
+                if (values[x, y] != 0) cells.Add(new Index(x, y));
+        if (ages != null) cells = cells.OrderBy(c => ages[c.x, c.y]).ToList();
+        foreach (var c in cells) Add(c.x, c.y, values[c.x, c.y], coins?[c.x, c.y] == true);
+    }
 
-        for (int i = 0; i < group.Count; i++)
-            if (Same(group[i], picked)) survivor = i;
+    /// <summary>Moves a block to a free cell with no question of the way (a pick put back); false when it cannot go.</summary>
+    public bool Move(int x, int y, int toX, int toY)
+    {
+        if (ValueAt(x, y) == 0 || !IsInside(toX, toY) || _values[toX, toY] != 0) return false;
+        Shift(x, y, toX, toY);
+        return true;
+    }
 
-        if (mergeRoot && pickBegin != null)
+    /// <summary>The player's slide along the row, when it is legal.</summary>
+    public bool Slide(int lane, int row, int toLane) =>
+        ValueAt(lane, row) != 0 && CanSlide(_values, lane, row, toLane) && Move(lane, row, toLane, row);
+
+    private void Shift(int x, int y, int toX, int toY)
+    {
+        _values[toX, toY] = _values[x, y];
+        _coins[toX, toY] = _coins[x, y];
+        _ages[toX, toY] = _ages[x, y];
+        _values[x, y] = 0;
+        _coins[x, y] = false;
+        _ages[x, y] = 0;
+    }
+
+    // ---- rows ----
+
+    /// <summary>Sets the row that comes next (the tutorial's rows, a test's); a row of another width is refused with a log line.</summary>
+    public void SetNextRow(IReadOnlyList<int> row)
+    {
+        if (row == null || row.Count != WIDTH)
         {
-            if (pickBegin.x < picked.x)
-            {
-                for (int i = 0; i < group.Count; i++)
-                    if (!Same(group[i], picked) && group[i].y == picked.y && group[i].x > picked.x) survivor = i;
-            }
-            else
-            {
-                for (int i = group.Count - 1; i >= 0; i--)
-                    if (!Same(group[i], picked) && group[i].y == picked.y && group[i].x < picked.x) survivor = i;
-            }
+            Debug.LogErrorFormat("[[BoardRules]] a next row needs {0} lanes", WIDTH);
+            return;
         }
-        return survivor;
+        _nextRow = row.ToArray();
     }
 
-    private static bool Same(Index a, Index b) => a.x == b.x && a.y == b.y;
-
-    // ---- the end ----
-
-    /// <summary>The run is over once a block stands in the top row.</summary>
-    public static bool IsGameOver(int[,] values)
+    /// <summary>Draws the row that comes next; returns a copy of it.</summary>
+    public int[] DrawNextRow(GameRandom random, int difficulty)
     {
-        for (int x = 0; x < WIDTH; x++) if (values[x, HEIGHT - 1] != 0) return true;
-        return false;
+        _nextRow = RowData(random, () => RandomValue(random, difficulty));
+        return (int[])_nextRow.Clone();
     }
 
-    // ---- a whole settle ----
+    /// <summary>The lane of the due coin in the row being made, -1 when none is due; the coin is then no longer due.</summary>
+    private int DrawCoinLane(GameRandom random)
+    {
+        if (!CoinDue) return -1;
+        CoinDue = false;
+        return BlockLane(random, _nextRow);
+    }
 
     /// <summary>
-    /// Falls and merges until nothing more merges, as a settle with no block picked does. <paramref name="ages"/>
-    /// orders the blocks by creation (higher is newer); without it a board counts as laid from the top row down,
-    /// left to right, as <see cref="BlockController"/> lays one for a test.
+    /// The next row enters at the bottom and pushes every block up a row; returns the cells that entered, in lane
+    /// order. Refused (null, with a log line) while a block stands in the top row: the run is over then.
     /// </summary>
-    public static SettleResult Settle(int[,] values, bool[,] coins = null, int[,] ages = null)
+    public List<Index> PushRow(GameRandom random, int difficulty)
     {
-        values = (int[,])values.Clone();
-        coins = coins == null ? new bool[WIDTH, HEIGHT] : (bool[,])coins.Clone();
-        ages = ages == null ? LaidAges(values) : (int[,])ages.Clone();
+        if (IsGameOver())
+        {
+            Debug.LogError("[[BoardRules]] no row can enter while a block stands in the top row");
+            return null;
+        }
+        var entered = new List<Index>();
+        int coinLane = DrawCoinLane(random);
+        // A value is drawn for every entering block and then replaced by the row's own: the draws stay so that a
+        // seed plays the same rows it always has.
+        for (int lane = 0; lane < WIDTH; lane++)
+            if (_nextRow[lane] != 0) RandomValue(random, difficulty);
+        for (int y = HEIGHT - 2; y >= 0; y--)
+            for (int x = 0; x < WIDTH; x++)
+                if (_values[x, y] != 0) Shift(x, y, x, y + 1);
+        for (int lane = 0; lane < WIDTH; lane++)
+            if (_nextRow[lane] != 0 && Add(lane, 0, _nextRow[lane], lane == coinLane)) entered.Add(new Index(lane, 0));
+        return entered;
+    }
+
+    /// <summary>
+    /// The fresh board: two rows, the second over the first with one more gap, no block beside or on an equal one;
+    /// then the row that comes next. Returns the cells made, oldest first. A board that holds blocks is emptied first.
+    /// </summary>
+    public List<Index> StartBoard(GameRandom random, int difficulty)
+    {
+        Clear();
+        int Next() => RandomValue(random, difficulty);
+        DrawNextRow(random, difficulty);
+
+        var bottom = new int[WIDTH];
+        int coinLane = DrawCoinLane(random);
+        for (int lane = 0; lane < WIDTH; lane++) if (_nextRow[lane] != 0) bottom[lane] = Next();
+        for (int lane = 0; lane < WIDTH; lane++)
+        {
+            if (bottom[lane] == 0) continue;
+            while (lane > 0 && bottom[lane - 1] == bottom[lane]) bottom[lane] = Next();
+            Add(lane, 0, bottom[lane], lane == coinLane);
+        }
+
+        _nextRow[BlockLane(random, _nextRow)] = 0;
+        var second = new int[WIDTH];
+        coinLane = DrawCoinLane(random);
+        for (int lane = 0; lane < WIDTH; lane++) if (_nextRow[lane] != 0) second[lane] = Next();
+        DrawNextRow(random, difficulty);
+        // From the right, so that each block is checked against the final value on its right.
+        for (int lane = WIDTH - 1; lane >= 0; lane--)
+        {
+            if (second[lane] == 0) continue;
+            while (_values[lane, 0] == second[lane] || (lane + 1 < WIDTH && second[lane + 1] == second[lane])) second[lane] = Next();
+        }
+        for (int lane = 0; lane < WIDTH; lane++)
+            if (second[lane] != 0) Add(lane, 1, second[lane], lane == coinLane);
+        return CellsByAge();
+    }
+
+    /// <summary>The start boost: a block drawn from all of them, oldest first, becomes <see cref="BOOST_VALUE"/>; null on an empty board.</summary>
+    public Index Boost512(GameRandom random)
+    {
+        if (Count == 0) return null;
+        var cells = CellsByAge();
+        var c = cells[random.Range(0, cells.Count)];
+        _values[c.x, c.y] = BOOST_VALUE;
+        return c;
+    }
+
+    // ---- the fall and the merges ----
+
+    /// <summary>Lets every block fall into the gaps under it; the falls come lowest row first, oldest first within a row.</summary>
+    public List<BlockFall> Fall()
+    {
+        var falls = new List<BlockFall>();
+        foreach (var c in CellsByAge().OrderBy(c => c.y))
+        {
+            int empty = FallDistance(_values, c.x, c.y);
+            if (empty == 0) continue;
+            Shift(c.x, c.y, c.x, c.y - empty);
+            falls.Add(new BlockFall(c.x, c.y, c.y - empty));
+        }
+        return falls;
+    }
+
+    /// <summary>The groups of equal neighbours that merge now, each found from its oldest block.</summary>
+    public List<List<Index>> FindGroups() => FindGroups(_values, CellsByAge());
+
+    /// <summary>
+    /// Merges <paramref name="group"/>: the survivor (<see cref="ChooseSurvivor(IReadOnlyList{Index}, IReadOnlyList{int}, Index, Index, bool)"/>)
+    /// takes the merged value and every coin mark of the group is taken. The other blocks stay until
+    /// <see cref="Remove"/>. A merged value no block can hold (past 2^30) leaves the survivor as it was, with a log
+    /// line, and the merge scores the value it kept.
+    /// </summary>
+    public MergeResult Merge(IReadOnlyList<Index> group, Index picked, Index pickBegin, bool mergeRoot)
+    {
+        var ages = group.Select(c => _ages[c.x, c.y]).ToList();
+        var keep = group[ChooseSurvivor(group, ages, picked, pickBegin, mergeRoot)];
+        int value = MergedValue(_values[keep.x, keep.y], group.Count);
+        int coins = 0;
+        foreach (var c in group)
+        {
+            if (_coins[c.x, c.y]) coins++;
+            _coins[c.x, c.y] = false;
+        }
+        if (IsBlockValue(value)) _values[keep.x, keep.y] = value;
+        else Debug.LogErrorFormat("[[BoardRules]] {0} blocks of {1} make {2}, which no block holds; the block keeps {1}", group.Count, _values[keep.x, keep.y], value);
+        return new MergeResult(keep, _values[keep.x, keep.y], coins);
+    }
+
+    /// <summary>Falls and merges, with nothing picked, until nothing more merges.</summary>
+    public SettleResult Settle()
+    {
         int score = 0, merges = 0, collected = 0;
         while (true)
         {
-            Fall(values, coins, ages);
-            var starts = new List<Index>();
-            for (int x = 0; x < WIDTH; x++)
-                for (int y = 0; y < HEIGHT; y++)
-                    if (values[x, y] != 0) starts.Add(new Index(x, y));
-            starts.Sort((a, b) => ages[a.x, a.y].CompareTo(ages[b.x, b.y]));
-            var groups = FindGroups(values, starts);
+            Fall();
+            var groups = FindGroups();
             if (groups.Count == 0) break;
             foreach (var group in groups)
             {
-                var groupAges = group.Select(c => ages[c.x, c.y]).ToList();
-                var keep = group[ChooseSurvivor(group, groupAges, null, null, false)];
-                int value = MergedValue(values[keep.x, keep.y], group.Count);
+                var merged = Merge(group, null, null, false);
                 foreach (var c in group)
-                {
-                    if (coins[c.x, c.y]) collected++;
-                    coins[c.x, c.y] = false;
-                    if (c.x == keep.x && c.y == keep.y) continue;
-                    values[c.x, c.y] = 0;
-                    ages[c.x, c.y] = -1;
-                }
-                values[keep.x, keep.y] = value;
-                score += value;
+                    if (!Same(c, merged.Survivor)) Remove(c.x, c.y);
+                score += merged.Value;
+                collected += merged.Coins;
                 merges++;
             }
         }
-        return new SettleResult(values, coins, score, merges, collected);
+        return new SettleResult(Values(), Coins(), score, merges, collected);
     }
 
-    private static int[,] LaidAges(int[,] values)
+    // ---- items ----
+
+    /// <summary>Takes the coin mark of a block; true when it had one.</summary>
+    public bool TakeCoin(int x, int y)
     {
-        var ages = new int[WIDTH, HEIGHT];
-        int next = 0;
-        for (int y = HEIGHT - 1; y >= 0; y--)
-            for (int x = 0; x < WIDTH; x++)
-                ages[x, y] = values[x, y] == 0 ? -1 : next++;
-        return ages;
+        if (!HasCoinAt(x, y)) return false;
+        _coins[x, y] = false;
+        return true;
     }
 
-    private static int ValueAt(int[,] values, int x, int y) => IsInside(x, y) ? values[x, y] : 0;
+    /// <summary>What the hammer clears: every block below <see cref="HAMMER_BELOW"/>, oldest first.</summary>
+    public List<Index> HammerTargets() => CellsByAge().Where(c => ValueAt(c) < HAMMER_BELOW).ToList();
+
+    /// <summary>What the bottom bomb clears: row 0, oldest first.</summary>
+    public List<Index> BottomRowTargets() => CellsByAge().Where(c => c.y == 0).ToList();
+
+    /// <summary>
+    /// What the revive clears: the smallest value and its double, oldest first, then the bottom block of every lane
+    /// that would still be full, so that the top row is free afterwards.
+    /// </summary>
+    public List<Index> RebirthTargets()
+    {
+        var cells = CellsByAge();
+        int smallest = REBIRTH_SEARCH_FROM;
+        foreach (var c in cells) smallest = Math.Min(smallest, ValueAt(c));
+        var targets = cells.Where(c => ValueAt(c) == smallest || ValueAt(c) == smallest * 2).ToList();
+        var going = new bool[WIDTH, HEIGHT];
+        foreach (var c in targets) going[c.x, c.y] = true;
+        for (int lane = 0; lane < WIDTH; lane++)
+        {
+            int staying = 0;
+            for (int y = 0; y < HEIGHT; y++) if (_values[lane, y] != 0 && !going[lane, y]) staying++;
+            if (staying == HEIGHT) targets.Add(new Index(lane, 0));
+        }
+        return targets;
+    }
+
+    // ---- the hint ----
+
+    private static readonly int[] Sideways = { -1, 1 };
+
+    /// <summary>Every block, oldest first, that can move a lane, with the free cell beside it (left before right).</summary>
+    public void FindMoveableBlocks(List<Index> blocks, List<Index> targets)
+    {
+        foreach (var c in CellsByAge())
+        {
+            foreach (int dx in Sideways)
+            {
+                int x = c.x + dx;
+                if (IsInside(x, c.y) && _values[x, c.y] == 0)
+                {
+                    blocks.Add(c);
+                    targets.Add(new Index(x, c.y));
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The idle hint: one of the moves drawn at random, or null when no block can move.</summary>
+    public (Index Block, Index Target)? Hint(GameRandom random)
+    {
+        var blocks = new List<Index>();
+        var targets = new List<Index>();
+        FindMoveableBlocks(blocks, targets);
+        if (blocks.Count == 0) return null;
+        int k = random.Range(0, blocks.Count);
+        return (blocks[k], targets[k]);
+    }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>The board's scene parts: panel, lane guides, preview containers, highlights and burst styles.</summary>
 public partial class BlockController

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>One style of the burst shown where blocks merge: a ring of small squares that fly out and fade.</summary>
 public sealed record BurstTemplate(int Count, float Radius, float PieceSize)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>
 /// What the board asks of the guided first run and of the guide hand. The tutorial object of the play

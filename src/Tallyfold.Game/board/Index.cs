@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>A board cell: lane <see cref="x"/> (0 to 4, left to right) and row <see cref="y"/> (0 to 6 from the bottom; -1 is the preview strip).</summary>
 public class Index

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Board;
 
 /// <summary>
 /// The play scene's touch area. Gestures that no screen element took arrive here in scene units and go on

@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Daily;
 
 /// <summary>
 /// The day's run everyone plays: one seed a UTC day, and the clean start a daily run boots from (no record, no

@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Daily;
 
 /// <summary>Where a daily run's proof stands, as its result screen shows it.</summary>
 public enum DailyProof

@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Daily;
 
 /// <summary>What playing a daily run again found: the score it computed, or why it is refused.</summary>
 public sealed record DailyVerdict(bool Verified, int Score, string Reason, string InputsDigest)

@@ -1,4 +1,5 @@
-namespace Tallyfold.Game;
+using Tallyfold.Game.Screens.Watch;
+namespace Tallyfold.Game.Daily;
 
 /// <summary>What the day's run and the watching list need of a game server; null where none is set.</summary>
 public interface IDailyServer

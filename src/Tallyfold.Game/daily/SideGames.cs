@@ -1,7 +1,12 @@
 using System.Collections.Concurrent;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Watch;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Daily;
 
 /// <summary>
 /// A second game beside the player's own, shown while the player's is held (neither stepped nor drawn): the day's

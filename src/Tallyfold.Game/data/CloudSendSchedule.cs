@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// When the record goes to the cloud document: every save asks for a send; the main loop sends at most one

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>What the cloud services' start-up check reports.</summary>
 public enum CloudDependencyStatus

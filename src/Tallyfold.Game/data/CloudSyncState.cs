@@ -1,9 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Flow;
 using Encoder = QUELBRIX.Encoder;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// Where this computer stands with the player's cloud document, kept in the preference store beside the

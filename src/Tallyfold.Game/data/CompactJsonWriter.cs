@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// Writes the record's stored text form: no white space, plain integers, escaped texts (also "&lt;" and

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// Starts the cloud services, signs the player in (the platform game service, then the cloud sign-in

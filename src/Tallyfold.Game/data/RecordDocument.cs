@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// Reads a cloud document as a player record, strictly: a document may only stand in for the local record

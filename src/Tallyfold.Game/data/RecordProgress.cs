@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>How two copies of the player record stand to each other.</summary>
 public enum ProgressOrder

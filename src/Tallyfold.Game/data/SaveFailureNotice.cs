@@ -1,6 +1,8 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// Tells the player when progress cannot be written to disk (a full disk, a read-only folder, a folder in

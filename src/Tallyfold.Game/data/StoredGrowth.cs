@@ -1,7 +1,8 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Flow;
 using Encoder = QUELBRIX.Encoder;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// The last guard of the record: the values play only ever raises (best score, runs begun and ended, big blocks)

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tallyfold.Engine;
+using Tallyfold.Game.Screens.Menu;
 using Encoder = QUELBRIX.Encoder;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// The record's agreement with its cloud document and the sends of the whole record or of its changed

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Tallyfold.Engine;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// The record's sync with a document store that applies batches of changes (<see cref="ICloudChangeDocuments"/>):

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>Rescuing a stored record that cannot be read, so that no save overwrites its only copy.</summary>
 public partial class UserDataManager

@@ -1,8 +1,12 @@
 using System.Text;
 using Tallyfold.Engine;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 using Encoder = QUELBRIX.Encoder;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// Owns the player record, its coins and the three settings and keeps them in the preference store: the

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>
 /// The player's whole persistent record. Its JSON text is the stored form, both in the preference store

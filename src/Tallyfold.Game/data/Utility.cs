@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>Number and address formatting shared by the screens.</summary>
 public static class Utility

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Data;
 
 /// <summary>An application version as the stores see it.</summary>
 public class Version

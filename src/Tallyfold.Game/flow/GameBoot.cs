@@ -1,6 +1,9 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>
 /// The composition root of the game: every host (the desktop window, the headless host of the tests)

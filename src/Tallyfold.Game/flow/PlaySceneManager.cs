@@ -1,7 +1,16 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>
 /// One play scene: one run of the board. Owns the run's score, the playing flag, the revive count and the

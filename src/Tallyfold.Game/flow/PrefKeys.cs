@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>Flags kept in the preference store beside the record.</summary>
 public static class PrefKeys

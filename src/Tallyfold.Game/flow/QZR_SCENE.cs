@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>The scenes, also their build order.</summary>
 public enum QZR_SCENE

@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>
 /// An offer's availability (true: available) with a countdown that runs only while it is unavailable.

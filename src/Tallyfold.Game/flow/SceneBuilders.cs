@@ -1,7 +1,13 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Screens.Watch;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>Creates the objects of each scene.</summary>
 public static class SceneBuilders

@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>Switches scenes; every switch empties the back stack and cancels every tween and delayed call.</summary>
 public class SceneManager : SingleNode<SceneManager>

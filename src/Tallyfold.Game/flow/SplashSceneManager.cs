@@ -1,6 +1,10 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>The first scene: the terms for Korean players who never agreed, then the start of the game and of advertising.</summary>
 public class SplashSceneManager : Node

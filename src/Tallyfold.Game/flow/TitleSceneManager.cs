@@ -1,6 +1,10 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>
 /// The title scene: the quit prompt on the back key, the start-boost and record screens, the hand-over to a

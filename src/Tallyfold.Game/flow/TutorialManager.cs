@@ -2,8 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Services;
+using Index = Tallyfold.Game.Board.Index;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Flow;
 
 /// <summary>
 /// The guided first run: scripted first rows, one touchable block per guided move, a hand dragging from that

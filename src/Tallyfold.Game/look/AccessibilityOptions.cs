@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Look;
 
 /// <summary>The two sets of block colours a player can choose.</summary>
 public enum BlockPalette

@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Look;
 
 /// <summary>
 /// A label's colour on a fill: whichever of the light and the dark text contrasts more (WCAG 2 contrast);

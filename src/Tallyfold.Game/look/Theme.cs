@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Look;
 
 /// <summary>The house style in one place: colours, radii and type sizes every screen draws with.</summary>
 public static class Theme

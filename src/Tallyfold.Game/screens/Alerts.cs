@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens;
 
 /// <summary>
 /// The one way in to alerts. Without an alert screen (a bare test tree, a scene torn down under a callback)

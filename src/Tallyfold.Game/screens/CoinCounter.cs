@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens;
 
 /// <summary>
 /// The coin of a screen's coin counter (the title's, the HUD's, the store's, the result's): where coins fly.

@@ -1,6 +1,8 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens;
 
 /// <summary>
 /// Coins that fly to a counter before they count: the flight starts at <c>begin</c>, and the coins are granted

@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens;
 
 /// <summary>
 /// A count in a fixed box (the coin counters): the full number while it fits at the text's smallest size,

@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens;
 
 /// <summary>
 /// A screen that the game keeps one of per runtime (the store, the settings, the alert, …): the screens' form of

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens;
 
 /// <summary>
 /// The layers' sorting orders, lowest first. Alerts sit above every screen that can raise one (the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens;
 
 public enum ButtonStyle { Primary, Secondary, Reward }
 

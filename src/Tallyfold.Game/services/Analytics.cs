@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services;
 
 /// <summary>Where analytics events go: one call per event, with one parameter name and value, all texts.</summary>
 public interface IAnalyticsSink

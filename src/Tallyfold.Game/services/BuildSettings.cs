@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services;
 
 /// <summary>
 /// Publisher values of the build. The host fills them from its settings files; the defaults here are

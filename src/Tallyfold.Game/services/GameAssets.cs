@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services;
 
 /// <summary>Where the shipped assets are: an "assets" folder beside the program (the build copies it there).</summary>
 public static class GameAssets

@@ -1,4 +1,5 @@
-namespace Tallyfold.Game;
+using Tallyfold.Game.Services.Platform;
+namespace Tallyfold.Game.Services;
 
 /// <summary>
 /// The pages the game ships (the terms of service, the privacy policy and an about page, in each language, in assets/pages) and the

@@ -1,7 +1,13 @@
-using Tallyfold.Engine;
 using QUELBRIX.QMoreGames;
+using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Watch;
+using Tallyfold.Game.Services.CrossPromotion;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services;
 
 /// <summary>
 /// Everything the host provides to the game, handed to <see cref="GameBoot.Start"/> in one piece. The ad

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services;
 
 /// <summary>
 /// The platform game service: sign-in, the server authorization code for the cloud sign-in, the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services;
 
 /// <summary>The language the game speaks and the table of its texts, one XML table per language.</summary>
 public class LocalizationManager : SingleNode<LocalizationManager>

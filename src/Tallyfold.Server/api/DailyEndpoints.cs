@@ -1,8 +1,9 @@
 using System.Net;
 using System.Text;
-using Tallyfold.Game;
+using Tallyfold.Game.Daily;
+using Tallyfold.Server.Store;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// The daily board: the day's seed, runs sent as their replays and ranked only once the server has played them

@@ -1,7 +1,7 @@
 using System.Threading.Channels;
-using Tallyfold.Game;
+using Tallyfold.Game.Daily;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// Plays submitted daily runs again off the request threads: a bounded queue and a few worker threads

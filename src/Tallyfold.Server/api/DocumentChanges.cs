@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// A batch of changes one computer made to a "users" document since its last acknowledged batch, and how

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.HttpOverrides;
+using Tallyfold.Server.Store;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// The server's doors: new players per address and hour, and link-code guesses counted per address and per

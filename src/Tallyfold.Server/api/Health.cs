@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Tallyfold.Server.Store;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// `GET /healthz`: 200 "ready" when the database answers within two seconds and holds every migration

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>Reads a request's JSON body up to a size, so an oversized or malformed body gets its own clear refusal.</summary>
 public static class JsonBody

@@ -1,8 +1,8 @@
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Net.Http.Headers;
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// The game's own pages for browsers: the files of assets/pages under /pages/, and /terms and /privacy, which lead to

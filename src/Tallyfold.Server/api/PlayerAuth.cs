@@ -1,4 +1,5 @@
-namespace Tallyfold.Server;
+using Tallyfold.Server.Store;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// Every route but register: the bearer token names the player (by its hash), then the player's

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// At most N requests in any one second per player (a sliding log of the last N request times).

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// One structured log line a request: method, route (the pattern, never the path's values), status,

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>Player ids, device tokens and link codes. Only a token's hash is ever stored.</summary>
 public static class Tokens

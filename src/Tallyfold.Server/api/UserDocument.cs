@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Api;
 
 /// <summary>
 /// What a "users" document may hold: the player record's JSON members and nothing else, each of its

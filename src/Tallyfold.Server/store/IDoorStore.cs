@@ -1,4 +1,4 @@
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>
 /// The counts behind the server's doors (registrations per address, link-code guesses per address and per

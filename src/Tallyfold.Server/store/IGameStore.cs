@@ -1,4 +1,4 @@
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>
 /// Where the server keeps players, their devices' token hashes, link codes, documents and leaderboards.

@@ -3,8 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Npgsql;
 using NpgsqlTypes;
+using Tallyfold.Server.Api;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>
 /// Fills a board with N made-up players straight into the tables (COPY on PostgreSQL, one prepared

@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>The few calls every statement of the stores makes: a command with its parameters, run for nothing, a count or one value.</summary>
 internal static class Sql

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>One row of a day's board: the player's best proven run.</summary>
 public sealed record DailyRow(long Rank, string PlayerId, string Name, long Score, string RunId);

@@ -3,8 +3,9 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Tallyfold.Server.Api;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>What differs between the two databases: how connections are made, the lock around migrations, a few column types.</summary>
 public abstract class SqlDialect

@@ -1,4 +1,4 @@
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>The doors' counts on the same database as everything else: one upsert a step, atomic on both databases.</summary>
 public sealed partial class SqlGameStore : IDoorStore

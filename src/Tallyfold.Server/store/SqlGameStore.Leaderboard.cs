@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>
 /// The leaderboard, every read a walk of an index from a known key: the top rows from the start of the

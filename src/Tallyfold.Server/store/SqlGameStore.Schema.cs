@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 public sealed partial class SqlGameStore
 {

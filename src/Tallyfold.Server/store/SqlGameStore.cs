@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 
-namespace Tallyfold.Server;
+namespace Tallyfold.Server.Store;
 
 /// <summary>
 /// The store on a SQL database. The statements are written once in the SQL that PostgreSQL and SQLite

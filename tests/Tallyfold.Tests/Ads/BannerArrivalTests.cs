@@ -1,4 +1,8 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 using Tallyfold.Tests.Popups;
 
 namespace Tallyfold.Tests.Ads;

@@ -1,4 +1,7 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Ads;
 

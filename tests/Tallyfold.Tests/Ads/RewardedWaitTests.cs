@@ -1,4 +1,7 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Title;
 
 namespace Tallyfold.Tests.Ads;

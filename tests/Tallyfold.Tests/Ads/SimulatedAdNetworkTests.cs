@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Ads;
 

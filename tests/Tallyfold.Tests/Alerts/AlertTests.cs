@@ -1,6 +1,14 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
-using Lang = Tallyfold.Game.LocalizationManager.LanguageType;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
+using Lang = Tallyfold.Game.Services.LocalizationManager.LanguageType;
 
 namespace Tallyfold.Tests.Alerts;
 
@@ -273,8 +281,8 @@ public class AlertTests
         h.Host.Step();
         Assert.Null(AlertCanvasController.Instance);
 
-        Game.Alerts.Show(AlertDefine.Preview, h.Answers.Add);
-        Game.Alerts.Show("Title", "Text", ALERT_TYPE.YN, h.Answers.Add);
+        Tallyfold.Game.Screens.Alerts.Show(AlertDefine.Preview, h.Answers.Add);
+        Tallyfold.Game.Screens.Alerts.Show("Title", "Text", ALERT_TYPE.YN, h.Answers.Add);
         Assert.Equal(new[] { false, false }, h.Answers);
         Assert.Equal(2, h.Host.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("[[Alerts]]")));
 
@@ -351,8 +359,8 @@ public class AlertAcrossScenesTests
         Assert.Equal(AlertDefine.AuthorizeError, alert.CurrentDefine);
 
         var board = ReplayDigest.Current();
-        var from = new List<Tallyfold.Game.Index>();
-        var to = new List<Tallyfold.Game.Index>();
+        var from = new List<Tallyfold.Game.Board.Index>();
+        var to = new List<Tallyfold.Game.Board.Index>();
         BlockController.Instance.FindMoveableBlocks(from, to);
         host.Drag(from[0].x, from[0].y, to[0].x);
         foreach (var key in new[] { "Down", "Right", "1", "P" }) { host.Runtime.KeyDown(key); host.Step(3); }

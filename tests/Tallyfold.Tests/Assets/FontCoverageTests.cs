@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Xml;
 using System.Xml.Linq;
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
 
 namespace Tallyfold.Tests.Assets;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using System.Xml;
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
 
 namespace Tallyfold.Tests.Assets;
 

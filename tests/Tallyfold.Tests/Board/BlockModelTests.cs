@@ -1,5 +1,7 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Board;
 
@@ -75,7 +77,7 @@ public class BlockModelTests
     [Fact]
     public void An_index_copies_and_the_block_keeps_its_own_copy()
     {
-        var idx = new Tallyfold.Game.Index(2, 3);
+        var idx = new Tallyfold.Game.Board.Index(2, 3);
         var b = BlockTemplate.Default.Instantiate();
         b.SetIndex(idx);
         idx.x = 4;
@@ -109,7 +111,7 @@ public class BlockModelTests
         Assert.Equal(errors, b.Host.Log.Lines.Count(l => l.Level == LogLevel.Error));
 
         b.Board.SetBlockMap(5, 0, b.Board.GetBlockMap(0, 0));
-        b.Board.SetBlockMap(new Tallyfold.Game.Index(0, 7), null);
+        b.Board.SetBlockMap(new Tallyfold.Game.Board.Index(0, 7), null);
         Assert.Contains(b.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "SetBlockMap out of range 5,0");
         Assert.Contains(b.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "SetBlockMap out of range 0,7");
         b.AssertConsistent();

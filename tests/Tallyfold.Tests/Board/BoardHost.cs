@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Board;
 
@@ -146,8 +149,8 @@ public sealed class BoardHost : IDisposable
     /// <summary>Some move the board allows now (the first of the hint's pairs).</summary>
     public (int Lane, int Row, int ToLane) AnyMove()
     {
-        var from = new List<Tallyfold.Game.Index>();
-        var to = new List<Tallyfold.Game.Index>();
+        var from = new List<Tallyfold.Game.Board.Index>();
+        var to = new List<Tallyfold.Game.Board.Index>();
         Board.FindMoveableBlocks(from, to);
         Assert.NotEmpty(from);
         return (from[0].x, from[0].y, to[0].x);
@@ -181,7 +184,7 @@ public sealed class BoardHost : IDisposable
 
     public int Played(string clipPrefix) => Host.Audio.Played.Count(p => p.StartsWith(clipPrefix, StringComparison.Ordinal));
 
-    /// <summary>Every live block is in its own cell and every stored cell holds a live block.</summary>
+    /// <summary>Every live block is in its own cell, every stored cell holds a live block, and the blocks show what the rules hold.</summary>
     public void AssertConsistent()
     {
         int stored = 0;
@@ -189,6 +192,7 @@ public sealed class BoardHost : IDisposable
             for (int y = 0; y < 7; y++)
             {
                 var b = Board.GetBlockMap(x, y);
+                Assert.Equal((Board.Rules.ValueAt(x, y), Board.Rules.HasCoinAt(x, y)), (b?.GetValue() ?? 0, b?.HasCoin() == true));
                 if (b == null) continue;
                 stored++;
                 Assert.Contains(b, Board.GetAllBlocks());
@@ -218,7 +222,7 @@ public sealed class FakeTutorial : IBoardTutorial
 
     public bool IsTutorialGenerateRow() => IsTuturial.Value && _rows.Count > 0;
     public int[] GetGenerateRow() => _rows.Dequeue();
-    public Tallyfold.Game.Index GetTouchEnableBlockIndex() => TutorialStep == 1 ? new(3, 1) : new(0, 1);
+    public Tallyfold.Game.Board.Index GetTouchEnableBlockIndex() => TutorialStep == 1 ? new(3, 1) : new(0, 1);
     public void SetPickblock(bool pic) => Calls.Add("ring " + pic);
     public void NextStep() { TutorialStep++; Calls.Add("step " + TutorialStep); }
     public void ShowGuide(Vector2 from, Vector2 to) => Calls.Add($"guide {from} {to}");

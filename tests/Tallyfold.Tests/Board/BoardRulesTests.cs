@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Board;
 
@@ -146,5 +147,106 @@ public class BoardRulesTests
         int difficulty = b.Board.GetDifficult();
         var fromRules = Enumerable.Range(0, 20).Select(_ => BoardRules.RowData(random, () => BoardRules.RandomValue(random, difficulty))).ToList();
         Assert.Equal(fromBoard, fromRules);
+    }
+
+    /// <summary>A board of its own, with no nodes, laid as <see cref="Grid"/> reads the rows.</summary>
+    private static BoardRules Rules(params string[] rowsTopFirst)
+    {
+        var (values, coins) = Grid(rowsTopFirst);
+        var rules = new BoardRules();
+        rules.Lay(values, coins);
+        return rules;
+    }
+
+    [Fact]
+    public void A_pushed_row_lifts_every_block_with_its_coin_and_enters_after_them_with_the_due_coin()
+    {
+        var rules = Rules("8 . . . .", "2c 4 . . 16");
+        rules.SetNextRow(new[] { 0, 32, 64, 32, 64 });
+        rules.CoinDue = true;
+        var older = rules.CellsByAge().Select(rules.ValueAt).ToList();
+
+        var entered = rules.PushRow(new GameRandom(3), difficulty: 0);
+
+        Assert.Equal(new[] { 1, 2, 3, 4 }, entered.Select(c => c.x));
+        Assert.Equal(new[] { "8 . . . .", "2 4 . . 16", ". 32 64 32 64" }, Rows(rules.Values(), 2));
+        Assert.True(rules.HasCoinAt(0, 1), "the coin went up with its block");
+        Assert.Single(entered, rules.HasCoinAt);
+        Assert.False(rules.CoinDue);
+        Assert.Equal(older.Concat(new[] { 32, 64, 32, 64 }), rules.CellsByAge().Select(rules.ValueAt));
+    }
+
+    [Fact]
+    public void No_row_enters_while_a_block_stands_in_the_top_row()
+    {
+        using var host = new HeadlessHost(boot: false);
+        var rules = Rules("2 . . . .", ". . . . .", ". . . . .", ". . . . .", ". . . . .", ". . . . .", "4 8 16 32 64");
+        rules.SetNextRow(new[] { 2, 4, 2, 4, 0 });
+        var before = rules.Values();
+
+        Assert.Null(rules.PushRow(new GameRandom(1), difficulty: 0));
+        Assert.Equal(before, rules.Values());
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("top row"));
+    }
+
+    [Fact]
+    public void A_coin_due_at_the_start_goes_on_one_block_of_the_bottom_row_and_the_rows_are_made_bottom_first()
+    {
+        for (int seed = 1; seed <= 50; seed++)
+        {
+            var rules = Rules("2 4 8 16 32");
+            rules.CoinDue = true;
+            var made = rules.StartBoard(new GameRandom(seed), difficulty: 4);
+
+            Assert.Equal(made.OrderBy(c => c.y).ThenBy(c => c.x).Select(c => (c.x, c.y)), made.Select(c => (c.x, c.y)));
+            Assert.Equal((4, 3), (made.Count(c => c.y == 0), made.Count(c => c.y == 1)));
+            Assert.Equal(7, rules.Count); // the blocks laid before are gone
+            Assert.False(rules.CoinDue);
+            var coin = Assert.Single(made, rules.HasCoinAt);
+            Assert.Equal(0, coin.y);
+        }
+    }
+
+    public static TheoryData<string, string[], string[], int> Clearings => new()
+    {
+        // The hammer takes every 2 and 4 wherever they stand, and the coins on them.
+        { "hammer", new[] { "4 . . . .", "2 8 2c 16 4" }, new[] { ". . . . .", ". 8 . 16 ." }, 1 },
+        // The bottom bomb takes row 0 only.
+        { "bottom", new[] { "4c . . . .", "2 8 2c 16 4" }, new[] { "4 . . . .", ". . . . ." }, 1 },
+        // The revive takes the smallest value (8, no 16 stands) and the bottom of the lane that would stay full.
+        { "revive", new[] { "2048 . . . .", "1024 . . . .", "512 . . . .", "256 . . . .", "128 . . . .", "64 . . . .", "32c . . . 8c" },
+                    new[] { "2048 . . . .", "1024 . . . .", "512 . . . .", "256 . . . .", "128 . . . .", "64 . . . .", ". . . . ." }, 2 },
+        // On an empty board nothing is cleared.
+        { "revive", new[] { ". . . . ." }, new[] { ". . . . ." }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clearings))]
+    public void An_item_clears_its_blocks_and_takes_their_coins(string item, string[] laid, string[] left, int coins)
+    {
+        var rules = Rules(laid);
+        var targets = item switch
+        {
+            "hammer" => rules.HammerTargets(),
+            "bottom" => rules.BottomRowTargets(),
+            _ => rules.RebirthTargets(),
+        };
+        int taken = targets.Count(c => rules.TakeCoin(c.x, c.y));
+        foreach (var c in targets) rules.Remove(c.x, c.y);
+
+        Assert.Equal(left, Rows(rules.Values(), left.Length - 1));
+        Assert.Equal(coins, taken);
+        Assert.Equal(left.Sum(r => r.Split(' ').Count(t => t != ".")), rules.Count);
+    }
+
+    [Fact]
+    public void A_merge_past_the_largest_block_keeps_the_block_as_it_is_shown_and_scores_that()
+    {
+        using var host = new HeadlessHost(boot: false);
+        var result = BoardRules.Settle(Grid(new[] { "1073741824 1073741824 . . ." }).Values);
+
+        Assert.Equal(new[] { ". 1073741824 . . ." }, Rows(result.Values, 0));
+        Assert.Equal(1 << 30, result.Score);
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("no block holds"));
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Board;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
 
 namespace Tallyfold.Tests.Board;
 

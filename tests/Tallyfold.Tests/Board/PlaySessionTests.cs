@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Board;
 

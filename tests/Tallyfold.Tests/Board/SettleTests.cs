@@ -1,5 +1,7 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Play;
 
 namespace Tallyfold.Tests.Board;
 

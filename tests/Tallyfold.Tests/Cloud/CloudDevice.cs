@@ -1,6 +1,11 @@
 using Tallyfold.Desktop;
+using Tallyfold.Desktop.Cloud;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Cloud;
 

@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Testing;
 using Encoder = QUELBRIX.Encoder;
 
 namespace Tallyfold.Tests.Cloud;

@@ -1,4 +1,4 @@
-using Tallyfold.Game;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Cloud;
 

@@ -1,5 +1,9 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Board;
 
 namespace Tallyfold.Tests.Cloud;

@@ -1,5 +1,5 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Cloud;
 

@@ -1,6 +1,7 @@
 using Tallyfold.Desktop;
+using Tallyfold.Desktop.Cloud;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 
 namespace Tallyfold.Tests.Cloud;
 

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using QUELBRIX.QMoreGames;
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.CrossPromotion;
 using Tallyfold.Tests.Share;
 
 namespace Tallyfold.Tests.CrossPromotion;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Tallyfold.Game;
+using Tallyfold.Game.Services.CrossPromotion;
 
 namespace Tallyfold.Tests.CrossPromotion;
 

@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
 using QUELBRIX.QMoreGames;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.CrossPromotion;
+using Tallyfold.Testing;
 using static Tallyfold.Tests.CrossPromotion.CrossPromotionRig;
 
 namespace Tallyfold.Tests.CrossPromotion;

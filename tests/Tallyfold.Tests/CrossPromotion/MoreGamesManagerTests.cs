@@ -1,6 +1,6 @@
 using QUELBRIX.QMoreGames;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Services.CrossPromotion;
 using Tallyfold.Tests.Share;
 using static Tallyfold.Tests.CrossPromotion.CrossPromotionRig;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Screens.Watch;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Title;
 
 namespace Tallyfold.Tests.Daily;

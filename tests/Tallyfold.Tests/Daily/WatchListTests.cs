@@ -1,5 +1,9 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Watch;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Title;
 
 namespace Tallyfold.Tests.Daily;

@@ -1,5 +1,6 @@
 using QUELBRIX;
 using Tallyfold.Engine;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Data;
 
@@ -64,9 +65,9 @@ public class EncoderTests : IDisposable
     [InlineData("too short", "3c712e5846197b25634d126a37542968")]
     public void An_unusable_configured_pair_falls_back_to_the_built_in_one(string key, string iv)
     {
-        using var host = new Tallyfold.Game.HeadlessHost(boot: false, services: Tallyfold.Game.HeadlessHost.ScriptedServices() with
+        using var host = new Tallyfold.Testing.HeadlessHost(boot: false, services: Tallyfold.Testing.HeadlessHost.ScriptedServices() with
         {
-            Build = new Tallyfold.Game.BuildSettings { EncoderKey = key, EncoderIV = iv },
+            Build = new Tallyfold.Game.Services.BuildSettings { EncoderKey = key, EncoderIV = iv },
         });
         Assert.Equal("z/zz7LP3wI+HuuQMlzc7UQ==", Encoder.EncryptAES("save"));
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[[Encoder]]"));

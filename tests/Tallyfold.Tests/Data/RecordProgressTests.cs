@@ -1,4 +1,4 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 
 namespace Tallyfold.Tests.Data;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 
 namespace Tallyfold.Tests.Data;
 

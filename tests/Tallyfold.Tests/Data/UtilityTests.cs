@@ -1,4 +1,5 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Data;
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Tallyfold.Desktop;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
 using Encoder = QUELBRIX.Encoder;
 
 namespace Tallyfold.Tests.Desktop;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Effects;
 

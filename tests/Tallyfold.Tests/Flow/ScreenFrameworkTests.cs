@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Flow;
 

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Watch;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Keys;
 

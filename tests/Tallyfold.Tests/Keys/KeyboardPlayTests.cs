@@ -1,5 +1,8 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
 
 namespace Tallyfold.Tests.Keys;
 
@@ -50,8 +53,8 @@ public class KeyboardPlayTests
             var session = PlaySceneManager.Instance;
             if (k.Nav.Owner is PlayCanvasController && Board is { } b && b.IsMoveable.Value && session.IsPlaying.Value && !session.IsGameOver)
             {
-                var from = new List<Tallyfold.Game.Index>();
-                var to = new List<Tallyfold.Game.Index>();
+                var from = new List<Tallyfold.Game.Board.Index>();
+                var to = new List<Tallyfold.Game.Board.Index>();
                 b.FindMoveableBlocks(from, to);
                 if (from.Count > 0)
                 {

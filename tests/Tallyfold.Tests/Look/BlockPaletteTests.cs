@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
 using Xunit.Abstractions;
 
 namespace Tallyfold.Tests.Look;

@@ -1,5 +1,7 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 using Tallyfold.Tests.Board;
 using Tallyfold.Tests.Play;
 

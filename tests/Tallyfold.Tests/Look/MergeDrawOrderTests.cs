@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
 using Tallyfold.Tests.Board;
 
 namespace Tallyfold.Tests.Look;

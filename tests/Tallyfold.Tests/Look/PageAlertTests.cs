@@ -1,4 +1,5 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
 using Tallyfold.Tests.Title;
 
 namespace Tallyfold.Tests.Look;

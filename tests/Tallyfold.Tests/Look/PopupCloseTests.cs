@@ -1,7 +1,11 @@
 using System.Numerics;
-using Tallyfold.Engine;
-using Tallyfold.Game;
 using QUELBRIX.QMoreGames;
+using Tallyfold.Engine;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
 using Tallyfold.Tests.Popups;
 
 namespace Tallyfold.Tests.Look;

@@ -1,5 +1,10 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
 using Tallyfold.Tests.Board;
 using Tallyfold.Tests.Popups;
 using Tallyfold.Tests.Title;

@@ -1,5 +1,8 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Look;
 

@@ -1,4 +1,4 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Flow;
 using Tallyfold.Tests.Title;
 
 namespace Tallyfold.Tests.Perf;

@@ -1,5 +1,8 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Board;
 using Tallyfold.Tests.Title;
 

@@ -1,4 +1,5 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
 using Tallyfold.Tests.Board;
 
 namespace Tallyfold.Tests.Play;

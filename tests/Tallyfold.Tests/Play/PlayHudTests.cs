@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Board;
 using static Tallyfold.Tests.Play.PlayKit;
 

@@ -1,5 +1,8 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Board;
 
 namespace Tallyfold.Tests.Play;

@@ -1,5 +1,7 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Board;
 using static Tallyfold.Tests.Play.PlayKit;
 

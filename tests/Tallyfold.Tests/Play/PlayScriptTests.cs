@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Play;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Menu;
 using Tallyfold.Tests.Board;
 using static Tallyfold.Tests.Play.PlayKit;
 

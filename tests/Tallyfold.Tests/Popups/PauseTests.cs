@@ -1,5 +1,7 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
 using Tallyfold.Tests.Data;
 
 namespace Tallyfold.Tests.Popups;

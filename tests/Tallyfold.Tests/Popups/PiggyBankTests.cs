@@ -1,4 +1,7 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Data;
 
 namespace Tallyfold.Tests.Popups;

@@ -1,4 +1,7 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Data;
 
 namespace Tallyfold.Tests.Popups;

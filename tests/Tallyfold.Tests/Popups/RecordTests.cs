@@ -1,4 +1,6 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
 using Tallyfold.Tests.Data;
 
 namespace Tallyfold.Tests.Popups;

@@ -1,5 +1,11 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Data;
 
 namespace Tallyfold.Tests.Popups;

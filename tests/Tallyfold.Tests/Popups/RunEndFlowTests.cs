@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Play;
 using Tallyfold.Tests.Board;
 
 namespace Tallyfold.Tests.Popups;

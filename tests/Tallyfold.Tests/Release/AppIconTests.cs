@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using StbImageSharp;
-using Tallyfold.Game;
+using Tallyfold.Game.Look;
 using Tallyfold.IconMaker;
 
 namespace Tallyfold.Tests.Release;

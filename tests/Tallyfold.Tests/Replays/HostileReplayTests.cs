@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tallyfold.Desktop;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Automation;
 
 namespace Tallyfold.Tests.Replays;
 

@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Flow;
 
 namespace Tallyfold.Tests.Replays;
 

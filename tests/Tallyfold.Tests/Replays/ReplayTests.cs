@@ -1,5 +1,12 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Replays;
 
@@ -31,8 +38,8 @@ public class ReplayTests
             for (int i = 0; i < moves; i++)
             {
                 Assert.True(host.RunUntil(() => BlockController.Instance is { } bc && bc.IsMoveable.Value && PlaySceneManager.Instance.IsPlaying.Value, 30), "the board never took a move");
-                var from = new List<Tallyfold.Game.Index>();
-                var to = new List<Tallyfold.Game.Index>();
+                var from = new List<Tallyfold.Game.Board.Index>();
+                var to = new List<Tallyfold.Game.Board.Index>();
                 BlockController.Instance.FindMoveableBlocks(from, to);
                 int k = i % from.Count;
                 // With keys, the moves alternate between the keyboard and the pad.
@@ -225,8 +232,8 @@ public class ReplayTests
             if (PlaySceneManager.Instance.IsGameOver) return;
             Assert.True(host.RunUntil(() => PlaySceneManager.Instance.IsGameOver || BlockController.Instance.IsMoveable.Value && PlaySceneManager.Instance.IsPlaying.Value, 30), "the board never took a move");
             if (PlaySceneManager.Instance.IsGameOver) return;
-            var from = new List<Tallyfold.Game.Index>();
-            var to = new List<Tallyfold.Game.Index>();
+            var from = new List<Tallyfold.Game.Board.Index>();
+            var to = new List<Tallyfold.Game.Board.Index>();
             BlockController.Instance.FindMoveableBlocks(from, to);
             int k = i % from.Count;
             host.Drag(from[k].x, from[k].y, to[k].x);

@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Services;
 

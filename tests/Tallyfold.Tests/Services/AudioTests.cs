@@ -1,4 +1,7 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Services.Audio;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Services;
 

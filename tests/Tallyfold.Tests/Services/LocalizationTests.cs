@@ -1,5 +1,6 @@
-using Tallyfold.Game;
-using static Tallyfold.Game.LocalizationManager;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
+using static Tallyfold.Game.Services.LocalizationManager;
 
 namespace Tallyfold.Tests.Services;
 

@@ -1,5 +1,5 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Services.Audio;
 
 namespace Tallyfold.Tests.Services;
 

@@ -1,4 +1,6 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 
 namespace Tallyfold.Tests.Settings;
 

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Tallyfold.Desktop;
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
 using Tallyfold.Tests.Title;
 
 namespace Tallyfold.Tests.Settings;

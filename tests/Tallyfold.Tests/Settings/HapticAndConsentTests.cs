@@ -1,6 +1,9 @@
 using QUELBRIX.QAppTracking;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 using Status = QUELBRIX.QAppTracking.AppTrackingTransparency.AuthorizationStatus;
 
 namespace Tallyfold.Tests.Settings;

@@ -1,5 +1,7 @@
-using Tallyfold.Game;
-using Lang = Tallyfold.Game.LocalizationManager.LanguageType;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Lang = Tallyfold.Game.Services.LocalizationManager.LanguageType;
 
 namespace Tallyfold.Tests.Settings;
 

@@ -1,4 +1,3 @@
-using Tallyfold.Game;
 
 namespace Tallyfold.Tests.Settings;
 

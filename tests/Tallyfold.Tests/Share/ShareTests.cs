@@ -1,4 +1,8 @@
-using Tallyfold.Game;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Share;
 

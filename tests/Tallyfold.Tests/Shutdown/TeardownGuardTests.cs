@@ -1,5 +1,5 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 using Tallyfold.Tests.Title;
 
 namespace Tallyfold.Tests.Shutdown;

@@ -1,8 +1,15 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 using Tallyfold.Tests.Title;
-using Lang = Tallyfold.Game.LocalizationManager.LanguageType;
+using Lang = Tallyfold.Game.Services.LocalizationManager.LanguageType;
 
 namespace Tallyfold.Tests.Store;
 

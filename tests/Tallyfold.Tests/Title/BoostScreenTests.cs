@@ -1,5 +1,6 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Title;
 

@@ -1,5 +1,8 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Screens.Play;
 
 namespace Tallyfold.Tests.Title;
 

@@ -1,5 +1,8 @@
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Title;
 

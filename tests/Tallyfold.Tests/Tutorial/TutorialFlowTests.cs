@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Services;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Tutorial;
 
@@ -103,7 +106,7 @@ public class TutorialFlowTests
         Assert.Equal(LocalizationManager.LocalizationText("Tutorial_3"), tutorial._popupText.Content);
         Assert.True(tutorial._hand.ActiveSelf && tutorial.IsHandLooping);
         t.WaitMoveable();
-        Assert.Equal(new Tallyfold.Game.Index(0, 1).ToString(), tutorial.GetTouchEnableBlockIndex().ToString());
+        Assert.Equal(new Tallyfold.Game.Board.Index(0, 1).ToString(), tutorial.GetTouchEnableBlockIndex().ToString());
 
         int turn = t.Board.Turn;
         t.Drag(0, 1, 1);
@@ -246,8 +249,8 @@ public class TutorialDeadEndTests
 
     private static (int, int, int) AnyFreeMove(TutorialHost t)
     {
-        var from = new List<Tallyfold.Game.Index>();
-        var to = new List<Tallyfold.Game.Index>();
+        var from = new List<Tallyfold.Game.Board.Index>();
+        var to = new List<Tallyfold.Game.Board.Index>();
         t.Board.FindMoveableBlocks(from, to);
         Assert.NotEmpty(from);
         return (from[0].x, from[0].y, to[0].x);

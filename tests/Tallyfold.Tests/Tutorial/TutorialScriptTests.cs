@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Tallyfold.Game;
+using Tallyfold.Game.Flow;
+using Tallyfold.Testing;
 
 namespace Tallyfold.Tests.Tutorial;
 

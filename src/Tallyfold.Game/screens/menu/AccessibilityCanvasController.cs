@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>
 /// The accessibility choices, opened from the settings: the block colours, with every tile the board can hold

@@ -1,6 +1,9 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>
 /// The question put when this device's record and the cloud document went their own ways: the best score

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>Draws the keys' focus ring around the focused button, over every screen; it never owns the keys.</summary>
 public sealed class FocusRingCanvas : Layer

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>F1 (a pad's Back): a small list of the keys and pad buttons, in the player's language, over every screen.</summary>
 public class KeysHelpCanvasController : SingleScreen<KeysHelpCanvasController>, INavigationHandler

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using LanguageType = Tallyfold.Game.LocalizationManager.LanguageType;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using LanguageType = Tallyfold.Game.Services.LocalizationManager.LanguageType;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>
 /// The choice of the game's language, opened from the settings. Each language is named in its own

@@ -1,6 +1,8 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>Opening the leaderboard from the game's ranking buttons.</summary>
 public static class Leaderboard

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>
 /// The settings row that shows this player's link code, for another computer to type, and copies it when

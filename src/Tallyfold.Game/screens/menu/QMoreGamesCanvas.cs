@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Platform;
 
 namespace QUELBRIX.QMoreGames;
 

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Services.Audio;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>The test row of a debug build: a haptic pulse, the manual difficulty, the tutorial reset and the merge rule switch.</summary>
 public partial class SettingCanvasController

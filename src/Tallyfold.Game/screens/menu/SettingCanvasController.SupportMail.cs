@@ -1,6 +1,10 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>The mail to support, with the facts support needs to help.</summary>
 public partial class SettingCanvasController

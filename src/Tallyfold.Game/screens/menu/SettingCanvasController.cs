@@ -2,8 +2,17 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>
 /// The settings pop-up: haptics, sound effects and cloud saving, the way to the language screen, the

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Menu;
 
 /// <summary>
 /// Consent to the terms of service and to the privacy policy before the first start (Korean players).

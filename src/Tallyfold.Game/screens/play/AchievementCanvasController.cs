@@ -1,7 +1,13 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// A new highest block of 1024 or more in this run: the run pauses while the screen shows the value and

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>Which answers an alert offers.</summary>
 public enum ALERT_TYPE

@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>The one stack of back actions: the back key runs the action on top.</summary>
 public class BackButtonManager : SingleNode<BackButtonManager>

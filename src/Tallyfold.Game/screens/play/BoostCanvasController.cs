@@ -1,7 +1,13 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// The pop-up between the title and a run: the two start boosts (a 512 block on the fresh board, the next

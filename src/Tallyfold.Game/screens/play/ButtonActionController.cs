@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// Press feedback: the button shrinks while held and springs back on release, in real time; with reduced

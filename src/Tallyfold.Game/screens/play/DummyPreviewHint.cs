@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// The one-line explanation of the two "?" blocks under the board (the next row shown for coins, or for an

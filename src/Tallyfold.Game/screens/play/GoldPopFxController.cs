@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>The style of a coin flight.</summary>
 public enum MOVE_DIRECTION

@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>The blocking loading overlay; its word grows letters O while a long operation runs.</summary>
 public class LoadingCavnasController : SingleScreen<LoadingCavnasController>

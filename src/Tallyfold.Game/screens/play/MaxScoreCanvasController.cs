@@ -1,7 +1,12 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services.Audio;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// The new best score at the end of a run, with its reward: 50 coins free or 150 for a rewarded

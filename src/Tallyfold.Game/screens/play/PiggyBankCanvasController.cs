@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// The piggy bank: the coins collected in it (at most 2000) on a gauge, and from 1500 on the way to take

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Daily;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>The play screen of the day's run: nothing that earns or spends (coins, items, offers, the piggy bank), and the day's date where the items were.</summary>
 public partial class PlayCanvasController

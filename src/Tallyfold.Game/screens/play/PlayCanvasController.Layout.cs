@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Board;
+using Tallyfold.Game.Look;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>The play screen's layout: the top bar, the bottom bar with the items and the offers, the slide hint and the drop-in banner.</summary>
 public partial class PlayCanvasController

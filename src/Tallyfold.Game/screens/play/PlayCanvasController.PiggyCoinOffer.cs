@@ -1,7 +1,12 @@
 using System.Globalization;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>The piggy-coin offer: shown for a while with its seconds counting down; watched, its bonus goes to the piggy bank and to the coins; run out, to the piggy bank only.</summary>
 public partial class PlayCanvasController

@@ -1,8 +1,17 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Ads;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Flow;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Menu;
+using Tallyfold.Game.Services;
+using Tallyfold.Game.Services.Audio;
+using Tallyfold.Game.Services.Platform;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// What the run's pop-ups (revive, result, pause, item shop, piggy bank, best score, achievement, record)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Play;
 
 /// <summary>
 /// Fits its parent's content into the device's safe area once, when it starts. Our rectangles are

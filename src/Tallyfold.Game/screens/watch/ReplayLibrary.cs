@@ -1,7 +1,9 @@
 using System.Globalization;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Daily;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Watch;
 
 /// <summary>One of the player's kept runs: its file, when it began, its score, and its day when it was a daily run.</summary>
 public sealed record KeptRun(string Path, DateTime Began, int Score, string DailyDate);

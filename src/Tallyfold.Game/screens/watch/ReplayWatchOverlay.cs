@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Watch;
 
 /// <summary>What a press on the watching controls asks for.</summary>
 public enum WatchAction { PlayPause, Speed1, Speed2, Speed4, Exit }

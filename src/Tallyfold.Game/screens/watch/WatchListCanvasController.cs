@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Tallyfold.Engine;
+using Tallyfold.Game.Look;
+using Tallyfold.Game.Screens.Play;
+using Tallyfold.Game.Services;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Screens.Watch;
 
 /// <summary>
 /// The runs to watch: the player's own kept runs, or the day's board, a row each; pressing a row plays that run in

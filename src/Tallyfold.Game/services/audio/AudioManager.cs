@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Audio;
 
 /// <summary>The one sound source of the application; several clips may sound at once.</summary>
 public class AudioManager : SingleNode<AudioManager>

@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Audio;
 
 /// <summary>
 /// The game's named sound clips, played through <see cref="AudioManager"/> while the sound switch is on

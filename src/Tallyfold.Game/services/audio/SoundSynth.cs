@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Audio;
 
 /// <summary>
 /// Builds the game's sound effects from a few oscillators at start-up, so the game ships no audio files.

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Services.CrossPromotion;
 
 namespace QUELBRIX.QMoreGames;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Services.CrossPromotion;
 
 namespace QUELBRIX.QMoreGames;
 

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.CrossPromotion;
 
 /// <summary>
 /// Turns downloaded picture bytes into a texture that the renderer draws for an <see cref="Tallyfold.Engine.Image"/>

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.CrossPromotion;
 
 /// <summary>How one GET ended: the body of a 2xx answer, or why there is none.</summary>
 public sealed class WebResult

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>
 /// A Java object reached through the platform's bridge: calls go by the public Android method names

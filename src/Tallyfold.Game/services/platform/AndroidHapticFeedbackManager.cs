@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>The haptic feedback constants of Android's views; the value is what the view is handed.</summary>
 public enum AndroidHapticFeedbackType

@@ -1,4 +1,4 @@
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>
 /// Joining this device to a player of another device through a one-time code, where the platform's

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>How a step of the in-app review ended (the names the review service uses).</summary>
 public enum ReviewErrorCode

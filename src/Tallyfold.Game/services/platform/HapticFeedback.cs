@@ -1,6 +1,7 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Data;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>The game's one kind of pulse: a key tap on Android, a heavy impact on iOS, nothing elsewhere.</summary>
 public static class HapticFeedback

@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using Tallyfold.Engine;
+using Tallyfold.Game.Automation;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>
 /// Takes a screenshot of what the player sees and keeps it as "screenshot.png" in the data folder. On

@@ -16,10 +16,10 @@ namespace QUELBRIX.QAppTracking
         }
 
         /// <summary>
-        /// An iOS host's prompt (<see cref="Tallyfold.Game.GameServices.IosTrackingPrompt"/>): shows the operating
+        /// An iOS host's prompt (<see cref="Tallyfold.Game.Services.GameServices.IosTrackingPrompt"/>): shows the operating
         /// system's prompt and hands its answer, as JSON text, to <see cref="AppTrackingAuthorization.DoOnCallBackAuthorization"/>.
         /// </summary>
-        private static Action IosPrompt => Tallyfold.Game.GameServices.Current.IosTrackingPrompt;
+        private static Action IosPrompt => Tallyfold.Game.Services.GameServices.Current.IosTrackingPrompt;
 
         /// <summary>The last answer of this game's iOS prompt.</summary>
         private sealed class Answer
@@ -108,7 +108,7 @@ namespace QUELBRIX.QAppTracking
     }
 }
 
-namespace Tallyfold.Game
+namespace Tallyfold.Game.Services.Platform
 {
     using QUELBRIX.QAppTracking;
 

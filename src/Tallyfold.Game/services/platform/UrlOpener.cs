@@ -1,6 +1,8 @@
 using Tallyfold.Engine;
+using Tallyfold.Game.Screens;
+using Tallyfold.Game.Screens.Play;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>
 /// Opens the publisher's pages and mail and the game's own pages; only http, https and mailto addresses and the

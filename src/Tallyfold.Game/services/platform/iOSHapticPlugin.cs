@@ -1,6 +1,6 @@
 using Tallyfold.Engine;
 
-namespace Tallyfold.Game;
+namespace Tallyfold.Game.Services.Platform;
 
 /// <summary>What an iOS host offers for haptics: its feedback generators.</summary>
 public interface IiOSHapticBridge
