@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Tallyfold.Game;
+using Tallyfold.Game.Data;
 
-namespace Tallyfold.Desktop;
+namespace Tallyfold.Desktop.Cloud;
 
 /// <summary>
 /// What the cloud store's file can be told to be before SQLite is loaded: absent (the store makes it when it is

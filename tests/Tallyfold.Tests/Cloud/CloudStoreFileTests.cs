@@ -1,5 +1,5 @@
-using Tallyfold.Desktop;
-using Tallyfold.Game;
+using Tallyfold.Desktop.Cloud;
+using Tallyfold.Game.Data;
 
 namespace Tallyfold.Tests.Cloud;
 

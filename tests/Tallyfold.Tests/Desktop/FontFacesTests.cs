@@ -1,6 +1,6 @@
 using Tallyfold.Desktop;
 using Tallyfold.Engine;
-using Tallyfold.Game;
+using Tallyfold.Game.Services;
 
 namespace Tallyfold.Tests.Desktop;
 
