@@ -4,7 +4,9 @@ data folder; prints each figure's median for both and their ratio.
 
 References: for launching and quitting, tools/Tallyfold.MinimalWindow (a MonoGame window with nothing before
 it); for the frames, tools/Tallyfold.EmptyWindow (clears a 750 x 1334 target and shows it letterboxed, with the
-same --bench). Frame figures are the game's --bench ticks: all the main thread does from one update to the next,
+same --bench). Both open at the size the game's first window takes on this screen (a first launch of the game
+is asked, from the window.json it leaves; 612 x 1088 on a 1280 x 1280 screen), or at --size WxH, so that the
+windows, their back buffers and the pixels they present are the same. Frame figures are the game's --bench ticks: all the main thread does from one update to the next,
 on its CPU clock, drawn and skipped ticks apart; "last-scene" ones are those of the last scene loaded, from a second
 after its load (the scripts start on the title and load the board on their way to the moment they measure).
 
@@ -58,6 +60,23 @@ SCENARIOS = {
 }
 
 
+REFERENCE_SIZE = None
+
+
+def game_window_size():
+    """The size of the game's first window on this screen, as a first launch leaves it in window.json."""
+    data = tempfile.mkdtemp(prefix="tallyfold-size-")
+    try:
+        env = dict(os.environ, SDL_AUDIODRIVER="dummy", ALSOFT_DRIVERS="null")
+        subprocess.run(["dotnet", GAME, "--data-dir", data, "--frames", "1"], env=env, cwd=data,
+                       stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=300, check=True)
+        with open(os.path.join(data, "window.json")) as f:
+            w = json.load(f)
+        return f"{w['Width']}x{w['Height']}"
+    finally:
+        shutil.rmtree(data, ignore_errors=True)
+
+
 def run(dll, args, on_title, bench=True):
     """One run; its bench.json (or, from the minimal window, its first present) and its wall time."""
     data = tempfile.mkdtemp(prefix="tallyfold-bench-")
@@ -72,6 +91,8 @@ def run(dll, args, on_title, bench=True):
             cmd = ["dotnet", dll] + args + (["--first-present", present] if bench else [])
         else:
             cmd = ["dotnet", dll] + (["--bench"] if bench else []) + ["--data-dir", data] + args
+        if dll != GAME:
+            cmd += ["--size", REFERENCE_SIZE]
         if dll == GAME:
             cmd += ["--Game:SimulatedAds:FillRate=0"] if on_title else []
         start = time.perf_counter()
@@ -130,13 +151,16 @@ def main():
     ap.add_argument("--runs", type=int, default=5)
     ap.add_argument("--only", default=",".join(SCENARIOS))
     ap.add_argument("--published", action="store_true", help="run the published, precompiled builds")
+    ap.add_argument("--size", help="the references' window, WxH; by default the game's first window on this screen")
     a = ap.parse_args()
-    global GAME, EMPTY, MINIMAL
+    global GAME, EMPTY, MINIMAL, REFERENCE_SIZE
     if a.published:
         GAME, EMPTY, MINIMAL = PUBLISHED_GAME, PUBLISHED_EMPTY, PUBLISHED_MINIMAL
     for dll in (GAME, EMPTY, MINIMAL):
         if not os.path.exists(dll):
             sys.exit(f"{dll} is missing: build it in Release first" + (" and publish it" if a.published else ""))
+    REFERENCE_SIZE = a.size or game_window_size()
+    print(f"the references' windows: {REFERENCE_SIZE.replace('x', ' x ')} (the game's first window on this screen unless --size)")
     print(f"{'scenario':<12} {'figure':<26} {'game':>10} {'reference':>10} {'ratio':>8}")
     for name in a.only.split(","):
         what, game_args, empty_args, on_title = SCENARIOS[name]

@@ -33,7 +33,8 @@ public static class CommandLine
 {
     public const int ExitUsage = 1;
 
-    private static readonly string Description =
+    // Written out only for the parser: the script steps' list costs the usual launch ~10 ms before its window.
+    private static string Description() =>
         "Tallyfold, a puzzle of power-of-two blocks in five lanes.\n\n" +
         "Settings of appsettings.json can be overridden as --Section:Key=value (for example --Game:IsDebug=true).\n\n" +
         "A script (--script FILE) has one step a line; blank lines and lines starting with # are skipped:\n" +
@@ -201,7 +202,7 @@ public static class CommandLine
             HelpName = SettingsHelpName,
             Description = "Override a setting of appsettings.json (any number of them).",
         };
-        var root = new RootCommand(Description) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench, verbose, replay, replaySpeed, headless, settings };
+        var root = new RootCommand(Description()) { dataDir, lang, seed, fixedDt, frames, screenshot, script, bench, verbose, replay, replaySpeed, headless, settings };
         root.SetAction(result =>
         {
             if (!TrySettingArgs(result.GetValue(settings) ?? Array.Empty<string>(), out var settingArgs, out var problem))

@@ -112,7 +112,8 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _shapeLevel = ShapeLevelFor(Letterbox.Fit(w, h));
         _shapesDrawn = ShapeTextures.DrawAsync(_shapeLevel);
         _iconDecoded = WindowIcon.DecodeAsync(AppContext.BaseDirectory);
-        _fontsLoaded = Task.Run(() => new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
+        // The launch language's face is read here; another language's when the game first asks for it.
+        _fontsLoaded = Task.Run(() => new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), loadNow: new[] { LaunchFace(options.Language) }));
 
         bool fixedStep = options.FixedDeltaTime.HasValue;
         _graphics = new GraphicsDeviceManager(this)
@@ -133,6 +134,9 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Content.RootDirectory = AppContext.BaseDirectory;
     }
+
+    private static string LaunchFace(string requested) =>
+        LocalizationManager.FaceOf(LocalizationManager.FromSystemLanguage(LaunchLanguage.Resolve(requested, System.Globalization.CultureInfo.CurrentUICulture.Name, out _)));
 
     protected override void Initialize()
     {

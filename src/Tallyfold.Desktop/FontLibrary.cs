@@ -11,7 +11,8 @@ namespace Tallyfold.Desktop;
 /// times the canvas's pixels per unit, and scaled from there: the glyph pages stay small however texts
 /// shrink or animate, and a window twice the reference size rasterizes every glyph twice as large rather
 /// than blowing it up. Measures in canvas units with the reference size's fonts, so text fitting (and
-/// with it the layout) is the same at every window size.
+/// with it the layout) is the same at every window size. A face is read from its file when it is first
+/// asked for (the faces given to the constructor at once): a player in one language never loads the others.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
@@ -24,21 +25,35 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     private const int ReferenceMeasureSize = 64;
 
     private readonly Dictionary<string, FontSystem> _byPath = new(StringComparer.Ordinal);
+    // Faces read so far; null where the file could not be read and no other font stands in.
     private readonly Dictionary<(string Face, bool Bold), FontSystem> _faces = new();
+    private readonly string _fontsFolder;
+    private readonly IEnumerable<string> _systemFolders;
     private FontSystem _icons;
     private readonly Dictionary<string, string> _iconGlyphs = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _unknownIcons = new(StringComparer.OrdinalIgnoreCase);
 
-    public bool HasText => _faces.Count > 0;
+    public bool HasText => _sources.Count > 0;
     public bool HasIcons => _icons != null && _iconGlyphs.Count > 0;
 
-    /// <summary>Which file each face and weight was loaded from.</summary>
+    /// <summary>Which file each face and weight is read from.</summary>
     public IReadOnlyDictionary<(string Face, bool Bold), string> Sources => _sources;
     private readonly Dictionary<(string Face, bool Bold), string> _sources = new();
 
-    public FontLibrary(string fontsFolder, IEnumerable<string> systemFontFolders = null)
+    /// <summary>The faces read so far, of each weight.</summary>
+    public IEnumerable<(string Face, bool Bold)> Loaded => _faces.Keys;
+
+    /// <param name="loadNow">the faces read here (both weights); the others when first asked for. Null: all.</param>
+    public FontLibrary(string fontsFolder, IEnumerable<string> systemFontFolders = null, IEnumerable<string> loadNow = null)
     {
-        LoadFaces(fontsFolder, systemFontFolders ?? new[] { "/usr/share/fonts", "/usr/local/share/fonts" });
+        _fontsFolder = fontsFolder;
+        _systemFolders = systemFontFolders ?? new[] { "/usr/share/fonts", "/usr/local/share/fonts" };
+        FindFaces();
+        foreach (var face in loadNow ?? Faces)
+        {
+            FaceSystem(face, false);
+            FaceSystem(face, true);
+        }
         LoadIcons(fontsFolder);
     }
 
@@ -110,11 +125,29 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return fs.GetFont(size);
     }
 
-    private FontSystem SystemFor(string face, bool bold)
+    // An unknown face name, or one whose file cannot be read, reads as the Korean cut, which covers Latin and Hangul.
+    private FontSystem SystemFor(string face, bool bold) => FaceSystem(face ?? "kr", bold) ?? FaceSystem("kr", bold);
+
+    /// <summary>The face's font, read from its file the first time; null for a face the library has no file for.</summary>
+    private FontSystem FaceSystem(string face, bool bold)
     {
-        if (_faces.TryGetValue((face ?? "kr", bold), out var fs)) return fs;
-        // An unknown face name reads as the Korean cut, which covers Latin and Hangul.
-        return _faces.TryGetValue(("kr", bold), out fs) ? fs : null;
+        var key = (face, bold);
+        if (_faces.TryGetValue(key, out var fs)) return fs;
+        if (!_sources.TryGetValue(key, out var path)) return null;
+        fs = Load(path);
+        if (fs == null)
+        {
+            // The file was found but is not a font: as for a missing one, the fallback stands in.
+            var fallback = Fallback(bold);
+            fs = fallback != null ? Load(fallback) : null;
+            if (fs != null)
+            {
+                _sources[key] = fallback;
+                Debug.LogWarningFormat("[[FontLibrary]] using {0} for the {1} face instead (glyphs it lacks will not show)", fallback, face);
+            }
+        }
+        _faces[key] = fs;
+        return fs;
     }
 
     // ---- icons ----
@@ -137,40 +170,46 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     // ---- loading ----
 
-    private void LoadFaces(string fontsFolder, IEnumerable<string> systemFolders)
+    /// <summary>Each face's file, or the fallback's where it is missing; nothing is read yet.</summary>
+    private void FindFaces()
     {
-        var missing = new List<string>();
+        var missing = new List<(string Face, bool Bold, string File)>();
         foreach (var face in Faces)
             foreach (var bold in new[] { false, true })
             {
                 var weight = bold ? "Bold" : "Regular";
-                var path = FindFile(fontsFolder, $"NotoSansCJK{face}-{weight}");
-                if (path == null) { missing.Add($"NotoSansCJK{face}-{weight}.otf"); continue; }
-                var fs = Load(path);
-                if (fs == null) { missing.Add(Path.GetFileName(path)); continue; }
-                _faces[(face, bold)] = fs;
-                _sources[(face, bold)] = path;
+                var path = FindFile(_fontsFolder, $"NotoSansCJK{face}-{weight}");
+                if (path == null) missing.Add((face, bold, $"NotoSansCJK{face}-{weight}.otf"));
+                else _sources[(face, bold)] = path;
             }
         if (missing.Count == 0) return;
 
-        var fallbackRegular = FindFallback(fontsFolder, systemFolders, bold: false);
-        var fallbackBold = FindFallback(fontsFolder, systemFolders, bold: true) ?? fallbackRegular;
-        foreach (var face in Faces)
-            foreach (var bold in new[] { false, true })
-            {
-                if (_faces.ContainsKey((face, bold))) continue;
-                var path = bold ? fallbackBold : fallbackRegular;
-                var fs = path != null ? Load(path) : null;
-                if (fs == null) continue;
-                _faces[(face, bold)] = fs;
-                _sources[(face, bold)] = path;
-            }
+        var fallbackRegular = Fallback(bold: false);
+        var fallbackBold = Fallback(bold: true);
+        foreach (var (face, bold, _) in missing)
+            if ((bold ? fallbackBold : fallbackRegular) is { } path) _sources[(face, bold)] = path;
+        var names = string.Join(", ", missing.Select(m => m.File));
         if (fallbackRegular == null)
             Debug.LogErrorFormat("[[FontLibrary]] no text font found ({0} missing, nothing usable in {1} or the system folders); texts are not drawn",
-                string.Join(", ", missing), fontsFolder);
+                names, _fontsFolder);
         else
             Debug.LogWarningFormat("[[FontLibrary]] {0} missing in {1}; using {2} and {3} instead (glyphs it lacks will not show)",
-                string.Join(", ", missing), fontsFolder, fallbackRegular, fallbackBold);
+                names, _fontsFolder, fallbackRegular, fallbackBold);
+    }
+
+    private string _fallbackRegular, _fallbackBold;
+    private bool _fallbacksFound;
+
+    /// <summary>The font that stands in for a missing or unreadable face (a bold one falls back to the regular).</summary>
+    private string Fallback(bool bold)
+    {
+        if (!_fallbacksFound)
+        {
+            _fallbacksFound = true;
+            _fallbackRegular = FindFallback(_fontsFolder, _systemFolders, bold: false);
+            _fallbackBold = FindFallback(_fontsFolder, _systemFolders, bold: true) ?? _fallbackRegular;
+        }
+        return bold ? _fallbackBold : _fallbackRegular;
     }
 
     /// <summary>
@@ -226,19 +265,43 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     private FontSystem Load(string path)
     {
         if (_byPath.TryGetValue(path, out var cached)) return cached;
+        FontSystem fs = null;
         try
         {
-            var fs = new FontSystem(AtlasSettings());
-            fs.AddFont(File.ReadAllBytes(path));
+            var bytes = File.ReadAllBytes(path);
+            // The rasterizer reads the file through raw pointers: a table outside the file would be read past its end.
+            if (!TablesInside(bytes)) throw new InvalidDataException("it is not a font file, or it is cut short");
+            fs = new FontSystem(AtlasSettings());
+            fs.AddFont(bytes);
             _byPath[path] = fs;
             return fs;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException)
+        // The rasterizer throws plain exceptions for what it cannot read.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogErrorFormat("[[FontLibrary]] cannot load font {0}: {1}", path, e.Message);
+            fs?.Dispose();
             _byPath[path] = null;
             return null;
         }
+    }
+
+    /// <summary>A TrueType or OpenType file's signature, and its table directory with every table inside the file.</summary>
+    public static bool TablesInside(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12) return false;
+        uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file);
+        if (tag is not (0x00010000 or 0x4F54544F /* OTTO */ or 0x74727565 /* true */)) return false;
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(file[4..]);
+        if (tables == 0 || 12 + 16 * tables > file.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = file.Slice(12 + 16 * i, 16);
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if (offset + length > file.Length) return false;
+        }
+        return true;
     }
 
     /// <summary>A single-face font file (the atlas library cannot read collections) named <paramref name="stem"/>.otf or .ttf, any letter case.</summary>

@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupJitProfile.Start();
         NativeHeap.KeepFreedPages();
         StartupWarmup.Start();
         // Standard error is set up only if something is written there.

@@ -70,8 +70,8 @@ public static class StartupWarmup
         _ = prefs.Snapshot();
         // The palette, which the first screens read (its colours only; it registers nothing).
         RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
-        // The cloud store's libraries (its worker opens the file).
-        _ = typeof(Microsoft.Data.Sqlite.SqliteConnection).TypeHandle;
+        // Regular expressions, which the cloud store and the maker's other games check names with (SQLite
+        // itself is loaded at the store's first call, not here).
         _ = new Regex("^[A-Za-z0-9_]{1,64}$", RegexOptions.CultureInvariant).IsMatch("warm_up");
         // The text faces' libraries.
         _ = typeof(FontStashSharp.FontSystem).TypeHandle;

@@ -1,13 +1,15 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tallyfold.Desktop;
+using Tallyfold.MinimalWindow;
 
 namespace Tallyfold.EmptyWindow;
 
 /// <summary>
-/// The reference the game's figures are measured against: a MonoGame window of the game's first size that
-/// clears a 750 x 1334 target every frame and shows it letterboxed, and does nothing else. Takes the game's
-/// --frames, --fixed-dt, --bench and --data-dir (where bench.json goes).
+/// The reference the game's figures are measured against: a MonoGame window (540 x 960, or --size WxH: the
+/// game's own first size, to compare like with like) that clears a 750 x 1334 target every frame and shows it
+/// letterboxed, and does nothing else. Takes the game's --frames, --fixed-dt, --bench and --data-dir (where
+/// bench.json goes).
 /// </summary>
 public sealed class EmptyGame : Game
 {
@@ -19,14 +21,14 @@ public sealed class EmptyGame : Game
     private SpriteBatch _batch;
     private int _done;
 
-    public EmptyGame(int frames, bool fixedStep, FrameBench bench)
+    public EmptyGame(int frames, bool fixedStep, FrameBench bench, (int W, int H) size)
     {
         _frames = frames;
         _bench = bench;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 540,
-            PreferredBackBufferHeight = 960,
+            PreferredBackBufferWidth = size.W,
+            PreferredBackBufferHeight = size.H,
             SynchronizeWithVerticalRetrace = !fixedStep,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -74,6 +76,7 @@ public sealed class EmptyGame : Game
         int frames = 0;
         bool fixedStep = false, bench = false;
         string dataDir = ".";
+        var size = (W: 540, H: 960);
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -82,13 +85,14 @@ public sealed class EmptyGame : Game
                 case "--fixed-dt" when i + 1 < args.Length: fixedStep = true; i++; break;
                 case "--bench": bench = true; break;
                 case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
+                case "--size" when i + 1 < args.Length && WindowSize.TryParse(args[i + 1], out size): i++; break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; takes --frames N, --fixed-dt S, --bench, --data-dir DIR");
+                    Console.Error.WriteLine($"unknown option {args[i]}; takes --frames N, --fixed-dt S, --bench, --data-dir DIR, --size WxH");
                     return 2;
             }
         }
         var measure = bench ? new FrameBench() : null;
-        using (var game = new EmptyGame(frames, fixedStep, measure)) game.Run();
+        using (var game = new EmptyGame(frames, fixedStep, measure, size)) game.Run();
         if (measure != null)
         {
             Directory.CreateDirectory(dataDir);

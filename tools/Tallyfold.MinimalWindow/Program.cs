@@ -3,8 +3,9 @@ using Microsoft.Xna.Framework;
 namespace Tallyfold.MinimalWindow;
 
 /// <summary>
-/// The reference for launching and quitting: a MonoGame window of the game's first size that opens with
-/// nothing before it, clears itself every frame and quits after --frames N. Measures nothing until its first
+/// The reference for launching and quitting: a MonoGame window (540 x 960, or --size WxH: the game's own first
+/// size, to compare like with like) that opens with nothing before it, clears itself every frame and quits
+/// after --frames N. Measures nothing until its first
 /// frame is presented; --first-present FILE then writes the milliseconds from the process's start to that
 /// present into FILE as it quits.
 /// </summary>
@@ -14,10 +15,10 @@ public sealed class MinimalGame : Game
     private int _done;
     private DateTime _firstPresent;
 
-    public MinimalGame(int frames)
+    public MinimalGame(int frames, (int W, int H) size)
     {
         _frames = frames;
-        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960 };
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = size.W, PreferredBackBufferHeight = size.H };
     }
 
     public DateTime FirstPresent => _firstPresent;
@@ -40,13 +41,19 @@ public sealed class MinimalGame : Game
     {
         int frames = 0;
         string firstPresentPath = null;
+        var size = (W: 540, H: 960);
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             else if (args[i] == "--first-present") firstPresentPath = args[i + 1];
+            else if (args[i] == "--size" && !WindowSize.TryParse(args[i + 1], out size))
+            {
+                Console.Error.WriteLine($"--size takes WxH, not \"{args[i + 1]}\"");
+                return 2;
+            }
         }
         DateTime firstPresent;
-        using (var game = new MinimalGame(frames))
+        using (var game = new MinimalGame(frames, size))
         {
             game.Run();
             firstPresent = game.FirstPresent;

@@ -31,6 +31,8 @@ public sealed record LeaderboardRow(int Rank, string PlayerId, string DisplayNam
 /// connection, and completes its task there; continuations run on the thread pool. The file is in WAL mode with full syncs, so several
 /// processes may use it at once and a killed process loses nothing it had committed. A file that is
 /// not a database, or is damaged, is left exactly as it is: every call then fails with a clear reason.
+/// SQLite is loaded at the first call, not before: until then <see cref="Opened"/> answers from the file's
+/// header (<see cref="CloudStoreFile"/>), and damage only the database's own check finds is reported then.
 /// </summary>
 public sealed class SqliteCloudStore : IDisposable
 {
@@ -44,6 +46,7 @@ public sealed class SqliteCloudStore : IDisposable
     private readonly Thread _worker;
     private readonly HashSet<string> _knownTables = new(StringComparer.Ordinal);
     private SqliteConnection _connection;
+    private bool _opened;
     private string _unavailable;
 
     public SqliteCloudStore(string path)
@@ -51,12 +54,12 @@ public sealed class SqliteCloudStore : IDisposable
         Path = System.IO.Path.GetFullPath(path);
         _worker = new Thread(Work) { IsBackground = true, Name = "cloud store" };
         _worker.Start();
-        Opened = Run(OpenConnection, needsConnection: false);
+        Opened = Run(CheckFile, needsConnection: false);
     }
 
     public string Path { get; }
 
-    /// <summary>How the opening went: <see cref="CloudDependencyStatus.Available"/>, or why the store cannot be used.</summary>
+    /// <summary>What the file's header says: <see cref="CloudDependencyStatus.Available"/>, or why the store cannot be used.</summary>
     public Task<CloudDependencyStatus> Opened { get; }
 
     /// <summary>The managed thread id of the worker, for tests.</summary>
@@ -230,6 +233,7 @@ public sealed class SqliteCloudStore : IDisposable
         {
             try
             {
+                if (needsConnection && _unavailable == null && !_opened) Open();
                 if (needsConnection && _unavailable != null) throw new CloudStoreUnavailableException(_unavailable);
                 tcs.SetResult(job());
             }
@@ -253,6 +257,11 @@ public sealed class SqliteCloudStore : IDisposable
     private void Work()
     {
         foreach (var job in _jobs.GetConsumingEnumerable()) job();
+        if (_opened) Close();
+    }
+
+    private void Close()
+    {
         _connection?.Dispose();
         _connection = null;
     }
@@ -268,8 +277,22 @@ public sealed class SqliteCloudStore : IDisposable
 
     // ---- opening ----
 
-    private CloudDependencyStatus OpenConnection()
+    private CloudDependencyStatus CheckFile()
     {
+        var verdict = CloudStoreFile.Check(Path);
+        if (verdict.Status != CloudDependencyStatus.Available) Refuse(verdict.Reason);
+        return verdict.Status;
+    }
+
+    private void Refuse(string reason)
+    {
+        _unavailable = $"the cloud store \"{Path}\" cannot be used ({reason})";
+        Debug.LogErrorFormat("[[CloudStore]] {0}; cloud saving and the leaderboard are off for this run, and the file is left as it is", _unavailable);
+    }
+
+    private void Open()
+    {
+        _opened = true;
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
@@ -300,16 +323,11 @@ public sealed class SqliteCloudStore : IDisposable
                 tx.Commit();
             }
             Debug.LogFormat("[[CloudStore]] opened {0}", Path);
-            return CloudDependencyStatus.Available;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or CloudStoreUnavailableException)
         {
-            var status = StatusOf(e);
-            _unavailable = $"the cloud store \"{Path}\" cannot be used ({Describe(e)})";
-            Debug.LogErrorFormat("[[CloudStore]] {0}; cloud saving and the leaderboard are off for this run, and the file is left as it is", _unavailable);
-            _connection?.Dispose();
-            _connection = null;
-            return status;
+            Refuse(Describe(e));
+            Close();
         }
     }
 
@@ -318,20 +336,6 @@ public sealed class SqliteCloudStore : IDisposable
         "CREATE TABLE IF NOT EXISTS accounts (player_id TEXT PRIMARY KEY NOT NULL, user_id TEXT NOT NULL UNIQUE, display_name TEXT NOT NULL, created_at TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS auth_codes (code TEXT PRIMARY KEY NOT NULL, player_id TEXT NOT NULL, display_name TEXT NOT NULL, issued_at TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS leaderboard (board TEXT NOT NULL, player_id TEXT NOT NULL, display_name TEXT NOT NULL, score INTEGER NOT NULL, updated_at TEXT NOT NULL, PRIMARY KEY (board, player_id))",
-    };
-
-    private static CloudDependencyStatus StatusOf(Exception e) => e switch
-    {
-        CloudStoreUnavailableException => CloudDependencyStatus.UnavailableDamaged,
-        UnauthorizedAccessException => CloudDependencyStatus.UnavailablePermission,
-        SqliteException s => s.SqliteErrorCode switch
-        {
-            11 or 26 => CloudDependencyStatus.UnavailableDamaged, // SQLITE_CORRUPT, SQLITE_NOTADB
-            3 or 8 or 23 => CloudDependencyStatus.UnavailablePermission, // SQLITE_PERM, SQLITE_READONLY, SQLITE_AUTH
-            14 => CloudDependencyStatus.UnavailableMissing, // SQLITE_CANTOPEN
-            _ => CloudDependencyStatus.UnavailableOther,
-        },
-        _ => CloudDependencyStatus.UnavailableOther,
     };
 
     private static string Describe(Exception e) => e switch

@@ -169,6 +169,41 @@ public class SqliteCloudStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Damage_inside_a_database_whose_header_holds_is_found_at_the_first_call_and_reported_as_at_the_start()
+    {
+        var made = Open();
+        for (int i = 0; i < 40; i++) await made.SetDocumentAsync("users", "u" + i, "{\"name\":\"" + new string('x', 400) + "\"}").WaitAsync(Guard);
+        made.Dispose();
+        var bytes = File.ReadAllBytes(DbPath);
+        // Every page but the first (the header and the schema's root) overwritten.
+        for (int i = 4096; i < bytes.Length; i++) bytes[i] = (byte)(i * 7);
+        File.WriteAllBytes(DbPath, bytes);
+
+        var store = Open();
+        // The header alone cannot tell: the store says it is usable until SQLite itself reads it.
+        Assert.Equal(CloudDependencyStatus.Available, await store.Opened.WaitAsync(Guard));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+
+        var e = await Assert.ThrowsAsync<CloudStoreUnavailableException>(() => store.GetDocumentAsync("users", "u1").WaitAsync(Guard));
+        Assert.Contains("damaged", e.Message);
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[[CloudStore]]") && l.Message.Contains(DbPath));
+        Assert.Contains("the file is left as it is", line.Message);
+        await Assert.ThrowsAsync<CloudStoreUnavailableException>(() => store.ReportScoreAsync("b", "p", "n", 5).WaitAsync(Guard));
+        store.Dispose();
+        Assert.Equal(bytes, File.ReadAllBytes(DbPath));
+    }
+
+    [Fact]
+    public async Task The_file_is_made_at_the_first_call_not_when_the_store_is_made()
+    {
+        var store = Open();
+        Assert.Equal(CloudDependencyStatus.Available, await store.Opened.WaitAsync(Guard));
+        Assert.False(File.Exists(DbPath));
+        Assert.True(await store.ReportScoreAsync("b", "p", "n", 5).WaitAsync(Guard));
+        Assert.True(File.Exists(DbPath));
+    }
+
+    [Fact]
     public async Task An_authorization_code_is_redeemed_once_for_the_same_user_of_its_player_across_reopening()
     {
         var store = Open();
