@@ -46,6 +46,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private Group[] _groups = new Group[64];
     private int _groupCount;
     private PixelBounds _itemBounds = PixelBounds.Empty;
+    private int _targetWidth = int.MaxValue, _targetHeight = int.MaxValue;
 
     private struct Primitive
     {
@@ -90,6 +91,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Begin(int targetWidth, int targetHeight)
     {
         DrawCalls = 0;
+        _targetWidth = targetWidth;
+        _targetHeight = targetHeight;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
@@ -197,7 +200,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         p.MinX = minX; p.MinY = minY; p.MaxX = maxX; p.MaxY = maxY;
         var bounds = new PixelBounds(minX, minY, maxX, maxY);
         _itemBounds = _itemBounds.Union(bounds.IsFinite ? bounds : PixelBounds.Everything);
-        if (Measuring)
+        // Wholly off the target it fills no pixel, so the driver is not given its vertices.
+        if (Measuring || maxX <= 0 || maxY <= 0 || minX >= _targetWidth || minY >= _targetHeight)
         {
             _layerIndexCount = p.IndexStart;
             p.Texture = null;
