@@ -89,6 +89,9 @@ public sealed class NodeRenderer : IDisposable
         _textures = textures;
     }
 
+    /// <summary>Every frame drawn whole, every item in it, nothing cached (<see cref="DesktopSettings.DrawAll"/>).</summary>
+    public bool DrawsAll { get; set; }
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
@@ -202,7 +205,8 @@ public sealed class NodeRenderer : IDisposable
         }
         for (int i = 0; i < items; i++) _bounds[i] = nowToDrawn[i] >= 0 ? _drawnBounds[nowToDrawn[i]] : PixelBounds.Empty;
 
-        if (whole || !known || !DrawChangedRegion(runtime, target, background)) DrawWhole(runtime, target, background, cache, known);
+        if (DrawsAll) DrawWhole(runtime, target, background, cache, calmLayers: false);
+        else if (whole || !known || !DrawChangedRegion(runtime, target, background)) DrawWhole(runtime, target, background, cache, known);
 
         if (_drawnCount > 0) Array.Clear(_drawnKeys, 0, _drawnCount);
         (_drawnKeys, _keys) = (_keys, _drawnKeys);
@@ -296,7 +300,7 @@ public sealed class NodeRenderer : IDisposable
         {
             var (start, end, _, _) = _layerRanges[r];
             for (int i = start; i < end; i++)
-                if (_bounds[i].Intersects(rect)) DrawOne(runtime, _items[i]);
+                if (_bounds[i].Intersects(rect) && !Covered(i, end)) DrawOne(runtime, _items[i]);
             _batch.EndLayer();
         }
         _batch.Flush();
@@ -352,12 +356,12 @@ public sealed class NodeRenderer : IDisposable
         return (long)rect.Width * rect.Height > (long)_canvasWidth * _canvasHeight / 2;
     }
 
-    private void DrawWhole(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache, bool known)
+    private void DrawWhole(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache, bool calmLayers)
     {
         int count = _layerRanges.Count;
         // The calm layers' items are all where the cache or the measuring puts them, so they need not be drawn to be known.
         var region = PixelBounds.Empty;
-        int calm = known ? CalmLayers(runtime, out region) : 0;
+        int calm = calmLayers ? CalmLayers(runtime, out region) : 0;
         var use = LayerCache.Plan(cache.Layers, cache.Fingerprint, _drawnLayerFingerprints, _layerFingerprints, calm, _calmBefore);
         _calmBefore = calm;
 
@@ -395,12 +399,47 @@ public sealed class NodeRenderer : IDisposable
             for (int i = start; i < end; i++)
             {
                 _batch.BeginItem();
+                // A covered item is still measured: where it falls is redrawn when what covers it moves off.
+                bool covered = Covered(i, end);
+                _batch.Measuring = covered;
                 DrawOne(runtime, _items[i]);
+                _batch.Measuring = false;
                 _bounds[i] = _batch.ItemBounds;
             }
             _batch.EndLayer();
         }
     }
+
+    // How many items on a covered item looks for what covers it: a coin follows its trail's sparks.
+    private const int CoverLookAhead = 8;
+
+    /// <summary>
+    /// Whether item <paramref name="i"/> is a glow wholly under the opaque middle of a round picture drawn after it
+    /// in its layer (a trail's spark under its coin): every pixel it could tint is painted over with full
+    /// opacity, so leaving it out changes no pixel.
+    /// </summary>
+    private bool Covered(int i, int end)
+    {
+        if (DrawsAll) return false;
+        ref readonly var soft = ref CollectionsMarshalSpan()[i];
+        if (soft.Node is not Image glow || !_shapes.SoftReach(glow.Sprite, out float softShare)) return false;
+        var m = soft.Map;
+        float softRadius = softShare * Math.Max(glow.Size.X, glow.Size.Y) / 2f * Math.Max(m.AxisX.Length(), m.AxisY.Length()) + 1f;
+        var softCentre = m.Origin;
+        for (int k = i + 1; k < end && k <= i + CoverLookAhead; k++)
+        {
+            ref readonly var item = ref CollectionsMarshalSpan()[k];
+            if (item.Node is not Image cover || !_shapes.OpaqueReach(cover.Sprite, out float share)) continue;
+            // Opaque only where drawn whole at full opacity.
+            if (!(item.Alpha >= 1f && cover.Color.A >= 1f && cover.FillAmount >= 1f)) continue;
+            var c = item.Map;
+            float radius = share * Math.Min(cover.Size.X, cover.Size.Y) / 2f * Math.Min(c.AxisX.Length(), c.AxisY.Length()) - 1f;
+            if (Vector2.Distance(softCentre, c.Origin) + softRadius <= radius) return true;
+        }
+        return false;
+    }
+
+    private Span<DrawItem> CollectionsMarshalSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
 
     private void DrawOne(Runtime runtime, in DrawItem item)
     {
