@@ -165,7 +165,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _shapesDrawn = null;
         _fonts = _fontsLoaded.GetAwaiter().GetResult();
         _textures = new DesktopTextures(GraphicsDevice);
-        _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures);
+        _renderer = new NodeRenderer(GraphicsDevice, _shapes, _fonts, _textures) { DrawsAll = _settings.DrawAll };
         _audio = new DesktopAudio();
         _platform = new DesktopPlatform(_folders, _options.Language);
         UpdateLetterbox();

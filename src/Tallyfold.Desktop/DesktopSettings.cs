@@ -33,6 +33,12 @@ public sealed class DesktopSettings
     /// </summary>
     public bool DrawAtReferenceSize { get; }
 
+    /// <summary>
+    /// "Window:DrawAll": every frame is drawn whole, every item in it, covered or not, with no layer kept between
+    /// frames: slower, and the same pixels, which is what a test of the shortcuts compares them with.
+    /// </summary>
+    public bool DrawAll { get; }
+
     private DesktopSettings(IConfiguration root)
     {
         Root = root;
@@ -41,6 +47,7 @@ public sealed class DesktopSettings
         int width = Read(root, "Window:Width", 0), height = Read(root, "Window:Height", 0);
         if (width != 0 || height != 0) WindowSize = (width, height);
         DrawAtReferenceSize = Read(root, "Window:ReferenceSize", false);
+        DrawAll = Read(root, "Window:DrawAll", false);
         Build = BindBuildSettings(root);
     }
 

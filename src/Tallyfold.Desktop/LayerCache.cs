@@ -3,10 +3,24 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Tallyfold.Desktop;
 
+/// <summary>How a frame uses the <see cref="LayerCache"/>.</summary>
+public enum CacheUse
+{
+    /// <summary>Every layer is drawn straight into the frame.</summary>
+    None,
+    /// <summary>The cache holds the bottom layers as they are: copied.</summary>
+    Copy,
+    /// <summary>The cache holds the bottom layers as the last frame drew them: the changed region is drawn again into it, then copied.</summary>
+    Patch,
+    /// <summary>The bottom layers are drawn into the cache, then copied.</summary>
+    Build,
+}
+
 /// <summary>
-/// The bottom layers of a frame, kept in a target of their own while only layers above them change (a
-/// hint's hand moving over a still board): such a frame copies them and draws only the layers above,
-/// instead of drawing every layer again. Which layers it holds is known by their fingerprint.
+/// The bottom layers of a frame, kept in a target of their own while the layers above them change much and
+/// they little (a flight of coins over a board whose hint's hand moves): such a frame copies them, with only
+/// what changed in them drawn again, and draws the layers above, instead of drawing every layer again. Which
+/// layers it holds is known by their fingerprint.
 /// </summary>
 public sealed class LayerCache : IDisposable
 {
@@ -48,21 +62,26 @@ public sealed class LayerCache : IDisposable
         Fingerprint = fingerprint;
     }
 
+    /// <summary>Draws into the cache again, over what it holds (a changed region, clipped by the caller).</summary>
+    public void BeginPatch() => _device.SetRenderTarget(_target);
+
     /// <summary>
-    /// How a frame whose layers have the fingerprints <paramref name="now"/> is drawn, the last drawn frame's
-    /// being <paramref name="drawn"/>: its first <c>Reuse</c> layers copied from a cache holding
-    /// <paramref name="cachedLayers"/> layers up to <paramref name="cachedFingerprint"/>, or else its first
-    /// <c>Build</c> layers drawn into the cache first (they stood still while a layer above them changed).
-    /// Both 0: every layer is drawn straight into the frame. The top layer is never cached, so a frame that
-    /// changed only there still has layers to draw.
+    /// How a frame drawn whole takes its <paramref name="calm"/> bottom layers (those that changed since the last
+    /// drawn frame only within a small region; layer fingerprints run cumulatively, <paramref name="drawn"/> the last
+    /// drawn frame's, <paramref name="now"/> this one's) from a cache holding <paramref name="cachedLayers"/> layers
+    /// up to <paramref name="cachedFingerprint"/>: copied as they are when the cache holds them as they are now;
+    /// patched (the region drawn again into the cache) when it holds them as the last frame drew them; drawn
+    /// into the cache first when they stood still, or stayed calm for a second frame (a board under a flight
+    /// of coins); else not cached.
     /// </summary>
-    public static (int Reuse, int Build) Plan(int cachedLayers, ulong cachedFingerprint, IReadOnlyList<ulong> drawn, IReadOnlyList<ulong> now)
+    public static CacheUse Plan(int cachedLayers, ulong cachedFingerprint, IReadOnlyList<ulong> drawn, IReadOnlyList<ulong> now,
+                                int calm, int calmBefore)
     {
-        int count = now.Count;
-        if (cachedLayers > 0 && cachedLayers < count && now[cachedLayers - 1] == cachedFingerprint) return (cachedLayers, 0);
-        int same = 0;
-        while (same < count && same < drawn.Count && now[same] == drawn[same]) same++;
-        return same < count ? (0, same) : (0, 0);
+        if (calm <= 0 || calm >= now.Count) return CacheUse.None;
+        if (cachedLayers == calm && now[calm - 1] == cachedFingerprint) return CacheUse.Copy;
+        if (cachedLayers == calm && calm <= drawn.Count && drawn[calm - 1] == cachedFingerprint) return CacheUse.Patch;
+        bool still = calm <= drawn.Count && drawn[calm - 1] == now[calm - 1];
+        return still || calm == calmBefore ? CacheUse.Build : CacheUse.None;
     }
 
     /// <summary>Copies the held layers, texel for texel, over the whole of the current render target.</summary>

@@ -28,8 +28,10 @@ public sealed class NodeRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly DesktopTextures _textures;
     private readonly List<DrawItem> _items = new();
-    // Each drawn layer's items and the fingerprint of the frame up to and including it.
-    private readonly List<(int Start, int End, ulong Fingerprint)> _layerRanges = new();
+    // Each drawn layer's items and the fingerprint of the frame up to and including it, and the same of the last drawn frame.
+    private List<(int Start, int End, ulong Fingerprint, Layer Layer)> _layerRanges = new(), _drawnLayerRanges = new();
+    // The bottom layers that changed only in a small region in the last frame drawn whole (see CalmLayers).
+    private int _calmBefore = -1;
     private List<ulong> _drawnLayerFingerprints = new(), _layerFingerprints = new();
     // What the frame depends on besides its items (background, fonts, pictures); a change draws it whole.
     private ulong _frameFingerprint, _drawnFrameFingerprint;
@@ -55,7 +57,7 @@ public sealed class NodeRenderer : IDisposable
     internal static void WarmUpCollections()
     {
         StartupWarmup.Fill(new List<DrawItem>(), static _ => default(DrawItem));
-        StartupWarmup.Fill(new List<(int Start, int End, ulong Fingerprint)>(), static i => (i, i, 0UL));
+        StartupWarmup.Fill(new List<(int Start, int End, ulong Fingerprint, Layer Layer)>(), static i => (i, i, 0UL, null));
     }
 
     private struct DrawItem
@@ -86,6 +88,9 @@ public sealed class NodeRenderer : IDisposable
         _fonts = fonts;
         _textures = textures;
     }
+
+    /// <summary>Every frame drawn whole, every item in it, nothing cached (<see cref="DesktopSettings.DrawAll"/>).</summary>
+    public bool DrawsAll { get; set; }
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
@@ -161,7 +166,7 @@ public sealed class NodeRenderer : IDisposable
                 _keys[k] = new DrawKey(_items[k].Node, item);
                 h = Mix(h, item);
             }
-            _layerRanges.Add((start, _items.Count, h));
+            _layerRanges.Add((start, _items.Count, h, layer));
         }
         // No node of an earlier frame is held past the items.
         if (_keyCount > _items.Count) Array.Clear(_keys, _items.Count, _keyCount - _items.Count);
@@ -173,9 +178,9 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>
     /// Draws the collected frame into <paramref name="target"/>, which must still hold the last frame drawn
     /// into it unless <paramref name="whole"/> is set. When only a small part of the picture changed, only
-    /// that part is drawn again, clipped to it; else the whole frame is, its bottom layers taken from
-    /// <paramref name="cache"/> when they are what the cache holds. When the last drawn frame had the same
-    /// bottom layers and only layers above them changed, those bottom layers go into the cache first.
+    /// that part is drawn again, clipped to it; else the whole frame is, its bottom layers that changed only
+    /// in a small part (a still board under a flight of coins) taken from <paramref name="cache"/>, which
+    /// has that part drawn again into it (see <see cref="LayerCache.Plan"/>).
     /// </summary>
     public void Draw(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache, bool whole)
     {
@@ -192,7 +197,7 @@ public sealed class NodeRenderer : IDisposable
         if (known)
         {
             if (_drawnKept.Length < _drawnCount) _drawnKept = new bool[Math.Max(_drawnCount, _drawnKept.Length * 2)];
-            DirtyRegion.Match(_drawnKeys.AsSpan(0, _drawnCount), _keys.AsSpan(0, items), nowToDrawn, _drawnKept.AsSpan(0, _drawnCount));
+            MatchLayers(nowToDrawn);
         }
         else
         {
@@ -200,7 +205,8 @@ public sealed class NodeRenderer : IDisposable
         }
         for (int i = 0; i < items; i++) _bounds[i] = nowToDrawn[i] >= 0 ? _drawnBounds[nowToDrawn[i]] : PixelBounds.Empty;
 
-        if (whole || !known || !DrawChangedRegion(runtime, target, background)) DrawWhole(runtime, target, background, cache);
+        if (DrawsAll) DrawWhole(runtime, target, background, cache, calmLayers: false);
+        else if (whole || !known || !DrawChangedRegion(runtime, target, background)) DrawWhole(runtime, target, background, cache, known);
 
         if (_drawnCount > 0) Array.Clear(_drawnKeys, 0, _drawnCount);
         (_drawnKeys, _keys) = (_keys, _drawnKeys);
@@ -209,6 +215,36 @@ public sealed class NodeRenderer : IDisposable
         _drawnCount = items;
         _drawnFrameFingerprint = _frameFingerprint;
         (_drawnLayerFingerprints, _layerFingerprints) = (_layerFingerprints, _drawnLayerFingerprints);
+        (_drawnLayerRanges, _layerRanges) = (_layerRanges, _drawnLayerRanges);
+        _layerRanges.Clear();
+    }
+
+    /// <summary>
+    /// Matches the items with the last drawn frame's layer by layer (<see cref="DirtyRegion.Match"/> within each
+    /// layer both frames show, in the order they show them), so that a change in one layer (coins added to
+    /// theirs) leaves the items of the others kept.
+    /// </summary>
+    private void MatchLayers(Span<int> nowToDrawn)
+    {
+        nowToDrawn.Fill(-1);
+        var kept = _drawnKept.AsSpan(0, _drawnCount);
+        kept.Clear();
+        int next = 0;
+        for (int r = 0; r < _layerRanges.Count; r++)
+        {
+            var (start, end, _, layer) = _layerRanges[r];
+            int found = -1;
+            for (int j = next; j < _drawnLayerRanges.Count && found < 0; j++)
+                if (_drawnLayerRanges[j].Layer == layer) found = j;
+            if (found < 0) continue;
+            var (drawnStart, drawnEnd, _, _) = _drawnLayerRanges[found];
+            var slice = nowToDrawn.Slice(start, end - start);
+            DirtyRegion.Match(_drawnKeys.AsSpan(drawnStart, drawnEnd - drawnStart), _keys.AsSpan(start, end - start), slice,
+                kept.Slice(drawnStart, drawnEnd - drawnStart));
+            for (int i = 0; i < slice.Length; i++)
+                if (slice[i] >= 0) slice[i] += drawnStart;
+            next = found + 1;
+        }
     }
 
     /// <summary>
@@ -243,9 +279,15 @@ public sealed class NodeRenderer : IDisposable
         // Nothing that changed shows: the target already holds this frame.
         if (rect.IsEmpty) return true;
 
-        var device = _batch.GraphicsDevice;
-        device.SetRenderTarget(target);
-        device.ScissorRectangle = rect;
+        _batch.GraphicsDevice.SetRenderTarget(target);
+        DrawClipped(runtime, rect, _layerRanges.Count, background);
+        return true;
+    }
+
+    /// <summary>Draws the first <paramref name="layers"/> layers again over the current render target, clipped to <paramref name="rect"/>.</summary>
+    private void DrawClipped(Runtime runtime, Rectangle rect, int layers, Color background)
+    {
+        _batch.GraphicsDevice.ScissorRectangle = rect;
         _batch.Rasterizer = Scissored;
         _batch.Begin(_canvasWidth, _canvasHeight);
         // The background under the region, as the whole frame's clear would leave it.
@@ -254,16 +296,53 @@ public sealed class NodeRenderer : IDisposable
         _batch.Quad(_shapes.Texture, new Vector2(rect.Left, rect.Top), new Vector2(rect.Right, rect.Top),
             new Vector2(rect.Left, rect.Bottom), new Vector2(rect.Right, rect.Bottom), uv, uv, background);
         _batch.EndLayer();
-        for (int r = 0; r < _layerRanges.Count; r++)
+        for (int r = 0; r < layers; r++)
         {
-            var (start, end, _) = _layerRanges[r];
+            var (start, end, _, _) = _layerRanges[r];
             for (int i = start; i < end; i++)
-                if (_bounds[i].Intersects(rect)) DrawOne(runtime, _items[i]);
+                if (_bounds[i].Intersects(rect) && !Covered(i, end)) DrawOne(runtime, _items[i]);
             _batch.EndLayer();
         }
         _batch.Flush();
         _batch.Rasterizer = RasterizerState.CullNone;
-        return true;
+    }
+
+    /// <summary>
+    /// How many bottom layers changed since the last drawn frame only within a small region, being the same
+    /// layers in the same places, and that region (the changed items' bounds then and now; those now are
+    /// measured). The top layer is never one of them, so a frame has something to draw over them.
+    /// </summary>
+    private int CalmLayers(Runtime runtime, out PixelBounds region)
+    {
+        region = PixelBounds.Empty;
+        int calm = 0, changed = 0;
+        int limit = Math.Min(_layerRanges.Count - 1, _drawnLayerRanges.Count);
+        for (int r = 0; r < limit; r++)
+        {
+            if (_layerRanges[r].Layer != _drawnLayerRanges[r].Layer) break;
+            var grown = region;
+            var (drawnStart, drawnEnd, _, _) = _drawnLayerRanges[r];
+            for (int j = drawnStart; j < drawnEnd; j++)
+                if (!_drawnKept[j]) grown = grown.Union(_drawnBounds[j]);
+            bool small = !TooLarge(grown);
+            var (start, end, _, _) = _layerRanges[r];
+            _batch.Measuring = true;
+            for (int i = start; i < end && small; i++)
+            {
+                if (_nowToDrawn[i] >= 0) continue;
+                if (++changed > MaxChangedItems) { small = false; break; }
+                _batch.BeginItem();
+                DrawOne(runtime, _items[i]);
+                _bounds[i] = _batch.ItemBounds;
+                grown = grown.Union(_bounds[i]);
+                small = !TooLarge(grown);
+            }
+            _batch.Measuring = false;
+            if (!small) break;
+            region = grown;
+            calm = r + 1;
+        }
+        return calm;
     }
 
     private const int MaxChangedItems = 256;
@@ -277,24 +356,34 @@ public sealed class NodeRenderer : IDisposable
         return (long)rect.Width * rect.Height > (long)_canvasWidth * _canvasHeight / 2;
     }
 
-    private void DrawWhole(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache)
+    private void DrawWhole(Runtime runtime, RenderTarget2D target, Color background, LayerCache cache, bool calmLayers)
     {
         int count = _layerRanges.Count;
-        var (from, build) = LayerCache.Plan(cache.Layers, cache.Fingerprint, _drawnLayerFingerprints, _layerFingerprints);
-        // Cached layers are not drawn, so their items must be the last frame's to know where they fall.
-        for (int i = 0; from > 0 && i < _layerRanges[from - 1].End; i++)
-            if (_nowToDrawn[i] < 0) from = 0;
+        // The calm layers' items are all where the cache or the measuring puts them, so they need not be drawn to be known.
+        var region = PixelBounds.Empty;
+        int calm = calmLayers ? CalmLayers(runtime, out region) : 0;
+        var use = LayerCache.Plan(cache.Layers, cache.Fingerprint, _drawnLayerFingerprints, _layerFingerprints, calm, _calmBefore);
+        _calmBefore = calm;
 
         var device = _batch.GraphicsDevice;
         _batch.Begin(_canvasWidth, _canvasHeight);
-        if (build > 0)
+        if (use == CacheUse.Build)
         {
             cache.Begin(_canvasWidth, _canvasHeight, background);
-            DrawLayers(runtime, 0, build);
+            DrawLayers(runtime, 0, calm);
             _batch.Flush();
-            cache.Keep(build, _layerRanges[build - 1].Fingerprint);
-            from = build;
         }
+        else if (use == CacheUse.Patch)
+        {
+            var rect = region.Pixels(_canvasWidth, _canvasHeight);
+            if (!rect.IsEmpty)
+            {
+                cache.BeginPatch();
+                DrawClipped(runtime, rect, calm, background);
+            }
+        }
+        int from = use == CacheUse.None ? 0 : calm;
+        if (from > 0) cache.Keep(calm, _layerRanges[calm - 1].Fingerprint);
         device.SetRenderTarget(target);
         if (from > 0) cache.CopyOut();
         else device.Clear(background);
@@ -306,16 +395,51 @@ public sealed class NodeRenderer : IDisposable
     {
         for (int r = from; r < to; r++)
         {
-            var (start, end, _) = _layerRanges[r];
+            var (start, end, _, _) = _layerRanges[r];
             for (int i = start; i < end; i++)
             {
                 _batch.BeginItem();
+                // A covered item is still measured: where it falls is redrawn when what covers it moves off.
+                bool covered = Covered(i, end);
+                _batch.Measuring = covered;
                 DrawOne(runtime, _items[i]);
+                _batch.Measuring = false;
                 _bounds[i] = _batch.ItemBounds;
             }
             _batch.EndLayer();
         }
     }
+
+    // How many items on a covered item looks for what covers it: a coin follows its trail's sparks.
+    private const int CoverLookAhead = 8;
+
+    /// <summary>
+    /// Whether item <paramref name="i"/> is a glow wholly under the opaque middle of a round picture drawn after it
+    /// in its layer (a trail's spark under its coin): every pixel it could tint is painted over with full
+    /// opacity, so leaving it out changes no pixel.
+    /// </summary>
+    private bool Covered(int i, int end)
+    {
+        if (DrawsAll) return false;
+        ref readonly var soft = ref CollectionsMarshalSpan()[i];
+        if (soft.Node is not Image glow || !_shapes.SoftReach(glow.Sprite, out float softShare)) return false;
+        var m = soft.Map;
+        float softRadius = softShare * Math.Max(glow.Size.X, glow.Size.Y) / 2f * Math.Max(m.AxisX.Length(), m.AxisY.Length()) + 1f;
+        var softCentre = m.Origin;
+        for (int k = i + 1; k < end && k <= i + CoverLookAhead; k++)
+        {
+            ref readonly var item = ref CollectionsMarshalSpan()[k];
+            if (item.Node is not Image cover || !_shapes.OpaqueReach(cover.Sprite, out float share)) continue;
+            // Opaque only where drawn whole at full opacity.
+            if (!(item.Alpha >= 1f && cover.Color.A >= 1f && cover.FillAmount >= 1f)) continue;
+            var c = item.Map;
+            float radius = share * Math.Min(cover.Size.X, cover.Size.Y) / 2f * Math.Min(c.AxisX.Length(), c.AxisY.Length()) - 1f;
+            if (Vector2.Distance(softCentre, c.Origin) + softRadius <= radius) return true;
+        }
+        return false;
+    }
+
+    private Span<DrawItem> CollectionsMarshalSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
 
     private void DrawOne(Runtime runtime, in DrawItem item)
     {

@@ -11,11 +11,23 @@ public readonly struct Affine
 
     public Affine(Vector2 origin, Vector2 axisX, Vector2 axisY) { Origin = origin; AxisX = axisX; AxisY = axisY; }
 
-    public Vector2 Map(float x, float y) => Origin + x * AxisX + y * AxisY;
+    // Component by component, in the order the vector operators add and multiply: the same floats, while the
+    // precompiled (ReadyToRun) code, which cannot inline another assembly's operators, makes no calls.
+    public Vector2 Map(float x, float y) => Of(Origin.X + x * AxisX.X + y * AxisY.X, Origin.Y + x * AxisX.Y + y * AxisY.Y);
 
     /// <summary>This map after a local matrix (row vectors, as System.Numerics writes them).</summary>
     public Affine After(System.Numerics.Matrix3x2 m) =>
-        new(Map(m.M31, m.M32), m.M11 * AxisX + m.M12 * AxisY, m.M21 * AxisX + m.M22 * AxisY);
+        new(Map(m.M31, m.M32),
+            Of(m.M11 * AxisX.X + m.M12 * AxisY.X, m.M11 * AxisX.Y + m.M12 * AxisY.Y),
+            Of(m.M21 * AxisX.X + m.M22 * AxisY.X, m.M21 * AxisX.Y + m.M22 * AxisY.Y));
+
+    private static Vector2 Of(float x, float y)
+    {
+        Vector2 v;
+        v.X = x;
+        v.Y = y;
+        return v;
+    }
 }
 
 /// <summary>
@@ -46,6 +58,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private Group[] _groups = new Group[64];
     private int _groupCount;
     private PixelBounds _itemBounds = PixelBounds.Empty;
+    private int _targetWidth = int.MaxValue, _targetHeight = int.MaxValue;
 
     private struct Primitive
     {
@@ -90,6 +103,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Begin(int targetWidth, int targetHeight)
     {
         DrawCalls = 0;
+        _targetWidth = targetWidth;
+        _targetHeight = targetHeight;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
@@ -99,10 +114,10 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
                      Vector2 uvTopLeft, Vector2 uvBottomRight, Color color)
     {
         int v = Open(4, 6);
-        _layerVertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, uvTopLeft);
-        _layerVertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y));
-        _layerVertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y));
-        _layerVertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, uvBottomRight);
+        Set(ref _layerVertices[v], topLeft, color, uvTopLeft.X, uvTopLeft.Y);
+        Set(ref _layerVertices[v + 1], topRight, color, uvBottomRight.X, uvTopLeft.Y);
+        Set(ref _layerVertices[v + 2], bottomLeft, color, uvTopLeft.X, uvBottomRight.Y);
+        Set(ref _layerVertices[v + 3], bottomRight, color, uvBottomRight.X, uvBottomRight.Y);
         AddQuadIndices(v);
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         Extend(topLeft, ref minX, ref minY, ref maxX, ref maxY);
@@ -110,6 +125,17 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         Extend(bottomLeft, ref minX, ref minY, ref maxX, ref maxY);
         Extend(bottomRight, ref minX, ref minY, ref maxX, ref maxY);
         Close(texture, v, 4, minX, minY, maxX, maxY);
+    }
+
+    // Field by field: the precompiled code makes no calls to the framework's constructors.
+    private static void Set(ref VertexPositionColorTexture vertex, Vector2 position, Color color, float u, float v)
+    {
+        vertex.Position.X = position.X;
+        vertex.Position.Y = position.Y;
+        vertex.Position.Z = 0;
+        vertex.Color = color;
+        vertex.TextureCoordinate.X = u;
+        vertex.TextureCoordinate.Y = v;
     }
 
     // A coordinate that is not a number widens nothing, as in the general case.
@@ -149,8 +175,15 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         Close(texture, v, 4);
     }
 
-    private VertexPositionColorTexture Mapped(in VertexPositionColorTexture src) =>
-        new(new Vector3(TextMap.Map(src.Position.X, src.Position.Y), 0), src.Color, src.TextureCoordinate);
+    private VertexPositionColorTexture Mapped(in VertexPositionColorTexture src)
+    {
+        var mapped = src;
+        var p = TextMap.Map(src.Position.X, src.Position.Y);
+        mapped.Position.X = p.X;
+        mapped.Position.Y = p.Y;
+        mapped.Position.Z = 0;
+        return mapped;
+    }
 
     private void AddQuadIndices(int v)
     {
@@ -197,7 +230,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         p.MinX = minX; p.MinY = minY; p.MaxX = maxX; p.MaxY = maxY;
         var bounds = new PixelBounds(minX, minY, maxX, maxY);
         _itemBounds = _itemBounds.Union(bounds.IsFinite ? bounds : PixelBounds.Everything);
-        if (Measuring)
+        // Wholly off the target it fills no pixel, so the driver is not given its vertices.
+        if (Measuring || maxX <= 0 || maxY <= 0 || minX >= _targetWidth || minY >= _targetHeight)
         {
             _layerIndexCount = p.IndexStart;
             p.Texture = null;

@@ -110,6 +110,27 @@ public sealed class ShapeTextures : IDisposable
 
     public bool TryGet(string name, out ShapeRegion region) => _regions.TryGetValue(name, out region);
 
+    /// <summary>
+    /// For the glow, which fades out inside its square: how far from its middle any texel it samples is not
+    /// clear, as a share of its half side (a texel more for the linear sampling, one for safety).
+    /// </summary>
+    public bool SoftReach(string name, out float share)
+    {
+        share = (ShapeSide / 2f + 2f) / (ShapeSide / 2f);
+        return string.Equals(name, "glow", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// For the coin and the disc, opaque in their middle: how far from it every texel they sample is wholly
+    /// opaque, as a share of their half side (their edge is a texel soft; two are kept off).
+    /// </summary>
+    public bool OpaqueReach(string name, out float share)
+    {
+        float half = ShapeSide * Level / 2f;
+        share = (half - 2f) / half;
+        return string.Equals(name, "coin", StringComparison.Ordinal) || string.Equals(name, "circle", StringComparison.Ordinal);
+    }
+
     /// <summary>The nine-slice with the smallest corner of at least <paramref name="pixelRadius"/> texels (the largest if none is).</summary>
     public ShapeRegion Round(float pixelRadius)
     {

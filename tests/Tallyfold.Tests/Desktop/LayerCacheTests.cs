@@ -4,33 +4,29 @@ namespace Tallyfold.Tests.Desktop;
 
 public class LayerCacheTests
 {
-    // Layer fingerprints run cumulatively, so a change in a layer changes its own and every one above it.
+    // Layer fingerprints run cumulatively, so a change in a layer changes its own and every one above it. "calm" is how
+    // many bottom layers changed only in a small region; "before" the same of the last frame drawn whole.
     [Theory]
-    // The first frame: nothing to compare with, everything drawn.
-    [InlineData(0, 0UL, "", "1 2 3", 0, 0)]
-    // Only the top layer moved (a hand over a still board): the two under it go into the cache.
-    [InlineData(0, 0UL, "1 2 3", "1 2 9", 0, 2)]
-    // The middle layer moved: only the bottom one is cached.
-    [InlineData(0, 0UL, "1 2 3", "1 8 9", 0, 1)]
-    // The bottom layer moved: nothing stood still.
-    [InlineData(0, 0UL, "1 2 3", "7 8 9", 0, 0)]
-    // A frame drawn again unchanged (a screenshot, a resize) with no cache: drawn whole, nothing cached.
-    [InlineData(0, 0UL, "1 2 3", "1 2 3", 0, 0)]
-    // The cache holds the bottom two and they still match: copied, whatever changed above.
-    [InlineData(2, 2UL, "1 2 3", "1 2 4", 2, 0)]
-    [InlineData(2, 2UL, "1 2 3", "1 2 3", 2, 0)]
-    // A layer under the cached ones changed: the stale cache is not used, and what stood still is cached anew.
-    [InlineData(2, 2UL, "1 2 3", "1 5 6", 0, 1)]
-    // A pop-up's layer opened on top of the still frame: all the old layers go into the cache.
-    [InlineData(0, 0UL, "1 2", "1 2 3", 0, 2)]
-    // The cached layers became the whole frame (the top layer closed): drawn whole, since nothing is left to draw over them.
-    [InlineData(2, 2UL, "1 2 3", "1 2", 0, 0)]
-    // A cache as tall as the frame is never reused, even on a match.
-    [InlineData(3, 3UL, "1 2 3", "1 2 3", 0, 0)]
-    public void A_frame_copies_the_cached_layers_only_while_they_match_and_caches_what_stood_still_under_a_change(
-        int cachedLayers, ulong cachedFingerprint, string drawn, string now, int reuse, int build)
+    // The first frame, or a frame whose bottom layer changed much: nothing is cached.
+    [InlineData(0, 0UL, "", "1 2 3", 0, -1, CacheUse.None)]
+    [InlineData(2, 2UL, "1 2 3", "7 8 9", 0, 2, CacheUse.None)]
+    // Only the top layer moved (coins over a still board): the two under it go into the cache.
+    [InlineData(0, 0UL, "1 2 3", "1 2 9", 2, -1, CacheUse.Build)]
+    // The cache holds the bottom two as they are: copied, whatever changed above.
+    [InlineData(2, 2UL, "1 2 3", "1 2 4", 2, 2, CacheUse.Copy)]
+    // A hint's hand moved in the second layer under the coins: the cache holds the last frame's, so its region is drawn again into it.
+    [InlineData(2, 2UL, "1 2 3", "1 5 6", 2, 2, CacheUse.Patch)]
+    // The cache holds a frame older than the last one drawn: not patched, but built again once the same layers stay calm.
+    [InlineData(2, 4UL, "1 2 3", "1 5 6", 2, 2, CacheUse.Build)]
+    [InlineData(2, 4UL, "1 2 3", "1 5 6", 2, 1, CacheUse.None)]
+    // The cache holds a different number of layers: built for the calm ones when they stood still.
+    [InlineData(1, 1UL, "1 2 3", "1 2 6", 2, 1, CacheUse.Build)]
+    // The calm layers are the whole frame: nothing would be left to draw over them.
+    [InlineData(3, 3UL, "1 2 3", "1 2 3", 3, 3, CacheUse.None)]
+    public void A_frame_copies_or_patches_the_cached_layers_only_while_they_match_and_caches_what_stayed_calm(
+        int cachedLayers, ulong cachedFingerprint, string drawn, string now, int calm, int before, CacheUse use)
     {
-        Assert.Equal((reuse, build), LayerCache.Plan(cachedLayers, cachedFingerprint, Fingerprints(drawn), Fingerprints(now)));
+        Assert.Equal(use, LayerCache.Plan(cachedLayers, cachedFingerprint, Fingerprints(drawn), Fingerprints(now), calm, before));
     }
 
     private static ulong[] Fingerprints(string s) =>

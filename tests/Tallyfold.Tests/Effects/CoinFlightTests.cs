@@ -135,7 +135,38 @@ public class CoinFlightTests
         // On arrival the trail stops, the burst plays, and the picture has caught up with the point.
         Assert.True(f.Host.RunUntil(() => first.HasArrived, 2));
         Assert.False(first.fx.IsPlaying);
-        Assert.True(first.arrivalFx.IsPlaying);
+        Assert.True(first.arrivalFx.Shown is { IsPlaying: true });
+    }
+
+    [Fact]
+    public void Coins_landing_on_one_spot_in_one_frame_share_a_burst_as_opaque_as_their_bursts_laid_over_each_other()
+    {
+        using var f = new FlightHost();
+        var layer = f.Effect.Panel;
+        // A coin where it started, its burst where it landed: (100, 40) in the layer, or a unit beside it.
+        CoinBurst Landing(float x, float off = 0)
+        {
+            var coin = layer.AddChild(new Node("Coin") { Position = new Vector2(x, 0) });
+            var burst = coin.AddChild(new CoinBurst { Position = new Vector2(100 - x + off, 40) });
+            burst.Play();
+            return burst;
+        }
+        var first = Landing(0);
+        var second = Landing(30);
+        var elsewhere = Landing(-30, 1);
+        Assert.Equal((2, first, first), (first.Landings, first.Shown, second.Shown));
+        Assert.False(second.IsPlaying);
+        Assert.Equal((1, elsewhere), (elsewhere.Landings, elsewhere.Shown));
+        f.Host.Step(1);
+        var next = Landing(50);
+        Assert.Equal((1, next), (next.Landings, next.Shown));
+
+        f.Host.Step(11);
+        float t = 12 * f.Host.FixedDelta / CoinBurst.DURATION;
+        float Alpha(CoinBurst b) => ((Image)b.GetChild(0)).Color.A;
+        // Two layers of alpha a leave (1 - a)^2 of what is beneath: one of 1 - (1 - a)^2 does the same.
+        Assert.Equal(1f - MathF.Pow(1f - (1f - t * t), 2), Alpha(first), 4);
+        Assert.Equal(1f - t * t, Alpha(elsewhere), 4);
     }
 
     [Fact]

@@ -458,13 +458,20 @@ public class CoinTrail : Node
     }
 }
 
-/// <summary>The burst where a coin lands: a ring of small gold squares flying out and fading over 0.4 s.</summary>
+/// <summary>
+/// The burst where a coin lands: a ring of small gold squares flying out and fading over 0.4 s. Coins that land on
+/// the same spot in the same frame (a pack's coins into one counter) share one burst, as opaque as their bursts
+/// laid over each other: k layers of alpha a cover as one of 1 - (1 - a)^k, so the picture is the same with one
+/// ring of squares drawn instead of k.
+/// </summary>
 public class CoinBurst : Node
 {
     public const int PIECES = 8;
     public const float DURATION = 0.4f;
     public const float RADIUS = 70f;
     public const float PIECE_SIZE = 12f;
+    /// <summary>How near (in its layer's units) a landing must be to join a burst: well under a pixel.</summary>
+    public const float SAME_SPOT = 0.25f;
 
     private readonly Image[] _pieces = new Image[PIECES];
     private float _time = -1f;
@@ -485,6 +492,12 @@ public class CoinBurst : Node
 
     public bool IsPlaying => _time >= 0f && _time < DURATION;
 
+    /// <summary>How many landings this burst stands for (1 when it plays for its own coin only).</summary>
+    public int Landings { get; private set; }
+
+    /// <summary>The burst that plays for this one's landing: itself, the one it joined, or null before it landed.</summary>
+    public CoinBurst Shown { get; private set; }
+
     public CoinBurst() : base("ArrivalFx")
     {
         for (int i = 0; i < PIECES; i++)
@@ -499,6 +512,8 @@ public class CoinBurst : Node
     internal void Reset()
     {
         _time = -1f;
+        Landings = 0;
+        Shown = null;
         foreach (var p in _pieces) p.SetActive(false);
     }
 
@@ -506,9 +521,21 @@ public class CoinBurst : Node
     {
         // Reduced motion: the coin lands without its burst.
         if (AccessibilityOptions.IsMotionReduced) return;
+        var started = Runtime?.Instances.GetOrAdd(() => new BurstsThisFrame());
+        var host = started?.Find(this);
+        if (host != null)
+        {
+            host.Landings++;
+            host.Apply();
+            Shown = host;
+            return;
+        }
         _time = 0f;
+        Landings = 1;
+        Shown = this;
         foreach (var p in _pieces) p.SetActive(true);
         Apply();
+        started?.Add(this);
     }
 
     protected override void Update(float deltaTime)
@@ -529,7 +556,8 @@ public class CoinBurst : Node
         float t = Math.Clamp(_time / DURATION, 0f, 1f);
         float out_ = 1f - (1f - t) * (1f - t);
         float reach = RADIUS * (0.25f + 0.75f * out_);
-        var color = Theme.Gold.WithAlpha(1f - t * t);
+        float fade = t * t;
+        var color = Theme.Gold.WithAlpha(Landings > 1 ? 1f - MathF.Pow(fade, Landings) : 1f - fade);
         var scale = new Vector2(1f - 0.5f * t);
         for (int i = 0; i < PIECES; i++)
         {
@@ -539,5 +567,30 @@ public class CoinBurst : Node
             p.Color = color;
             p.Scale = scale;
         }
+    }
+
+    /// <summary>The bursts started in one frame of a runtime, for the landings of that frame to find.</summary>
+    private sealed class BurstsThisFrame
+    {
+        private readonly List<CoinBurst> _bursts = new();
+        private long _frame = -1;
+
+        public CoinBurst Find(CoinBurst landing)
+        {
+            long frame = landing.Runtime.Clock.FrameCount;
+            if (frame != _frame)
+            {
+                _bursts.Clear();
+                _frame = frame;
+            }
+            var layer = landing.Parent?.Parent;
+            var at = landing.WorldPosition;
+            foreach (var b in _bursts)
+                if (b.IsPlaying && b._time == 0f && b.Parent?.Parent == layer && Vector2.Distance(b.WorldPosition, at) <= SAME_SPOT)
+                    return b;
+            return null;
+        }
+
+        public void Add(CoinBurst burst) => _bursts.Add(burst);
     }
 }
