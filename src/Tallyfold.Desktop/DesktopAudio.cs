@@ -212,6 +212,12 @@ public sealed class DesktopAudio : IThreadSafeAudio, IDisposable
 
     public void Dispose()
     {
+        // A start still on its worker finishes first: the framework shuts the library down after this, and must
+        // not do it under a sound being made (it takes milliseconds; it is bounded all the same).
+        Task starting;
+        lock (_lock) { _disposed = true; starting = _start; }
+        try { starting.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { /* its failure was logged on the worker */ }
         lock (_lock)
         {
             _disposed = true;

@@ -64,9 +64,12 @@ public class DesktopAudioTests
         using var gate = new ManualResetEventSlim();
         audio.BeforeStart = gate.Wait;
         audio.Play("_click", 1f);
-        audio.Dispose();
+        // Closing waits for the start on its worker: the framework shuts the library down right after.
+        var disposing = Task.Run(audio.Dispose);
+        Assert.NotSame(disposing, await Task.WhenAny(disposing, Task.Delay(200)));
         gate.Set();
-        await audio.Starting.WaitAsync(TimeSpan.FromSeconds(30));
+        await disposing.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(audio.Starting.IsCompleted);
         Assert.Equal(0, audio.PlayedCount);
         audio.Play("_click", 1f);
         Assert.Equal(0, audio.PlayedCount);
