@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Xml;
 using Tallyfold.Engine;
 
@@ -156,47 +157,85 @@ public class LocalizationManager : SingleNode<LocalizationManager>
     /// </summary>
     public static void ParseTable(string xml, Dictionary<string, string> into, string tableName)
     {
-        var doc = new XmlDocument { XmlResolver = null };
+        // Read as a stream, not into a document tree: the whole table is read (and a damaged one refused) before
+        // anything goes into the dictionary, as a tree's load would, without holding the tree.
+        var entries = new List<KeyValuePair<string, string>>();
+        bool declared = false, containerSeen = false, inContainer = false;
+        string rootName = null;
         try
         {
             // A DTD is skipped, never expanded: a table has no use for entities, and a hostile one could blow up.
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, MaxCharactersInDocument = MAX_TABLE_CHARS };
             using var reader = XmlReader.Create(new StringReader(xml ?? ""), settings);
-            doc.Load(reader);
+            bool first = true;
+            while (reader.Read())
+            {
+                if (first) declared = reader.NodeType == XmlNodeType.XmlDeclaration;
+                // The reader takes any 1.x; a document tree refused all but 1.0, and so does this.
+                if (first && declared && reader.GetAttribute("version") != "1.0")
+                    throw new XmlException($"the declaration's version is \"{reader.GetAttribute("version")}\", not \"1.0\"");
+                first = false;
+                if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == 1) inContainer = false;
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.Depth == 0) rootName = reader.Name;
+                else if (reader.Depth == 1 && !containerSeen)
+                {
+                    containerSeen = true;
+                    inContainer = !reader.IsEmptyElement;
+                }
+                else if (reader.Depth == 2 && inContainer)
+                    entries.Add(new(reader.Name, TextOf(reader)));
+            }
         }
-        // An unreadable declaration ("version=1.0f") comes as an ArgumentException, not an XmlException.
         catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException)
         {
             Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged, not well-formed XML: {1}", tableName, e.Message);
             return;
         }
-        if (doc.FirstChild is not XmlDeclaration)
+        if (!declared)
         {
             Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it does not start with its XML declaration", tableName);
             return;
         }
-        var root = doc.DocumentElement;
-        if (root == null)
+        if (rootName == null)
         {
             Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it has no root element", tableName);
             return;
         }
-        var container = root.ChildNodes.OfType<XmlElement>().FirstOrDefault();
-        if (container == null)
+        if (!containerSeen)
         {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: its root element <{1}> holds no entry container", tableName, root.Name);
+            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: its root element <{1}> holds no entry container", tableName, rootName);
             return;
         }
-        foreach (XmlNode node in container.ChildNodes)
+        foreach (var (key, text) in entries)
         {
-            if (node is not XmlElement e) continue;
-            if (into.ContainsKey(e.Name))
+            if (into.ContainsKey(key))
             {
-                Debug.LogErrorFormat("[[LocalizationManager]] table {0}: key \"{1}\" occurs twice; the rest of the table is not read", tableName, e.Name);
+                Debug.LogErrorFormat("[[LocalizationManager]] table {0}: key \"{1}\" occurs twice; the rest of the table is not read", tableName, key);
                 return;
             }
-            into.Add(e.Name, e.InnerText.Replace("\\n", "\n"));
+            into.Add(key, text.Replace("\\n", "\n"));
         }
+    }
+
+    /// <summary>
+    /// The text of the element the reader is on, nested elements' included, as a document tree's InnerText has it:
+    /// text and CDATA, whitespace only where xml:space keeps it, never comments or instructions. Leaves the reader
+    /// on the element's end.
+    /// </summary>
+    private static string TextOf(XmlReader reader)
+    {
+        if (reader.IsEmptyElement) return "";
+        int depth = reader.Depth;
+        string only = null;
+        StringBuilder text = null;
+        while (reader.Read() && reader.Depth > depth)
+        {
+            if (reader.NodeType is not (XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace)) continue;
+            if (only == null) only = reader.Value;
+            else (text ??= new StringBuilder(only)).Append(reader.Value);
+        }
+        return text?.ToString() ?? only ?? "";
     }
 
     /// <summary>Far more than five languages of texts; a bigger table is damage.</summary>

@@ -83,6 +83,23 @@ public class LocalizationTests
         Assert.Equal("1", Assert.Single(dic).Value);
     }
 
+    // What a document tree's InnerText gives each entry: the reader must read the same texts without the tree.
+    [Theory]
+    [InlineData("<A>a &amp; b &#x41;</A><B><![CDATA[<kept>]]></B><C>  </C><D/>")]
+    [InlineData("<A>one <b>bold</b> two</A><B>x<!-- note --> <?pi y?>z</B><C xml:space=\"preserve\">  </C>")]
+    [InlineData("<A>\n  lines  \n</A><B><i> </i>after</B></Texts><Other><Z>not read</Z></Other><Texts>")]
+    public void Entries_read_as_a_document_tree_reads_them(string body)
+    {
+        var xml = Head + body + Tail;
+        var tree = new System.Xml.XmlDocument { XmlResolver = null };
+        tree.LoadXml(xml);
+        var expected = tree.DocumentElement!.ChildNodes.OfType<System.Xml.XmlElement>().First().ChildNodes.OfType<System.Xml.XmlElement>()
+            .ToDictionary(e => e.Name, e => e.InnerText.Replace("\\n", "\n"));
+        var dic = new Dictionary<string, string>();
+        ParseTable(xml, dic, "t");
+        Assert.Equal(expected.OrderBy(p => p.Key), dic.OrderBy(p => p.Key));
+    }
+
     [Fact]
     public void A_duplicate_key_stops_the_load_keeping_what_came_before()
     {
