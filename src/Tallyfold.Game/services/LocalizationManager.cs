@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Xml;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game.Services;
@@ -157,57 +155,28 @@ public class LocalizationManager : SingleNode<LocalizationManager>
     /// </summary>
     public static void ParseTable(string xml, Dictionary<string, string> into, string tableName)
     {
-        // Read as a stream, not into a document tree: the whole table is read (and a damaged one refused) before
-        // anything goes into the dictionary, as a tree's load would, without holding the tree.
-        var entries = new List<KeyValuePair<string, string>>();
-        bool declared = false, containerSeen = false, inContainer = false;
-        string rootName = null;
+        // The whole table is read (and a damaged one refused) before anything goes into the dictionary.
+        TableReader table;
         try
         {
-            // A DTD is skipped, never expanded: a table has no use for entities, and a hostile one could blow up.
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, MaxCharactersInDocument = MAX_TABLE_CHARS };
-            using var reader = XmlReader.Create(new StringReader(xml ?? ""), settings);
-            bool first = true;
-            while (reader.Read())
-            {
-                if (first) declared = reader.NodeType == XmlNodeType.XmlDeclaration;
-                // The reader takes any 1.x; a document tree refused all but 1.0, and so does this.
-                if (first && declared && reader.GetAttribute("version") != "1.0")
-                    throw new XmlException($"the declaration's version is \"{reader.GetAttribute("version")}\", not \"1.0\"");
-                first = false;
-                if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == 1) inContainer = false;
-                if (reader.NodeType != XmlNodeType.Element) continue;
-                if (reader.Depth == 0) rootName = reader.Name;
-                else if (reader.Depth == 1 && !containerSeen)
-                {
-                    containerSeen = true;
-                    inContainer = !reader.IsEmptyElement;
-                }
-                else if (reader.Depth == 2 && inContainer)
-                    entries.Add(new(reader.Name, TextOf(reader)));
-            }
+            table = TableReader.Read(xml, MAX_TABLE_CHARS);
         }
-        catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException)
+        catch (FormatException e)
         {
             Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged, not well-formed XML: {1}", tableName, e.Message);
             return;
         }
-        if (!declared)
+        if (!table.Declared)
         {
             Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it does not start with its XML declaration", tableName);
             return;
         }
-        if (rootName == null)
+        if (!table.HasContainer)
         {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it has no root element", tableName);
+            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: its root element <{1}> holds no entry container", tableName, table.Root);
             return;
         }
-        if (!containerSeen)
-        {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: its root element <{1}> holds no entry container", tableName, rootName);
-            return;
-        }
-        foreach (var (key, text) in entries)
+        foreach (var (key, text) in table.Entries)
         {
             if (into.ContainsKey(key))
             {
@@ -216,26 +185,6 @@ public class LocalizationManager : SingleNode<LocalizationManager>
             }
             into.Add(key, text.Replace("\\n", "\n"));
         }
-    }
-
-    /// <summary>
-    /// The text of the element the reader is on, nested elements' included, as a document tree's InnerText has it:
-    /// text and CDATA, whitespace only where xml:space keeps it, never comments or instructions. Leaves the reader
-    /// on the element's end.
-    /// </summary>
-    private static string TextOf(XmlReader reader)
-    {
-        if (reader.IsEmptyElement) return "";
-        int depth = reader.Depth;
-        string only = null;
-        StringBuilder text = null;
-        while (reader.Read() && reader.Depth > depth)
-        {
-            if (reader.NodeType is not (XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace)) continue;
-            if (only == null) only = reader.Value;
-            else (text ??= new StringBuilder(only)).Append(reader.Value);
-        }
-        return text?.ToString() ?? only ?? "";
     }
 
     /// <summary>Far more than five languages of texts; a bigger table is damage.</summary>
