@@ -11,6 +11,9 @@ namespace Tallyfold.Game.Services;
 /// </summary>
 public sealed class TableReader
 {
+    /// <summary>A table is three deep; an entry's text may hold a few more.</summary>
+    public const int MaxDepth = 64;
+
     private readonly string _s;
     private int _i;
 
@@ -94,6 +97,8 @@ public sealed class TableReader
     /// <summary>An element and everything in it, the reader on its start; returns after its end.</summary>
     private void Element(int depth, bool inContainer, bool preserve, StringBuilder outerText)
     {
+        // Read by recursion: a hostile table nested deep enough would end the process on a full stack.
+        if (depth > MaxDepth) throw Fail($"elements nested deeper than {MaxDepth}");
         _i++;
         var name = Name();
         if (name.Contains(':')) throw Fail($"the prefix of <{name}> is not declared");

@@ -137,6 +137,15 @@ public class LocalizationTests
         Assert.Equal(ByTheFramework(xml).OrderBy(p => p.Key), game.OrderBy(p => p.Key));
     }
 
+    [Fact]
+    public void A_table_nested_too_deep_is_refused_not_a_crash()
+    {
+        var deep = string.Concat(Enumerable.Repeat("<a>", 200_000)) + string.Concat(Enumerable.Repeat("</a>", 200_000));
+        Assert.Null(ByTheGame(Head + "<A>" + deep + "</A>" + Tail));
+        var nested = string.Concat(Enumerable.Repeat("<a>", 20)) + "x" + string.Concat(Enumerable.Repeat("</a>", 20));
+        Assert.Equal("x", ByTheGame(Head + "<A>" + nested + "</A>" + Tail)["A"]);
+    }
+
     [Theory]
     [InlineData("<A>1</B>")]
     [InlineData("<A>1")]
