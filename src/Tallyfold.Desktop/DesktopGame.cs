@@ -164,7 +164,7 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _shapes = _shapesDrawn.GetAwaiter().GetResult().Upload(GraphicsDevice);
         _shapesDrawn = null;
         // The atlas's drawn pixels (3 MiB) and the start's other garbage would stay resident until the heap's
-        // budget next ran out, which the title never reaches: one background collection now lets them go (-3.7 MiB
+        // budget next ran out, which the title never reaches: one background collection now lets them go (-3.5 MiB
         // at the title, the first frame no later).
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         _fonts = _fontsLoaded.GetAwaiter().GetResult();
