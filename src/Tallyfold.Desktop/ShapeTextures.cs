@@ -89,8 +89,8 @@ public sealed class ShapeTextures : IDisposable
 
         Width = AtlasSize * Level;
         foreach (var p in _planned) Place(p.Name, p.W, p.H, p.Border);
-        // Level 1 is the square it always was; a larger atlas is as tall as its shelves.
-        Height = Level == 1 ? AtlasSize : _shelfY + _shelfH;
+        // As tall as its shelves: the rows below them would be texture memory never sampled.
+        Height = _shelfY + _shelfH;
         _pixels = new Color[Width * Height];
         foreach (var p in _planned) Draw(_regions[p.Name], p.Pixel);
         _planned.Clear();

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using System.Xml;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -54,13 +53,6 @@ public static class StartupWarmup
         _ = sources.GetValue("Window:Width", 0);
         _ = sources.GetValue("Game:IsDebug", false);
         sources.GetSection("Game").Bind(new BuildSettings());
-        // The language tables' parser, read as they are read (not through the game's class: its first use
-        // registers it for the boot's resets, which must happen on the main thread and in the boot's order).
-        var table = new XmlDocument { XmlResolver = null };
-        var xml = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, MaxCharactersInDocument = 1 << 20 };
-        using (var reader = XmlReader.Create(new StringReader("<?xml version=\"1.0\" encoding=\"utf-8\"?><r><c><k>v</k></c></r>"), xml))
-            table.Load(reader);
-        foreach (XmlNode node in table.DocumentElement!.ChildNodes.OfType<XmlElement>().First().ChildNodes) _ = node.InnerText;
         // The preferences' entries and their file form, as the replay recorder's snapshot writes it.
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt("i", 1);

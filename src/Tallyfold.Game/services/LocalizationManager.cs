@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Xml;
 using Tallyfold.Engine;
 
 namespace Tallyfold.Game.Services;
@@ -156,46 +155,35 @@ public class LocalizationManager : SingleNode<LocalizationManager>
     /// </summary>
     public static void ParseTable(string xml, Dictionary<string, string> into, string tableName)
     {
-        var doc = new XmlDocument { XmlResolver = null };
+        // The whole table is read (and a damaged one refused) before anything goes into the dictionary.
+        TableReader table;
         try
         {
-            // A DTD is skipped, never expanded: a table has no use for entities, and a hostile one could blow up.
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, MaxCharactersInDocument = MAX_TABLE_CHARS };
-            using var reader = XmlReader.Create(new StringReader(xml ?? ""), settings);
-            doc.Load(reader);
+            table = TableReader.Read(xml, MAX_TABLE_CHARS);
         }
-        // An unreadable declaration ("version=1.0f") comes as an ArgumentException, not an XmlException.
-        catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException)
+        catch (FormatException e)
         {
             Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged, not well-formed XML: {1}", tableName, e.Message);
             return;
         }
-        if (doc.FirstChild is not XmlDeclaration)
+        if (!table.Declared)
         {
             Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it does not start with its XML declaration", tableName);
             return;
         }
-        var root = doc.DocumentElement;
-        if (root == null)
+        if (!table.HasContainer)
         {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: it has no root element", tableName);
+            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: its root element <{1}> holds no entry container", tableName, table.Root);
             return;
         }
-        var container = root.ChildNodes.OfType<XmlElement>().FirstOrDefault();
-        if (container == null)
+        foreach (var (key, text) in table.Entries)
         {
-            Debug.LogErrorFormat("[[LocalizationManager]] table {0} is damaged: its root element <{1}> holds no entry container", tableName, root.Name);
-            return;
-        }
-        foreach (XmlNode node in container.ChildNodes)
-        {
-            if (node is not XmlElement e) continue;
-            if (into.ContainsKey(e.Name))
+            if (into.ContainsKey(key))
             {
-                Debug.LogErrorFormat("[[LocalizationManager]] table {0}: key \"{1}\" occurs twice; the rest of the table is not read", tableName, e.Name);
+                Debug.LogErrorFormat("[[LocalizationManager]] table {0}: key \"{1}\" occurs twice; the rest of the table is not read", tableName, key);
                 return;
             }
-            into.Add(e.Name, e.InnerText.Replace("\\n", "\n"));
+            into.Add(key, text.Replace("\\n", "\n"));
         }
     }
 

@@ -82,14 +82,17 @@ public class DrawScaleTests
         Assert.True(finest >= 1f && largest >= 0.75f || shapes.Level == ShapeTextures.MaxLevel,
             $"{windowWidth} x {windowHeight}: {finest:0.00} and {largest:0.00} texels a pixel at level {shapes.Level}");
         Assert.True(shapes.Round(60 * scale).Border >= 60 * scale || shapes.Level == ShapeTextures.MaxLevel);
-        // Every picture lies inside the atlas, and the reference size keeps the atlas it always had.
-        foreach (var name in new[] { "rect", "circle", "ring", "glow", "tile", "coin", "piece", "round:4", "round:128" })
+        // Every picture lies inside the atlas, the reference size keeps the width it always had.
+        var pictures = new[] { "rect", "circle", "ring", "glow", "tile", "coin", "piece", "round:4", "round:128" };
+        foreach (var name in pictures)
         {
             Assert.True(shapes.TryGet(name, out var r));
             Assert.InRange(r.X + r.Width, 1, shapes.Width);
             Assert.InRange(r.Y + r.Height, 1, shapes.Height);
         }
-        if (scale <= 1.5f) Assert.Equal((1, ShapeTextures.AtlasSize, ShapeTextures.AtlasSize), (shapes.Level, shapes.Width, shapes.Height));
+        if (scale <= 1.5f) Assert.Equal((1, ShapeTextures.AtlasSize), (shapes.Level, shapes.Width));
+        // No row of the atlas lies below every picture.
+        Assert.Equal(shapes.Height, pictures.Max(n => shapes.TryGet(n, out var r) ? r.Y + r.Height : 0));
     }
 
     [Theory]

@@ -83,6 +83,114 @@ public class LocalizationTests
         Assert.Equal("1", Assert.Single(dic).Value);
     }
 
+    /// <summary>What the framework's XML reader and a document tree make of a table: its entries, or null when refused.</summary>
+    private static Dictionary<string, string> ByTheFramework(string xml)
+    {
+        var tree = new System.Xml.XmlDocument { XmlResolver = null };
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null };
+        try
+        {
+            using var reader = System.Xml.XmlReader.Create(new StringReader(xml), settings);
+            tree.Load(reader);
+        }
+        catch (Exception e) when (e is System.Xml.XmlException or ArgumentException) { return null; }
+        if (tree.FirstChild is not System.Xml.XmlDeclaration) return null;
+        var container = tree.DocumentElement!.ChildNodes.OfType<System.Xml.XmlElement>().FirstOrDefault();
+        return container?.ChildNodes.OfType<System.Xml.XmlElement>().ToDictionary(e => e.Name, e => e.InnerText.Replace("\\n", "\n"));
+    }
+
+    private static Dictionary<string, string> ByTheGame(string xml)
+    {
+        using var host = new HeadlessHost(boot: false);
+        var dic = new Dictionary<string, string>();
+        ParseTable(xml, dic, "t");
+        return host.Log.Contains("table t is damaged") ? null : dic;
+    }
+
+    // The game reads its tables by hand: it must read what the framework's reader and a document tree read,
+    // and refuse what they refuse.
+    [Theory]
+    [InlineData("<A>a &amp; b &#x41;&#66;&#x1F600;</A><B><![CDATA[<kept>]]></B><C>  </C><D/><E a='1' b=\"&lt;\"/>")]
+    [InlineData("<A>one <b>bold</b> two</A><B>x<!-- note --> <?pi y?>z</B><C xml:space=\"preserve\">  </C>")]
+    [InlineData("<A>\r\n  lines \r \n</A><B><i> </i>after</B><C><![CDATA[a\r\nb]]></C></Texts><Other><Z>not read</Z></Other><Texts>")]
+    [InlineData("<A xml:space=\"preserve\"><b> </b> <c xml:space=\"default\"> </c></A><\u00E9t\u00E9>\u3042</\u00E9t\u00E9>")]
+    [InlineData("<A>1</A>]]<B>&#x9;</B>")]
+    public void Entries_read_as_the_framework_reads_them(string body)
+    {
+        var xml = Head + body + Tail;
+        var expected = ByTheFramework(xml);
+        Assert.NotNull(expected);
+        Assert.Equal(expected.OrderBy(p => p.Key), ByTheGame(xml).OrderBy(p => p.Key));
+    }
+
+    [Theory]
+    [InlineData("ko.xml")]
+    [InlineData("en.xml")]
+    [InlineData("ja.xml")]
+    [InlineData("zh-Hans.xml")]
+    [InlineData("zh-Hant.xml")]
+    public void The_shipped_tables_read_as_the_framework_reads_them(string table)
+    {
+        var xml = File.ReadAllText(GameAssets.PathOf("localization", table));
+        var game = ByTheGame(xml);
+        Assert.True(game.Count > 10);
+        Assert.Equal(ByTheFramework(xml).OrderBy(p => p.Key), game.OrderBy(p => p.Key));
+    }
+
+    [Fact]
+    public void A_table_nested_too_deep_is_refused_not_a_crash()
+    {
+        var deep = string.Concat(Enumerable.Repeat("<a>", 200_000)) + string.Concat(Enumerable.Repeat("</a>", 200_000));
+        Assert.Null(ByTheGame(Head + "<A>" + deep + "</A>" + Tail));
+        var nested = string.Concat(Enumerable.Repeat("<a>", 20)) + "x" + string.Concat(Enumerable.Repeat("</a>", 20));
+        Assert.Equal("x", ByTheGame(Head + "<A>" + nested + "</A>" + Tail)["A"]);
+    }
+
+    [Theory]
+    [InlineData("<A>1</B>")]
+    [InlineData("<A>1")]
+    [InlineData("<A>&nbsp;</A>")]
+    [InlineData("<A>&#0;</A>")]
+    [InlineData("<A>&#xD800;</A>")]
+    [InlineData("<A>&amp</A>")]
+    [InlineData("<A>a ]]> b</A>")]
+    [InlineData("<A>\u0001</A>")]
+    [InlineData("<A><!-- a -- b --></A>")]
+    [InlineData("<A x='1' x='2'/>")]
+    [InlineData("<A x='<'/>")]
+    [InlineData("<A x=1/>")]
+    [InlineData("<A x='1'y='2'/>")]
+    [InlineData("<p:A/>")]
+    [InlineData("<A xml:space='keep'/>")]
+    [InlineData("<A><?xml version='1.0'?></A>")]
+    [InlineData("<A><!DOCTYPE A></A>")]
+    [InlineData("<1A/>")]
+    [InlineData("<A>1</A ")]
+    [InlineData("<A><![CDATA[open</A>")]
+    public void What_the_framework_refuses_the_game_refuses(string body)
+    {
+        var xml = Head + body + Tail;
+        Assert.Null(ByTheFramework(xml));
+        Assert.Null(ByTheGame(xml));
+    }
+
+    [Theory]
+    [InlineData("<?xml version=\"1.0\" encoding=\"utf-8\" standalone=\"yes\"?><L><T><A>1</A></T></L>", true)]
+    [InlineData("<?xml version='1.0'?><L><T><A>1</A></T></L><!-- after --><?pi after?>", true)]
+    [InlineData("<?xml version=\"1.1\"?><L><T><A>1</A></T></L>", false)]
+    [InlineData("<?xml encoding=\"utf-8\"?><L><T><A>1</A></T></L>", false)]
+    [InlineData("<?xml version=\"1.0\" standalone=\"maybe\"?><L><T><A>1</A></T></L>", false)]
+    [InlineData("<?xml version=\"1.0\"?><L><T><A>1</A></T></L>text", false)]
+    [InlineData("<?xml version=\"1.0\"?><L><T><A>1</A></T></L><M/>", false)]
+    [InlineData("<?xml version=\"1.0\"?>text<L><T><A>1</A></T></L>", false)]
+    [InlineData("<?xml version=\"1.0\"?><!DOCTYPE L [<!ENTITY e \"a]b\">]><L><T><A>1</A></T></L>", true)]
+    [InlineData(" <?xml version=\"1.0\"?><L><T><A>1</A></T></L>", false)]
+    public void Declarations_prologues_and_endings_as_the_framework_reads_them(string xml, bool read)
+    {
+        Assert.Equal(read, ByTheFramework(xml) != null);
+        Assert.Equal(read, ByTheGame(xml) != null);
+    }
+
     [Fact]
     public void A_duplicate_key_stops_the_load_keeping_what_came_before()
     {
