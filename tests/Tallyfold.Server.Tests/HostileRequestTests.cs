@@ -15,30 +15,9 @@ public sealed class PostgresHostileRequestTests : HostileRequestContract, IClass
 }
 
 /// <summary>Texts that parse as JSON but are no Unicode, and counts the game never writes: each a 400 that changes nothing, never a 500.</summary>
-public abstract class HostileRequestContract : IDisposable
+public abstract class HostileRequestContract : BackendHostContract
 {
-    private readonly Backend _backend;
-    private readonly Lazy<ServerHost> _host;
-
-    protected HostileRequestContract(Backend backend)
-    {
-        _backend = backend;
-        _host = new Lazy<ServerHost>(() => new ServerHost(backend));
-    }
-
-    private ServerHost Host
-    {
-        get
-        {
-            Skip.If(_backend.Unavailable != null, _backend.Unavailable);
-            return _host.Value;
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_host.IsValueCreated) _host.Value.Dispose();
-    }
+    protected HostileRequestContract(Backend backend) : base(backend) { }
 
     private const string Record = "{\"coin\":{\"Value\":40},\"playBeginCount\":3}";
 

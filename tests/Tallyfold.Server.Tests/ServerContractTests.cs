@@ -21,33 +21,12 @@ public sealed class PostgresServerTests : ServerContract, IClassFixture<Postgres
 }
 
 /// <summary>The same behaviour on every backend: each test makes its own players and boards.</summary>
-public abstract class ServerContract : IDisposable
+public abstract class ServerContract : BackendHostContract
 {
     private const string Record = "{\"maxScore\":{\"Value\":120},\"playBeginCount\":3,\"gotBlocks\":[0,1,0,0,0,0,0,0,0,0],\"noAds\":false," +
                                   "\"noAdsDay\":\"0001-01-01T00:00:00\",\"coin\":{\"Value\":40},\"deviceOS\":\"enc\"}";
 
-    private readonly Backend _backend;
-    private readonly Lazy<ServerHost> _host;
-
-    protected ServerContract(Backend backend)
-    {
-        _backend = backend;
-        _host = new Lazy<ServerHost>(() => new ServerHost(backend));
-    }
-
-    private ServerHost Host
-    {
-        get
-        {
-            Skip.If(_backend.Unavailable != null, _backend.Unavailable);
-            return _host.Value;
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_host.IsValueCreated) _host.Value.Dispose();
-    }
+    protected ServerContract(Backend backend) : base(backend) { }
 
     private static async Task<JsonElement> Body(HttpResponseMessage r) => await r.Content.ReadFromJsonAsync<JsonElement>();
 
@@ -284,7 +263,7 @@ public abstract class ServerContract : IDisposable
     {
         _ = Host;
         // The request limit is another test's: here eighty requests of one player come at once.
-        using var unlimited = new ServerHost(_backend, requestsPerSecond: 1000);
+        using var unlimited = new ServerHost(Backend, requestsPerSecond: 1000);
         var a = await unlimited.RegisterAsync();
         Assert.Equal(HttpStatusCode.OK, (await a.Put(0, Record)).StatusCode);
         // Two devices at once, each sending its twenty batches one after another as a game does, each batch twice at once

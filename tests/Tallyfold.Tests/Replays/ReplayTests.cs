@@ -15,26 +15,12 @@ public class ReplayTests
     private const string TitlePrefs = "{\"version\":1,\"ints\":{\"TUTORIAL\":6,\"TERMS\":1},\"floats\":{},\"texts\":{}}";
 
     /// <summary>A run played through the input from the title: start, a few moves, and the recorder's replay of it.</summary>
-    internal static Replay RecordRun(int seed, int moves, bool keys = false, IDeviceLink link = null, Action<HeadlessHost> atTitle = null)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), TitlePrefs);
-        try
+    internal static Replay RecordRun(int seed, int moves, bool keys = false, IDeviceLink link = null, Action<HeadlessHost> atTitle = null) =>
+        AtTheTitle(seed, link, (host, recorder, folder) =>
         {
-            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(new SimulatedAds(), seed), DeviceLink = link };
-            using var host = new HeadlessHost(folder, "en", seed, boot: false, services: services);
-            var settings = new Dictionary<string, string>();
-            PlaySettings.Capture(new BuildSettings(), settings);
-            using var recorder = new ReplayRecorder(host.Runtime, folder, seed, "en", settings);
-            GameBoot.Start(host.Runtime, GameServices.Current);
-            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
-            host.RunFor(1f);
             atTitle?.Invoke(host);
-            host.Tap(host.Runtime.FindObject<TitleCanvasController>()._startButton);
-            host.RunFor(1f);
             // The start boosts: straight on.
-            if (host.Runtime.FindObject<BoostCanvasController>() is { IsShow: true } boost) host.Tap(boost._startButton);
+            StartRun(host);
             for (int i = 0; i < moves; i++)
             {
                 Assert.True(host.RunUntil(() => BlockController.Instance is { } bc && bc.IsMoveable.Value && PlaySceneManager.Instance.IsPlaying.Value, 30), "the board never took a move");
@@ -55,6 +41,28 @@ public class ReplayTests
             Assert.True(recorder.WriteTo(path));
             Assert.NotEqual(0, PlaySceneManager.Instance.score.Value + BlockController.Instance.GetAllBlocks().Count);
             return Replay.Load(path);
+        });
+
+    /// <summary>
+    /// A recorded game started fresh in a folder of its own and brought to the title, handed to <paramref name="body"/>;
+    /// the folder goes afterwards.
+    /// </summary>
+    private static Replay AtTheTitle(int seed, IDeviceLink link, Func<HeadlessHost, ReplayRecorder, string, Replay> body)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), TitlePrefs);
+        try
+        {
+            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(new SimulatedAds(), seed), DeviceLink = link };
+            using var host = new HeadlessHost(folder, "en", seed, boot: false, services: services);
+            var settings = new Dictionary<string, string>();
+            PlaySettings.Capture(new BuildSettings(), settings);
+            using var recorder = new ReplayRecorder(host.Runtime, folder, seed, "en", settings);
+            GameBoot.Start(host.Runtime, GameServices.Current);
+            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
+            host.RunFor(1f);
+            return body(host, recorder, folder);
         }
         finally
         {
@@ -188,33 +196,16 @@ public class ReplayTests
     /// A whole session from a fresh start on the title, played through the input by <paramref name="play"/>, and
     /// the file the recorder itself wrote last (the newest in the replays folder).
     /// </summary>
-    private static Replay RecordSession(int seed, Action<HeadlessHost, ReplayRecorder> play)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "tallyfold-replay-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), TitlePrefs);
-        try
+    private static Replay RecordSession(int seed, Action<HeadlessHost, ReplayRecorder> play) =>
+        AtTheTitle(seed, null, (host, recorder, folder) =>
         {
-            var services = HeadlessHost.ScriptedServices() with { Ads = PlaySettings.RepeatableAds(new SimulatedAds(), seed) };
-            using var host = new HeadlessHost(folder, "en", seed, boot: false, services: services);
-            var settings = new Dictionary<string, string>();
-            PlaySettings.Capture(new BuildSettings(), settings);
-            using var recorder = new ReplayRecorder(host.Runtime, folder, seed, "en", settings);
-            GameBoot.Start(host.Runtime, GameServices.Current);
-            Assert.True(host.RunUntil(() => host.Runtime.Scenes.CurrentName == GameBoot.TitleSceneName, 20), "start-up never reached the title");
-            host.RunFor(1f);
             play(host, recorder);
             var files = Directory.GetFiles(Path.Combine(folder, ReplayRecorder.FolderName), "run-*.json");
             Array.Sort(files, StringComparer.Ordinal);
             Assert.NotEmpty(files);
             Assert.Equal(recorder.LastWritten, files[^1]);
             return Replay.Load(files[^1]);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+        });
 
     private static void StartRun(HeadlessHost host)
     {
