@@ -300,6 +300,12 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
         _bench?.EndStep();
         _frames++;
 
+        if (_options.Frames.HasValue && _frames >= _options.Frames.Value)
+        {
+            // A script still going is a failure, answered below as any failing step is.
+            _runner?.StopUnfinished($"the {_options.Frames.Value} frames of --frames ran out");
+            RequestQuit();
+        }
         if (_runner != null)
         {
             if (_runner.Error != null && ExitCode == ExitOk)
@@ -311,15 +317,6 @@ public sealed partial class DesktopGame : Microsoft.Xna.Framework.Game
             if (_runner.QuitRequested) RequestQuit();
         }
         if (_platform.QuitRequested) RequestQuit();
-        if (_options.Frames.HasValue && _frames >= _options.Frames.Value)
-        {
-            if (_runner != null && !_runner.Finished)
-            {
-                _runner.StopUnfinished($"the {_options.Frames.Value} frames of --frames ran out");
-                if (ExitCode == ExitOk) ExitCode = ExitScriptFailed;
-            }
-            RequestQuit();
-        }
         SkipDrawIfUnchanged();
         base.Update(gameTime);
     }
